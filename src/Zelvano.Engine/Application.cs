@@ -1,0 +1,75 @@
+namespace Zelvano.Engine;
+
+/// <summary>The kind of machine the game runs on.</summary>
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+    Headless,
+}
+
+/// <summary>Whether the network can be reached, as the platform reports it.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
+/// <summary>Opens a web page with the system's handler (the desktop host supplies one).</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Application-level facts and requests: frame rate, platform, focus, quitting, opening pages.</summary>
+public sealed class Application
+{
+    private readonly World world;
+    private readonly List<string> openedUrls = new();
+
+    internal Application(World world) => this.world = world;
+
+    /// <summary>Frames per second the host aims at; -1 lets it run as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Headless;
+
+    public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public bool HasFocus { get; internal set; } = true;
+
+    public string Version { get; set; } = "1.0";
+
+    public bool QuitRequested { get; private set; }
+
+    public IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>Pages asked for so far (the headless host opens none).</summary>
+    public IReadOnlyList<string> OpenedUrls => openedUrls;
+
+    public void Quit() => QuitRequested = true;
+
+    public void OpenUrl(string url)
+    {
+        openedUrls.Add(url);
+        if (UrlOpener == null)
+        {
+            return;
+        }
+
+        try
+        {
+            UrlOpener.Open(url);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            world.Log.Error($"The page {url} could not be opened: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using Zelvano.Engine.Timing;
+
+namespace Zelvano.Engine.Net;
+
+/// <summary>
+/// The result of an HTTP GET. It completes on the main thread; a routine can <c>yield return</c> it. On a transport
+/// failure <see cref="Error"/> holds the transport's text; on an HTTP error status it holds "HTTP/1.1 " with the
+/// status code and reason phrase, and <see cref="StatusCode"/> and <see cref="ReasonPhrase"/> are set.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation
+{
+    internal WebRequest(string url) => Url = url;
+
+    public string Url { get; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Null on success.</summary>
+    public string? Error { get; internal set; }
+
+    public bool Succeeded => IsDone && Error == null;
+
+    /// <summary>0 when no answer came.</summary>
+    public int StatusCode { get; internal set; }
+
+    public string ReasonPhrase { get; internal set; } = string.Empty;
+
+    public byte[] Bytes { get; internal set; } = [];
+
+    /// <summary>The body as UTF-8 text.</summary>
+    public string Text { get; internal set; } = string.Empty;
+
+    /// <summary>Called on the main thread when the request completes.</summary>
+    public event Action<WebRequest>? Completed;
+
+    internal void Finish()
+    {
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>
+/// HTTP GET in the background. Results come back through the world's main-thread queue; no request blocks a frame,
+/// and every request times out (10 s by default) so no routine waits for ever.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly World world;
+    private readonly CancellationTokenSource shutdown = new();
+    private HttpClient? client;
+    private int inFlight;
+
+    internal HttpService(World world) => this.world = world;
+
+    public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Requests started and not yet handed back.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>Replaces the transport (tests use a handler that answers in memory).</summary>
+    public HttpMessageHandler? Handler { get; set; }
+
+    public WebRequest Get(string url)
+    {
+        var request = new WebRequest(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Error = "Malformed URL";
+            world.MainThread.Post(request.Finish);
+            return request;
+        }
+
+        Interlocked.Increment(ref inFlight);
+        var http = Client();
+        var token = shutdown.Token;
+        var timeout = Timeout;
+        _ = Task.Run(async () =>
+        {
+            byte[] bytes = [];
+            string? error = null;
+            var status = 0;
+            var reason = string.Empty;
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
+            cts.CancelAfter(timeout);
+            try
+            {
+                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+                status = (int)response.StatusCode;
+                reason = response.ReasonPhrase ?? string.Empty;
+                bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    error = $"HTTP/1.1 {status} {reason}".TrimEnd();
+                }
+            }
+            catch (OperationCanceledException) when (!token.IsCancellationRequested)
+            {
+                error = "Request timeout";
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (HttpRequestException ex)
+            {
+                error = TransportText(ex);
+            }
+            catch (IOException ex)
+            {
+                error = ex.Message;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+
+            world.MainThread.Post(() =>
+            {
+                request.StatusCode = status;
+                request.ReasonPhrase = reason;
+                request.Bytes = bytes;
+                request.Text = DecodeText(bytes);
+                request.Error = error;
+                request.Finish();
+            });
+        }, CancellationToken.None);
+        return request;
+    }
+
+    private static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF)
+        {
+            span = span[3..];
+        }
+
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    private static string TransportText(HttpRequestException ex) => ex.HttpRequestError switch
+    {
+        HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+        HttpRequestError.ConnectionError => "Cannot connect to destination host",
+        HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+        HttpRequestError.ResponseEnded => "Connection closed before the answer ended",
+        HttpRequestError.InvalidResponse => "Received an invalid answer",
+        _ => ex.Message,
+    };
+
+    private HttpClient Client()
+    {
+        if (client == null)
+        {
+            client = Handler != null ? new HttpClient(Handler, disposeHandler: false) : new HttpClient();
+
+            // Time-outs are per request, above.
+            client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        }
+
+        return client;
+    }
+
+    public void Dispose()
+    {
+        shutdown.Cancel();
+        client?.Dispose();
+        shutdown.Dispose();
+    }
+}

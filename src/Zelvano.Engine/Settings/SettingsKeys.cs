@@ -1,0 +1,106 @@
+namespace Zelvano.Engine.Settings;
+
+/// <summary>
+/// Every key the game keeps in the settings store, with its type. A key is always written and read with one and
+/// the same type. Flags are ints (1 on, 0 off). Two keys are composed from a run scene's name.
+/// </summary>
+public static class SettingsKeys
+{
+    /// <summary>Suffix of a run scene's best score: scene name + "HighScore" (float).</summary>
+    public const string HighScoreSuffix = "HighScore";
+
+    /// <summary>Suffix of a per-scene score for the leaderboard: scene name + "punti" (float; nothing writes it).</summary>
+    public const string ScenePointsSuffix = "punti";
+
+    /// <summary>Best score of the run scene that last ended in game over (float).</summary>
+    public const string RecordTotale = "RecordTotale";
+
+    /// <summary>Medals earned, career count (int).</summary>
+    public const string Medaglie = "medaglie";
+
+    /// <summary>0-based level index at which the last run ended (int).</summary>
+    public const string LivelloCorrente = "livellocorrente";
+
+    /// <summary>Objective: a run's distance above 7500 (int flag).</summary>
+    public const string ObDistanza = "ObDistanza";
+
+    /// <summary>Objective: a run's score above 5000 (int flag).</summary>
+    public const string ObPunti = "ObPunti";
+
+    /// <summary>Objective: level index 10 reached (int flag).</summary>
+    public const string ObLivello = "ObLivello";
+
+    /// <summary>Shields picked up, career count (int).</summary>
+    public const string ScudiPredi = "ScudiPredi";
+
+    /// <summary>Score of the last run played in multiplayer mode (float).</summary>
+    public const string Punti = "punti";
+
+    /// <summary>Tilt steering (int flag).</summary>
+    public const string RotazioneV = "rotazionev";
+
+    /// <summary>The camera turns with the ship (int flag).</summary>
+    public const string RotazioneCamera = "rotazionecamera";
+
+    /// <summary>Stiff keyboard and gamepad steering (int flag).</summary>
+    public const string StileRotazioneNavicella = "stilerotazionenavicella";
+
+    /// <summary>The player's name (text; empty: no name entered).</summary>
+    public const string NomeGiocatore = "NomeGiocatore";
+
+    /// <summary>A second name key that nothing writes (text).</summary>
+    public const string Nome = "Nome";
+
+    /// <summary>Do not show the objectives notice again (int flag).</summary>
+    public const string Noo = "noo";
+
+    /// <summary>Index of the stage shown in the stage selector (int; the selector's default key).</summary>
+    public const string CurrentStage = "CurrentStage";
+
+    /// <summary>Sound state and volume: 1 on, 0 off (float; the sound switch's default key).</summary>
+    public const string SoundVolume = "SoundVolume";
+
+    /// <summary>Every fixed key with its type.</summary>
+    public static readonly IReadOnlyDictionary<string, SettingType> Types = new Dictionary<string, SettingType>(StringComparer.Ordinal)
+    {
+        [RecordTotale] = SettingType.Float,
+        [Medaglie] = SettingType.Int,
+        [LivelloCorrente] = SettingType.Int,
+        [ObDistanza] = SettingType.Int,
+        [ObPunti] = SettingType.Int,
+        [ObLivello] = SettingType.Int,
+        [ScudiPredi] = SettingType.Int,
+        [Punti] = SettingType.Float,
+        [RotazioneV] = SettingType.Int,
+        [RotazioneCamera] = SettingType.Int,
+        [StileRotazioneNavicella] = SettingType.Int,
+        [NomeGiocatore] = SettingType.String,
+        [Nome] = SettingType.String,
+        [Noo] = SettingType.Int,
+        [CurrentStage] = SettingType.Int,
+        [SoundVolume] = SettingType.Float,
+    };
+
+    /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>
+    public static string HighScore(string sceneName) => sceneName + HighScoreSuffix;
+
+    /// <summary>The leaderboard score key of a run scene: "Level1" → "Level1punti".</summary>
+    public static string ScenePoints(string sceneName) => sceneName + ScenePointsSuffix;
+
+    /// <summary>The type of a key, composed ones included; null for a key the game does not know.</summary>
+    public static SettingType? TypeOf(string key)
+    {
+        if (Types.TryGetValue(key, out var t))
+        {
+            return t;
+        }
+
+        if ((key.EndsWith(HighScoreSuffix, StringComparison.Ordinal) && key.Length > HighScoreSuffix.Length)
+            || (key.EndsWith(ScenePointsSuffix, StringComparison.Ordinal) && key.Length > ScenePointsSuffix.Length))
+        {
+            return SettingType.Float;
+        }
+
+        return null;
+    }
+}

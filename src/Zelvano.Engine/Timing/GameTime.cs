@@ -1,0 +1,69 @@
+namespace Zelvano.Engine.Timing;
+
+/// <summary>
+/// Game time of one world. <see cref="DeltaTime"/> is scaled (0 while paused); the unscaled values are for
+/// the host and for the few things that must run in real time (audio, input smoothing).
+/// </summary>
+public sealed class GameTime
+{
+    /// <summary>Length of a physics step in scaled seconds.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>A frame longer than this is treated as this long, so a hitch does not teleport the game.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    private float timeScale = 1f;
+    private float frameDelta;
+    private bool inFixedStep;
+
+    /// <summary>Scale of game time: 1 in normal play, 0.5 in slow motion, 0 while paused.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a number >= 0.");
+            }
+
+            timeScale = value;
+        }
+    }
+
+    /// <summary>Scaled seconds since the last frame; inside a physics step, the step's length.</summary>
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the world began.</summary>
+    public double Time { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Frames begun since the world began; the first frame is 0.</summary>
+    public int FrameCount { get; private set; } = -1;
+
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    public bool InFixedStep => inFixedStep;
+
+    internal void BeginFrame(float unscaledDt)
+    {
+        if (float.IsNaN(unscaledDt) || unscaledDt < 0f)
+        {
+            unscaledDt = 0f;
+        }
+
+        unscaledDt = MathF.Min(unscaledDt, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDt;
+        UnscaledTime += unscaledDt;
+        frameDelta = unscaledDt * timeScale;
+        Time += frameDelta;
+    }
+
+    internal void EnterFixedStep() => inFixedStep = true;
+
+    internal void LeaveFixedStep() => inFixedStep = false;
+}
