@@ -62,7 +62,6 @@ public sealed class World : IDisposable
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<Component> focusList = new();
-    private readonly List<Component> ikList = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startBatch = new();
     private readonly List<SceneObject> pendingRemoval = new();
@@ -300,24 +299,6 @@ public sealed class World : IDisposable
             }
         }
 
-        // Animation controllers run their look-at pass after the frame's work.
-        n = Snapshot(ikList);
-        for (var i = 0; i < n; i++)
-        {
-            var c = frameBuffer[i];
-            if (c.awoken && c.enableNotified && !c.destroyed)
-            {
-                try
-                {
-                    c.OnAnimatorIK(0);
-                }
-                catch (Exception ex)
-                {
-                    ReportException(c, nameof(Component.OnAnimatorIK), ex);
-                }
-            }
-        }
-
         Array.Clear(frameBuffer, 0, n);
     }
 
@@ -464,11 +445,6 @@ public sealed class World : IDisposable
         if (info.ApplicationFocus)
         {
             focusList.Add(c);
-        }
-
-        if (info.AnimatorIK)
-        {
-            ikList.Add(c);
         }
 
         if (c is Collider col)
@@ -1150,7 +1126,6 @@ public sealed class World : IDisposable
         updateList.RemoveAll(static c => c.destroyed);
         fixedList.RemoveAll(static c => c.destroyed);
         focusList.RemoveAll(static c => c.destroyed);
-        ikList.RemoveAll(static c => c.destroyed);
         destroyedInLists = 0;
     }
 

@@ -79,6 +79,45 @@ public static class MessageDispatch
         }
     }
 
+    /// <summary>Calls <paramref name="operation"/> on one component (a widget's scene listener), by the same rules.</summary>
+    public static void Invoke(Component target, string operation)
+    {
+        var entry = ReceiverTable.Get(target.GetType(), operation);
+        if (entry == null)
+        {
+            target.World.Log.Error($"{target.GetType().Name} has no operation '{operation}'.");
+            return;
+        }
+
+        if (entry.None == null)
+        {
+            target.World.Log.Error($"{target.GetType().Name}.{operation} needs a value of type {entry.WithValue[0].ParameterType!.Name}; none was given.");
+            return;
+        }
+
+        try
+        {
+            Started(target, entry.None.Invoke(target));
+        }
+        catch (Exception ex)
+        {
+            target.World.ReportException(target, operation, ex);
+        }
+    }
+
+    /// <summary>Calls <paramref name="operation"/> with a value on one component, by the same rules.</summary>
+    public static void Invoke<T>(Component target, string operation, T value)
+    {
+        var entry = ReceiverTable.Get(target.GetType(), operation);
+        if (entry == null)
+        {
+            target.World.Log.Error($"{target.GetType().Name} has no operation '{operation}'.");
+            return;
+        }
+
+        Deliver(target, entry, operation, value);
+    }
+
     private static void Deliver<T>(Component c, OperationEntry entry, string operation, T value)
     {
         try
