@@ -16,6 +16,7 @@ public abstract class Collider : Component
 
     [NotCloned] internal int id = -1;
     [NotCloned] internal bool tracked;
+    [NotCloned] internal bool fresh;
     [NotCloned] internal Vector3 lastCenter;
 
     /// <summary>The body on this object or a parent, if any.</summary>

@@ -51,6 +51,18 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
+        // Colliders seen for the first time start their sweep from where they are before bodies move.
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.tracked && c.IsActiveAndEnabled)
+            {
+                c.lastCenter = c.ComputeShape().Center;
+                c.tracked = true;
+                c.fresh = true;
+            }
+        }
+
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -85,17 +97,11 @@ public sealed class PhysicsWorld
             var shape = c.ComputeShape();
             active[n] = c;
             shapes[n] = shape;
-            if (!c.tracked)
-            {
-                previous[n] = shape.Center;
-                moved[n] = true;
-                c.tracked = true;
-            }
-            else
-            {
-                previous[n] = c.lastCenter;
-                moved[n] = c.lastCenter != shape.Center;
-            }
+            previous[n] = c.lastCenter;
+
+            // A fresh collider is tested even when it stands still: it may have appeared inside a trigger.
+            moved[n] = c.fresh || c.lastCenter != shape.Center;
+            c.fresh = false;
 
             c.lastCenter = shape.Center;
             n++;
