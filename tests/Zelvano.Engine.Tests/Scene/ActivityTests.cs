@@ -219,7 +219,7 @@ public class ActivityTests
         world.Roots[1].AddComponent<Recorder>(r => r.journal = journal);
         world.Frames(2);
         Assert.Contains("r.Update", journal);
-        var error = world.Log.Entries.First(e => e.Level == Diagnostics.LogLevel.Error);
+        var error = world.Log.Entries.First(e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
         Assert.Contains("Thrower", error.Text, StringComparison.Ordinal);
         Assert.Contains("InvalidOperationException", error.Text, StringComparison.Ordinal);
         Assert.Contains("at ", error.Text, StringComparison.Ordinal);

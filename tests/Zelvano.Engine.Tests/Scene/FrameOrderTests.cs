@@ -99,7 +99,7 @@ public class FrameOrderTests
         world.Step(TestWorld.Dt);
         Assert.Equal("Test", world.Scenes.ActiveSceneName);
         Assert.NotNull(world.Find("Stay"));
-        Assert.Equal(2, world.Log.Entries.Count(e => e.Level == Diagnostics.LogLevel.Error));
+        Assert.Equal(2, world.Log.Entries.Count(e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error));
     }
 
     [Fact]

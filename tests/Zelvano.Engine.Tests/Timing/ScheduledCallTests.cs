@@ -69,7 +69,7 @@ public class ScheduledCallTests
         var (world, t) = Make();
         using var _ = world;
         t.Schedule(operation, 0.1f);
-        Assert.Single(world.Log.Entries, e => e.Level == Diagnostics.LogLevel.Error && e.Text.Contains(operation, StringComparison.Ordinal));
+        Assert.Single(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error && e.Text.Contains(operation, StringComparison.Ordinal));
         world.Frames(5, 0.1f);
         Assert.Empty(t.calls);
     }
