@@ -71,11 +71,45 @@ public static class MessageDispatch
         var targets = target.messageCache.Get(target, operation);
         for (var i = 0; i < targets.Length; i++)
         {
-            var c = targets[i].Component;
-            if (!c.destroyed)
+            ref readonly var t = ref targets[i];
+            var c = t.Component;
+            if (c.destroyed)
             {
-                Deliver(c, targets[i].Entry, operation, value);
+                continue;
             }
+
+            // The common case, one operation whose parameter has the value's type, is one call of a delegate
+            // bound to this component.
+            var bound = t.Bound;
+            if (bound is Action<T> action)
+            {
+                try
+                {
+                    action(value);
+                }
+                catch (Exception ex)
+                {
+                    c.World.ReportException(c, operation, ex);
+                }
+
+                continue;
+            }
+
+            if (bound is Func<T, IEnumerator> routineBody)
+            {
+                try
+                {
+                    c.World.Routines.Start(c, routineBody(value));
+                }
+                catch (Exception ex)
+                {
+                    c.World.ReportException(c, operation, ex);
+                }
+
+                continue;
+            }
+
+            Deliver(c, t.Entry, operation, value);
         }
     }
 
@@ -206,7 +240,11 @@ public static class MessageDispatch
 }
 
 /// <summary>A component of an object and its bound operation of one name.</summary>
-internal readonly record struct MessageTarget(Component Component, OperationEntry Entry);
+internal readonly record struct MessageTarget(Component Component, OperationEntry Entry)
+{
+    /// <summary>When the entry's only receiver takes a value: a delegate bound to this component.</summary>
+    public Delegate? Bound { get; } = Entry.None == null && Entry.WithValue.Length == 1 ? Entry.WithValue[0].BindTo(Component) : null;
+}
 
 /// <summary>
 /// A small per-object cache: operation name → that object's receivers. Call sites pass literals, so the
@@ -219,8 +257,23 @@ internal sealed class MessageCache
     private int[]? versions;
     private MessageTarget[][]? targets;
     private int next;
+    private string? lastName;
+    private int lastVersion;
+    private MessageTarget[]? lastTargets;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public MessageTarget[] Get(SceneObject obj, string operation)
+    {
+        // The last name sent to this object, by reference: the usual case in a frame loop.
+        if (ReferenceEquals(lastName, operation) && lastVersion == obj.ComponentsVersion)
+        {
+            return lastTargets!;
+        }
+
+        return GetSlow(obj, operation);
+    }
+
+    private MessageTarget[] GetSlow(SceneObject obj, string operation)
     {
         var version = obj.ComponentsVersion;
         if (names != null)
@@ -229,7 +282,7 @@ internal sealed class MessageCache
             {
                 if (ReferenceEquals(names[i], operation) && versions![i] == version)
                 {
-                    return targets![i];
+                    return Remember(names[i]!, version, targets![i]);
                 }
             }
 
@@ -237,7 +290,7 @@ internal sealed class MessageCache
             {
                 if (versions![i] == version && string.Equals(names[i], operation, StringComparison.Ordinal))
                 {
-                    return targets![i];
+                    return Remember(names[i]!, version, targets![i]);
                 }
             }
         }
@@ -254,6 +307,14 @@ internal sealed class MessageCache
         names[slot] = operation;
         versions![slot] = version;
         targets![slot] = found;
+        return Remember(operation, version, found);
+    }
+
+    private MessageTarget[] Remember(string name, int version, MessageTarget[] found)
+    {
+        lastName = name;
+        lastVersion = version;
+        lastTargets = found;
         return found;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Zelvano.Engine.Scene;
 
@@ -25,84 +26,76 @@ internal abstract class Receiver
     /// <summary>Calls with a value whose static type is not the parameter's (it is cast, not converted).</summary>
     public virtual IEnumerator? InvokeObject(Component target, object? value) =>
         throw new InvalidOperationException($"{Method.Name} takes no value.");
+
+    /// <summary>Binds a typed delegate to one component, when the receiver's shape allows it.</summary>
+    public virtual Delegate? BindTo(Component target) => null;
 }
 
-internal abstract class Receiver0(MethodInfo method) : Receiver(method)
+internal sealed class Receiver0 : Receiver
 {
+    private readonly Func<Component, IEnumerator?> call;
+
+    public Receiver0(Type declaring, MethodInfo method)
+        : base(method)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        call = Expression.Lambda<Func<Component, IEnumerator?>>(Body(Expression.Call(Expression.Convert(c, declaring), method)), c).Compile();
+    }
+
     public override Type? ParameterType => null;
 
     /// <summary>Calls the operation; a routine's body is returned for the caller to start.</summary>
-    public abstract IEnumerator? Invoke(Component target);
-}
+    public IEnumerator? Invoke(Component target) => call(target);
 
-internal abstract class Receiver1<TParam>(MethodInfo method) : Receiver(method)
-{
-    public override Type? ParameterType => typeof(TParam);
-
-    public abstract IEnumerator? Invoke(Component target, TParam value);
-
-    public override IEnumerator? InvokeObject(Component target, object? value) => Invoke(target, (TParam)value!);
-}
-
-internal sealed class ActionReceiver0<TComp>(MethodInfo method) : Receiver0(method)
-    where TComp : Component
-{
-    private readonly Action<TComp> call = method.CreateDelegate<Action<TComp>>();
-
-    public override IEnumerator? Invoke(Component target)
+    internal static Expression Body(MethodCallExpression callExpr)
     {
-        call((TComp)target);
-        return null;
-    }
-}
-
-internal sealed class RoutineReceiver0<TComp>(MethodInfo method) : Receiver0(method)
-    where TComp : Component
-{
-    private readonly Func<TComp, IEnumerator> call = CreateFunc(method);
-
-    public override IEnumerator? Invoke(Component target) => call((TComp)target);
-
-    private static Func<TComp, IEnumerator> CreateFunc(MethodInfo m)
-    {
-        if (m.ReturnType == typeof(IEnumerator))
+        if (callExpr.Method.ReturnType == typeof(void))
         {
-            return m.CreateDelegate<Func<TComp, IEnumerator>>();
+            return Expression.Block(callExpr, Expression.Constant(null, typeof(IEnumerator)));
         }
 
-        // IEnumerator<T> or a custom enumerator type: adapt once through reflection binding, not per call.
-        var d = Delegate.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(TComp), m.ReturnType), m);
-        return c => (IEnumerator)d.DynamicInvoke(c)!;
+        // A result is kept only when it is a routine body; any other result is dropped.
+        return Expression.TypeAs(callExpr, typeof(IEnumerator));
     }
 }
 
-internal sealed class ActionReceiver1<TComp, TParam>(MethodInfo method) : Receiver1<TParam>(method)
-    where TComp : Component
+/// <summary>
+/// An operation with one parameter, compiled once into a delegate that casts the component and calls the method
+/// directly: one delegate call per delivery, no reflection.
+/// </summary>
+internal sealed class Receiver1<TParam> : Receiver
 {
-    private readonly Action<TComp, TParam> call = method.CreateDelegate<Action<TComp, TParam>>();
+    private readonly Func<Component, TParam, IEnumerator?> call;
 
-    public override IEnumerator? Invoke(Component target, TParam value)
+    public Receiver1(Type declaring, MethodInfo method)
+        : base(method)
     {
-        call((TComp)target, value);
-        return null;
+        var c = Expression.Parameter(typeof(Component), "c");
+        var v = Expression.Parameter(typeof(TParam), "v");
+        var body = Receiver0.Body(Expression.Call(Expression.Convert(c, declaring), method, v));
+        call = Expression.Lambda<Func<Component, TParam, IEnumerator?>>(body, c, v).Compile();
     }
-}
 
-internal sealed class FuncReceiver1<TComp, TParam, TResult>(MethodInfo method) : Receiver1<TParam>(method)
-    where TComp : Component
-{
-    // An operation with a result (a routine, or a value nobody reads).
-    private readonly Func<TComp, TParam, TResult> call = method.CreateDelegate<Func<TComp, TParam, TResult>>();
+    public override Type? ParameterType => typeof(TParam);
 
-    public override IEnumerator? Invoke(Component target, TParam value) => call((TComp)target, value) as IEnumerator;
-}
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public IEnumerator? Invoke(Component target, TParam value) => call(target, value);
 
-internal sealed class FuncReceiver0<TComp, TResult>(MethodInfo method) : Receiver0(method)
-    where TComp : Component
-{
-    private readonly Func<TComp, TResult> call = method.CreateDelegate<Func<TComp, TResult>>();
+    public override IEnumerator? InvokeObject(Component target, object? value) => call(target, (TParam)value!);
 
-    public override IEnumerator? Invoke(Component target) => call((TComp)target) as IEnumerator;
+    /// <summary>
+    /// A delegate bound to one component (<c>Action&lt;TParam&gt;</c>, or <c>Func&lt;TParam, IEnumerator&gt;</c> for a
+    /// routine): the virtual method is resolved once, here, so a delivery is one delegate call.
+    /// </summary>
+    public override Delegate? BindTo(Component target)
+    {
+        if (Method.ReturnType == typeof(void))
+        {
+            return Method.CreateDelegate<Action<TParam>>(target);
+        }
+
+        return Method.ReturnType == typeof(IEnumerator) ? Method.CreateDelegate<Func<TParam, IEnumerator>>(target) : null;
+    }
 }
 
 /// <summary>The operations of one name on one component type: at most one without parameters, and the one-parameter overloads.</summary>
@@ -160,7 +153,7 @@ internal static class ReceiverTable
                 var ps = m.GetParameters();
                 if (ps.Length == 0)
                 {
-                    none ??= (Receiver0)Create0(t, m);
+                    none ??= Create0(t, m);
                 }
                 else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && !ps[0].ParameterType.IsPointer && !ps[0].ParameterType.IsByRefLike
                     && !withValue.Exists(r => r.ParameterType == ps[0].ParameterType))
@@ -173,34 +166,8 @@ internal static class ReceiverTable
         return none == null && withValue.Count == 0 ? null : new OperationEntry(none, withValue.ToArray());
     }
 
-    private static Receiver Create0(Type declaring, MethodInfo m)
-    {
-        Type generic;
-        Type[] args;
-        if (m.ReturnType == typeof(void))
-        {
-            generic = typeof(ActionReceiver0<>);
-            args = [declaring];
-        }
-        else if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
-        {
-            generic = typeof(RoutineReceiver0<>);
-            args = [declaring];
-        }
-        else
-        {
-            generic = typeof(FuncReceiver0<,>);
-            args = [declaring, m.ReturnType];
-        }
+    private static Receiver0 Create0(Type declaring, MethodInfo m) => new(declaring, m);
 
-        return (Receiver)Activator.CreateInstance(generic.MakeGenericType(args), m)!;
-    }
-
-    private static Receiver Create1(Type declaring, MethodInfo m, Type param)
-    {
-        var generic = m.ReturnType == typeof(void)
-            ? typeof(ActionReceiver1<,>).MakeGenericType(declaring, param)
-            : typeof(FuncReceiver1<,,>).MakeGenericType(declaring, param, m.ReturnType);
-        return (Receiver)Activator.CreateInstance(generic, m)!;
-    }
+    private static Receiver Create1(Type declaring, MethodInfo m, Type param) =>
+        (Receiver)Activator.CreateInstance(typeof(Receiver1<>).MakeGenericType(param), declaring, m)!;
 }

@@ -203,6 +203,7 @@ public sealed class SceneObject
     public void Send(string operation) => MessageDispatch.Send(this, operation);
 
     /// <summary>Calls <paramref name="operation"/> with one value on every component of this object.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Send<T>(string operation, T value) => MessageDispatch.Send(this, operation, value);
 
     public override string ToString() => Name;
