@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -39,6 +40,8 @@ public sealed class CloneContext
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, CloneContext>> Copiers = new();
+    private static readonly ConcurrentDictionary<Type, bool> RefCache = new();
 
     public static SceneObject Clone(World world, SceneObject original, ObjectState state)
     {
@@ -84,10 +87,58 @@ internal static class Cloner
 
     private static void CopyFields(object src, object dst, Type type, Type stopAt, CloneContext ctx)
     {
+        if (type.IsValueType)
+        {
+            // Boxed structs: rare, and reflection keeps the box semantics simple.
+            foreach (var f in Fields(type, stopAt))
+            {
+                f.SetValue(dst, CloneValue(f.GetValue(src), ctx));
+            }
+
+            return;
+        }
+
+        Copiers.GetOrAdd(type, t => BuildCopier(t, stopAt))(src, dst, ctx);
+    }
+
+    /// <summary>
+    /// A compiled copier for one class: plain values (numbers, vectors, strings, enums) are assigned directly, the
+    /// rest goes through <see cref="CloneValue"/>. Cloning a section every frame must not box every float.
+    /// </summary>
+    private static Action<object, object, CloneContext> BuildCopier(Type type, Type stopAt)
+    {
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        var cloneValue = typeof(Cloner).GetMethod(nameof(CloneValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        var setValue = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
         foreach (var f in Fields(type, stopAt))
         {
-            f.SetValue(dst, CloneValue(f.GetValue(src), ctx));
+            Expression read = Expression.Field(s, f);
+            var plain = f.FieldType == typeof(string) || f.FieldType.IsPrimitive || f.FieldType.IsEnum
+                || (f.FieldType.IsValueType && !ContainsReferences(f.FieldType));
+            Expression value = plain
+                ? read
+                : Expression.Convert(Expression.Call(cloneValue, Expression.Convert(read, typeof(object)), ctx), f.FieldType);
+            if (f.IsInitOnly)
+            {
+                // Read-only fields (a widget's listener list) can only be written through reflection.
+                body.Add(Expression.Call(Expression.Constant(f), setValue, dst, Expression.Convert(value, typeof(object))));
+            }
+            else
+            {
+                body.Add(Expression.Assign(Expression.Field(d, f), value));
+            }
         }
+
+        return Expression.Lambda<Action<object, object, CloneContext>>(Expression.Block([s, d], body), src, dst, ctx).Compile();
     }
 
     internal static object? CloneValue(object? value, CloneContext ctx)
@@ -193,9 +244,9 @@ internal static class Cloner
         return record;
     }
 
-    private static bool ContainsReferences(Type type) =>
+    private static bool ContainsReferences(Type type) => RefCache.GetOrAdd(type, static t =>
         (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(type).Invoke(null, null)!;
+            .MakeGenericMethod(t).Invoke(null, null)!);
 
     private static FieldInfo[] Fields(Type type, Type stopAt) => FieldCache.GetOrAdd(type, t =>
     {
