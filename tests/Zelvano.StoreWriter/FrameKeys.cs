@@ -15,9 +15,13 @@ internal static class FrameKeys
     public const string Every3 = "every3";
     public const string Every7 = "every7";
     public const string Long = "long";
+    public const string Rare = "rare";
 
     // Every this many frames the store is cleared before the frame's writes.
-    public const int ClearEvery = 50;
+    public const int ClearEvery = 25;
+
+    // Rarer than the clearing, so after a clear the key is missing for a while.
+    public const int RareEvery = 40;
 
     public static void Write(ISettingsStore store, int n)
     {
@@ -43,6 +47,11 @@ internal static class FrameKeys
         if (n % 5 == 0)
         {
             store.SetString(Long, LongText(n));
+        }
+
+        if (n % RareEvery == 0)
+        {
+            store.SetFloat(Rare, n / 3f);
         }
     }
 
@@ -77,6 +86,12 @@ internal static class FrameKeys
         if (longFrame > 0)
         {
             expected[Long] = SettingValue.Of(LongText(longFrame));
+        }
+
+        var rare = LatestMultiple(f, RareEvery, cleared);
+        if (rare > 0)
+        {
+            expected[Rare] = SettingValue.Of(rare / 3f);
         }
 
         return expected;

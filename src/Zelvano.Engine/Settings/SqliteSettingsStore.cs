@@ -171,6 +171,8 @@ public sealed class SqliteSettingsStore : MemorySettingsStore
             return;
         }
 
+        // Keys read before a later step failed are not to be trusted either.
+        ClearLoaded();
         if (result == OpenResult.Unavailable)
         {
             givenUp = true;
@@ -203,11 +205,12 @@ public sealed class SqliteSettingsStore : MemorySettingsStore
         var result = TryOpen(load: false, out var reason);
         if (result == OpenResult.Damaged)
         {
-            if (!TryMoveAside(out _, out var moveError))
+            if (!TryMoveAside(out var moved, out var moveError))
             {
                 return moveError;
             }
 
+            log.Info($"The settings file {FilePath} was damaged ({reason}) and has been moved to {moved}.");
             result = TryOpen(load: false, out reason);
         }
 

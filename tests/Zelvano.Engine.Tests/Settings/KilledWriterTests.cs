@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Settings;
 using Zelvano.StoreWriter;
 
@@ -36,10 +37,42 @@ public sealed class KilledWriterTests : IDisposable
             var frame = store.GetInt(FrameKeys.Frame);
             Assert.True(frame >= reported, $"round {round}: frame {frame} stored, {reported} reported");
             Assert.True(reported > previous, $"round {round}: the writer did not go on from frame {previous}");
-            Assert.Equal(FrameKeys.Expected(frame), store.Snapshot());
+            var expected = FrameKeys.Expected(frame);
+            var stored = store.Snapshot();
+            Assert.True(
+                SameEntries(expected, stored),
+                $"round {round}, frame {frame}:\nexpected {Describe(expected)}\nstored   {Describe(stored)}");
             previous = frame;
         }
     }
+
+    private static bool SameEntries(IReadOnlyDictionary<string, SettingValue> expected, IReadOnlyDictionary<string, SettingValue> stored)
+    {
+        if (expected.Count != stored.Count)
+        {
+            return false;
+        }
+
+        foreach (var (key, value) in expected)
+        {
+            if (!stored.TryGetValue(key, out var other) || !other.SameAs(value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The long texts shortened, so a failure stays readable.
+    private static string Describe(IReadOnlyDictionary<string, SettingValue> entries) =>
+        string.Join(", ", entries.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => e.Key + "=" + e.Value.Type switch
+        {
+            SettingType.Int => Num.G(e.Value.Int),
+            SettingType.Float => Num.G(e.Value.Float),
+            _ when e.Value.Text!.Length > 40 => $"{e.Value.Text[..8]}…{e.Value.Text[^8..]} ({e.Value.Text.Length} chars)",
+            _ => e.Value.Text,
+        }));
 
     /// <summary>Starts the writer, kills it once it has reported this many frames; the last frame it reported.</summary>
     private static async Task<int> RunAndKill(string db, int killAfterFrames, CancellationToken cancel)

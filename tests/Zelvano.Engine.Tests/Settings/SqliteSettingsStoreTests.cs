@@ -315,6 +315,14 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(2, second.GetInt("medaglie"));
     }
 
+    [Fact]
+    public void TheDefaultFileLivesInTheGamesFolderUnderTheUsersDataFolder()
+    {
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        Assert.Equal(Path.Combine(data, "Zelvano", "settings.db"), SettingsPaths.DefaultFile());
+        Assert.Equal(Path.Combine(folder.Path, "Zelvano", "settings.db"), SettingsPaths.DefaultFile(folder.Path));
+    }
+
     private SqliteSettingsStore Open() => new(DbPath, log);
 
     private static void WriteFrame(ISettingsStore store, int n)
