@@ -1,24 +1,96 @@
+using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
 
 namespace Zelvano.Engine.Audio;
 
-/// <summary>The audio sources of a world and the backend that plays them.</summary>
+/// <summary>
+/// The audio sources of a world and the backend that plays them. Playback advances at the start of every frame
+/// by the real (unscaled) frame time, so what was started in a frame begins to count from the next one.
+/// </summary>
 public sealed class AudioSystem
 {
-    private readonly World world;
+    private readonly List<AudioSource> sources = new();
+    private IAudioBackend backend = NullAudioBackend.Instance;
+    private float listenerVolume = 1f;
+    private bool paused;
 
-    internal AudioSystem(World world) => this.world = world;
+    internal AudioSystem(World world) => ArgumentNullException.ThrowIfNull(world);
+
+    /// <summary>The host's player; a silent one until the host sets its own.</summary>
+    public IAudioBackend Backend
+    {
+        get => backend;
+        set
+        {
+            backend = value ?? NullAudioBackend.Instance;
+            backend.SetListenerVolume(listenerVolume);
+            backend.SetPaused(paused);
+        }
+    }
+
+    /// <summary>Master volume of everything heard, 0 to 1 (clamped); the sound switch turns it to 0 or 1.</summary>
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            if (v == listenerVolume)
+            {
+                return;
+            }
+
+            listenerVolume = v;
+            backend.SetListenerVolume(v);
+        }
+    }
+
+    /// <summary>Holds every source where it is (sources keep reporting that they play) until released.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (value == paused)
+            {
+                return;
+            }
+
+            paused = value;
+            backend.SetPaused(value);
+        }
+    }
+
+    /// <summary>Every audio source of the scene, in the order they were added.</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
 
     internal void Register(Component c)
     {
+        if (c is AudioSource source)
+        {
+            sources.Add(source);
+        }
     }
 
     internal void Unregister(Component c)
     {
+        if (c is AudioSource source)
+        {
+            sources.Remove(source);
+        }
     }
 
     internal void Update(float unscaledDt)
     {
-        _ = world;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!paused)
+            {
+                s.Advance(unscaledDt);
+            }
+
+            s.SyncBackend(backend);
+        }
     }
 }

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Zelvano.Engine.Scene;
+
+namespace Zelvano.Engine.Rendering;
+
+/// <summary>
+/// Triangle geometry shared by every renderer that draws it. One normal and one UV per vertex; every three
+/// indices make a triangle.
+/// </summary>
+/// <remarks>
+/// Winding: a triangle (a, b, c) is seen from the side that <c>Vector3.Cross(b - a, c - a)</c> points to, which is
+/// clockwise as the viewer sees it in our left-handed space. A host that mirrors z to draw in a right-handed space
+/// gets counter-clockwise front faces from the same indices. UV (0, 0) is the bottom-left of a texture; a host
+/// whose images start at the top row flips v.
+/// </remarks>
+public sealed class Mesh : IAsset
+{
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(normals);
+        ArgumentNullException.ThrowIfNull(uvs);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (normals.Length != vertices.Length || uvs.Length != vertices.Length)
+        {
+            throw new ArgumentException($"Mesh '{name}': {vertices.Length} vertices need as many normals (got {normals.Length}) and UVs (got {uvs.Length}).");
+        }
+
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Mesh '{name}': {indices.Length} indices do not make whole triangles.", nameof(indices));
+        }
+
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)vertices.Length)
+            {
+                throw new ArgumentException($"Mesh '{name}': index {indices[i]} at {i} is outside the {vertices.Length} vertices.", nameof(indices));
+            }
+        }
+
+        Name = name ?? string.Empty;
+        Vertices = vertices;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Bounds = Bounds.Enclosing(vertices);
+    }
+
+    public string Name { get; }
+
+    public Vector3[] Vertices { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Vector2[] Uvs { get; }
+
+    public int[] Indices { get; }
+
+    /// <summary>The local box holding every vertex.</summary>
+    public Bounds Bounds { get; private set; }
+
+    public int VertexCount => Vertices.Length;
+
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Goes up each time the arrays are changed in place and <see cref="MarkChanged"/> is called: the host re-uploads then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing vertices, normals or UVs in place (a deformer): refreshes the bounds and the version.</summary>
+    public void MarkChanged()
+    {
+        Bounds = Bounds.Enclosing(Vertices);
+        Version++;
+    }
+
+    public override string ToString() => Name;
+}
