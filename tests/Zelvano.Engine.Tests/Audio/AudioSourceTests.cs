@@ -273,6 +273,6 @@ public class AudioSourceTests
 
         public void SetPaused(bool paused) => Calls.Add($"Paused {paused}");
 
-        private static string Num(float v) => Mathematics.Num.G(v);
+        private static string Num(float v) => Zelvano.Engine.Mathematics.Num.G(v);
     }
 }

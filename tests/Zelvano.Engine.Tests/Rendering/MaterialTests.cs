@@ -7,7 +7,7 @@ public class MaterialTests
 {
     private static World NewWorld() => new(new WorldOptions { ThrowOnCallbackError = true });
 
-    private static MeshRenderer AddRenderer(Scene.SceneObject obj, Mesh mesh, Material shared) =>
+    private static MeshRenderer AddRenderer(SceneObject obj, Mesh mesh, Material shared) =>
         obj.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = mesh;
