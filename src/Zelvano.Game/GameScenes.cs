@@ -1,4 +1,5 @@
 using Zelvano.Engine.Scene;
+using Zelvano.Game.Content;
 
 namespace Zelvano.Game;
 
@@ -8,5 +9,8 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+
+        // The host's sample serves as the first scene until the start menu exists.
+        scenes.Register(SampleScene.Name, SampleScene.Build);
     }
 }

@@ -62,6 +62,8 @@ public sealed class UIEvent<T> : ICloneRemappable
 
     public int PersistentCount => persistent.Count;
 
+    public IReadOnlyList<(Component Target, string Operation, bool PassValue)> PersistentListeners => persistent;
+
     /// <summary>A scene listener; with <paramref name="passValue"/> the event's value is sent to the operation.</summary>
     public void AddPersistent(Component target, string operation, bool passValue = true) => persistent.Add((target, operation, passValue));
 

@@ -1,0 +1,179 @@
+using Zelvano.Engine.Mathematics;
+
+namespace Zelvano.Desktop;
+
+/// <summary>The flags of one run, as given on the command line.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The scene to start with; null for the first of the build order.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Frames to run; null runs until Ctrl-C.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Seconds a frame; null for the real clock.</summary>
+    public float? DeltaTime { get; set; }
+
+    /// <summary>The random seed; null picks one (and the log tells which).</summary>
+    public int? Seed { get; set; }
+
+    public string? InputPath { get; set; }
+
+    public string? SettingsPath { get; set; }
+
+    public string? LogPath { get; set; }
+
+    public string? DumpPath { get; set; }
+
+    public bool Headless { get; set; }
+
+    public bool Help { get; set; }
+
+    /// <summary>The <c>--set</c> overrides in the order given (a later one for the same key wins).</summary>
+    public List<(string Key, string Value)> Settings { get; } = new();
+}
+
+/// <summary>Reads the flags of <c>zelvano</c>; any flag it does not know is an error.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: zelvano [--scene NAME] [--frames N] [--dt SECONDS] [--seed N] [--input FILE] [--settings PATH]
+                       [--log PATH] [--dump PATH] [--headless] [--set KEY=VALUE]...
+
+          --scene NAME      the scene to start with (default: the first of the build order)
+          --frames N        frames to run (default: until Ctrl-C)
+          --dt SECONDS      a fixed frame time; without it frames follow the real clock
+          --seed N          the random seed (default: a new one, written to the log)
+          --input FILE      a script of input events, one "FRAME ACTION ARGS" a line
+          --settings PATH   the settings store file (with --headless, default: in memory only)
+          --log PATH        write the log's entries to a file
+          --dump PATH       write the world's state as JSON at exit
+          --headless        run without a window, drawing or sound
+          --set KEY=VALUE   override a configuration key
+          --help            show this text
+        """;
+
+    /// <summary>Reads <paramref name="args"/>; on a bad command line returns false with a message for the user.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        options = new HostOptions();
+        error = string.Empty;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            if (flag == "-h")
+            {
+                options.Help = true;
+                continue;
+            }
+
+            if (!flag.StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"unexpected argument '{flag}'";
+                return false;
+            }
+
+            // Only --set may repeat: a second --frames is more likely a mistake than a wish.
+            if (flag != "--set" && IsKnown(flag) && !seen.Add(flag))
+            {
+                error = $"{flag} is given twice";
+                return false;
+            }
+
+            switch (flag)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    continue;
+                case "--help":
+                    options.Help = true;
+                    continue;
+                case "--scene" or "--frames" or "--dt" or "--seed" or "--input" or "--settings" or "--log" or "--dump" or "--set":
+                    break;
+                default:
+                    error = $"unknown flag '{flag}'";
+                    return false;
+            }
+
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"{flag} needs a value";
+                return false;
+            }
+
+            var value = args[++i];
+            if (!Apply(options, flag, value, out error))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsKnown(string flag) => flag is "--headless" or "--help" or "--scene" or "--frames" or "--dt" or "--seed"
+        or "--input" or "--settings" or "--log" or "--dump";
+
+    private static bool Apply(HostOptions options, string flag, string value, out string error)
+    {
+        error = string.Empty;
+        switch (flag)
+        {
+            case "--scene":
+                options.Scene = value;
+                return true;
+            case "--frames":
+                if (!int.TryParse(value, System.Globalization.NumberStyles.None, Num.Culture, out var frames))
+                {
+                    error = $"--frames expects a whole number from 0, not '{value}'";
+                    return false;
+                }
+
+                options.Frames = frames;
+                return true;
+            case "--dt":
+                if (!Num.TryParseFloat(value, out var dt) || !float.IsFinite(dt) || dt <= 0f)
+                {
+                    error = $"--dt expects a number of seconds above 0, not '{value}'";
+                    return false;
+                }
+
+                options.DeltaTime = dt;
+                return true;
+            case "--seed":
+                if (!Num.TryParseInt(value, out var seed))
+                {
+                    error = $"--seed expects a whole number, not '{value}'";
+                    return false;
+                }
+
+                options.Seed = seed;
+                return true;
+            case "--input":
+                options.InputPath = value;
+                return true;
+            case "--settings":
+                options.SettingsPath = value;
+                return true;
+            case "--log":
+                options.LogPath = value;
+                return true;
+            case "--dump":
+                options.DumpPath = value;
+                return true;
+            default:
+                var eq = value.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0)
+                {
+                    error = $"--set expects KEY=VALUE, not '{value}'";
+                    return false;
+                }
+
+                options.Settings.Add((value[..eq], value[(eq + 1)..]));
+                return true;
+        }
+    }
+}

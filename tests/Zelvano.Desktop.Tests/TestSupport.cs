@@ -1,0 +1,48 @@
+namespace Zelvano.Desktop.Tests;
+
+/// <summary>A real temporary folder, removed with the test.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zelvano-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public string Write(string name, string text)
+    {
+        var file = File(name);
+        System.IO.File.WriteAllText(file, text);
+        return file;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A child process may still hold a file for a moment; the OS cleans the temp folder.
+        }
+    }
+}
+
+/// <summary>One in-process run of the executable's entry point.</summary>
+public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
+{
+    public static RunResult Of(params string[] args) => With(new HostEnvironment(), args);
+
+    public static RunResult With(HostEnvironment environment, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr, environment);
+        return new RunResult(code, stdout.ToString(), stderr.ToString());
+    }
+}
