@@ -7,10 +7,10 @@ namespace Zelvano.Desktop;
 public sealed class HostEnvironment
 {
     /// <summary>
-    /// Opens the settings store at the path of <c>--settings</c>, logging to the run's log. The default keeps the
-    /// values in memory only, for as long as the run lasts.
+    /// Opens the settings store at the path of <c>--settings</c>, logging to the run's log: the SQLite store by
+    /// default; tests may put another one in its place.
     /// </summary>
-    public Func<string, Log, ISettingsStore> OpenSettings { get; init; } = static (_, _) => new MemorySettingsStore();
+    public Func<string, Log, ISettingsStore> OpenSettings { get; init; } = static (path, log) => new SqliteSettingsStore(path, log);
 
     /// <summary>Cancelled on Ctrl-C: the run ends after the frame in progress, writing its dump and its settings.</summary>
     public CancellationToken Cancellation { get; init; }
