@@ -233,16 +233,21 @@ public sealed class PhysicsWorld
 
     private static bool SegmentHitsBox(Vector3 p0, Vector3 p1, Vector3 half)
     {
-        var d = p1 - p0;
         float tmin = 0f, tmax = 1f;
+        return ClipToBox(p0, p1 - p0, half, ref tmin, ref tmax);
+    }
+
+    /// <summary>Clips the line p + t·d to an axis-aligned box centred on 0 (slab by slab); false when nothing is left.</summary>
+    private static bool ClipToBox(Vector3 p, Vector3 d, Vector3 half, ref float tmin, ref float tmax)
+    {
         for (var axis = 0; axis < 3; axis++)
         {
-            var p = axis == 0 ? p0.X : axis == 1 ? p0.Y : p0.Z;
-            var dd = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var pa = axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
             var h = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
-            if (MathF.Abs(dd) < 1e-9f)
+            if (MathF.Abs(da) < 1e-9f)
             {
-                if (p < -h || p > h)
+                if (pa < -h || pa > h)
                 {
                     return false;
                 }
@@ -250,8 +255,8 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var t1 = (-h - p) / dd;
-            var t2 = (h - p) / dd;
+            var t1 = (-h - pa) / da;
+            var t2 = (h - pa) / da;
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
@@ -331,34 +336,9 @@ public sealed class PhysicsWorld
         var o = s.ToLocal(ray.Origin);
         var d = new Vector3(Vector3.Dot(ray.Direction, s.AxisX), Vector3.Dot(ray.Direction, s.AxisY), Vector3.Dot(ray.Direction, s.AxisZ));
         float tmin = 0f, tmax = float.PositiveInfinity;
-        for (var axis = 0; axis < 3; axis++)
+        if (!ClipToBox(o, d, s.Half, ref tmin, ref tmax))
         {
-            var p = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            var dd = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            var h = axis == 0 ? s.Half.X : axis == 1 ? s.Half.Y : s.Half.Z;
-            if (MathF.Abs(dd) < 1e-9f)
-            {
-                if (p < -h || p > h)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t1 = (-h - p) / dd;
-            var t2 = (h - p) / dd;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            tmin = MathF.Max(tmin, t1);
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax)
-            {
-                return false;
-            }
+            return false;
         }
 
         distance = tmin;
