@@ -27,6 +27,7 @@ public sealed class InputState
     private readonly List<Touch> touches = new(2);
     private Vector2 pointerPosition;
     private Vector2 pointerPositionAtLastUpdate;
+    private string typed = string.Empty;
 
     public InputState()
     {
@@ -89,6 +90,9 @@ public sealed class InputState
 
     public float GetPadAxis(int axis) => (uint)axis < padAxes.Length ? padAxes[axis] : 0f;
 
+    /// <summary>The characters typed this frame, in order (as the keyboard layout produced them); empty when none.</summary>
+    public string TypedText => typed;
+
     /// <summary>True when any key, pointer or gamepad button went down this frame.</summary>
     public bool AnyDown { get; private set; }
 
@@ -136,6 +140,15 @@ public sealed class InputState
     }
 
     public void SetTilt(float x) => Acceleration = new Vector3(x, Acceleration.Y, Acceleration.Z);
+
+    /// <summary>Adds characters the keyboard produced this frame; they are readable until the frame ends.</summary>
+    public void TypeCharacters(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            typed = typed.Length == 0 ? text : typed + text;
+        }
+    }
 
     public void PointerDown(float x, float y)
     {
@@ -254,6 +267,7 @@ public sealed class InputState
         }
 
         pointer.EndFrame();
+        typed = string.Empty;
     }
 
     private bool AnyHeld(Key[] list)

@@ -1,39 +1,828 @@
+using System.Numerics;
+using Zelvano.Engine.Input;
 using Zelvano.Engine.Scene;
 
 namespace Zelvano.Engine.UI;
 
-/// <summary>Pointer routing and input focus for the UI widgets of a world.</summary>
+/// <summary>
+/// Pointer routing and input focus for the UI widgets of a world. The world calls <see cref="ProcessInput"/> once a
+/// frame, right after the input is read and before any start-up work, so a click's listeners run in the frame in
+/// which the click arrives.
+/// </summary>
+/// <remarks>
+/// <para>The pointer: a press goes to the topmost raycast target under it (canvases with a higher sorting order
+/// first; within a canvas, later in hierarchy order is drawn on top), then up the hierarchy to the nearest enabled
+/// selectable. Only an active, interactable selectable takes the press; anything else swallows it, so a covering
+/// image or a disabled button lets nothing under it react. Releasing over the same selectable clicks it. A graphic
+/// with <c>raycastTarget</c> off is transparent; an object with a selectable and no graphic is hit by its rectangle.</para>
+/// <para>The focus: a press takes the focus away from whatever had it unless it lands on that very widget; clicking an
+/// input field focuses it. Submit presses the focused button, flips the focused toggle and starts or ends an
+/// input field's edit. Arrows, the d-pad and the Vertical and Horizontal axes (on the edge of a push) move the
+/// focus to the nearest widget that way on the same canvas; Left and Right move a focused slider instead. Nothing
+/// has the focus until a click on an input field, a menu (<see cref="SetSelected"/>) or the host gives it, and a
+/// clicked button does not keep it: steering keys and Submit in a run must never reach an on-screen button.</para>
+/// </remarks>
 public sealed class UISystem
 {
+    // A stick counts as pushed past this (keys give 1).
+    private const float NavigationThreshold = 0.5f;
+
     private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Selectable> selectables = new();
+    private List<SceneObject> clickQueue = new();
+    private List<SceneObject> clickBatch = new();
+    private Canvas[] rootCanvases = new Canvas[4];
+    private int rootCount;
+    private Selectable? selected;
+    private Selectable? pressed;
+    private Selectable? hovered;
+    private int lastAxisX;
+    private int lastAxisY;
 
     internal UISystem(World world) => this.world = world;
 
+    /// <summary>The object whose widget has the input focus.</summary>
+    public SceneObject? Selected => selected?.SceneObject;
+
+    /// <summary>The widget with the input focus.</summary>
+    public Selectable? SelectedWidget => selected;
+
+    /// <summary>The widget the pointer went down on and has not been released yet.</summary>
+    public Selectable? PressedWidget => pressed;
+
+    /// <summary>The outermost active canvases in the order the host draws them: lowest sorting order first, the top one last.</summary>
+    public void GetCanvasesInDrawOrder(List<Canvas> results)
+    {
+        CollectRootCanvases();
+        for (var i = rootCount - 1; i >= 0; i--)
+        {
+            results.Add(rootCanvases[i]);
+        }
+
+        Array.Clear(rootCanvases, 0, rootCount);
+    }
+
+    /// <summary>
+    /// Gives the input focus to <paramref name="target"/>'s selectable (an input field starts an edit), or takes it
+    /// away with null. Logs and returns false when the object has no active, interactable selectable.
+    /// </summary>
+    public bool SetSelected(SceneObject? target)
+    {
+        if (target == null)
+        {
+            ChangeFocus(null, edit: false);
+            return true;
+        }
+
+        return TryFocus(target, "UI focus");
+    }
+
+    // ---- the host's scripted actions -------------------------------------------------------------
+
+    /// <summary>A press and release at the centre of <paramref name="target"/>'s rectangle, routed like the pointer, in the next frame.</summary>
+    public bool Click(SceneObject target)
+    {
+        if (!IsLive(target, "UI click"))
+        {
+            return false;
+        }
+
+        var input = world.Input;
+        UILayout.CanvasRectOf(target, input.ScreenWidth, input.ScreenHeight, out var root);
+        if (root == null)
+        {
+            world.Log.Error($"UI click: '{target.Name}' is not on a canvas.");
+            return false;
+        }
+
+        clickQueue.Add(target);
+        return true;
+    }
+
+    /// <summary>Sets a slider's value (with its change listeners), as a script would: interactable or not.</summary>
+    public bool Slide(SceneObject target, float value)
+    {
+        var slider = IsLive(target, "UI slide") ? target.GetComponent<Slider>() : null;
+        if (slider == null)
+        {
+            LogMissing(target, "UI slide", "slider");
+            return false;
+        }
+
+        SetSlider(slider, value);
+        return true;
+    }
+
+    /// <summary>Flips a toggle (with its change listeners), as a script would: interactable or not.</summary>
+    public bool Toggle(SceneObject target)
+    {
+        var toggle = IsLive(target, "UI toggle") ? target.GetComponent<Toggle>() : null;
+        if (toggle == null)
+        {
+            LogMissing(target, "UI toggle", "toggle");
+            return false;
+        }
+
+        Flip(toggle);
+        return true;
+    }
+
+    /// <summary>Gives the input focus to <paramref name="target"/>'s selectable.</summary>
+    public bool Focus(SceneObject target) => IsLive(target, "UI focus") && TryFocus(target, "UI focus");
+
+    /// <summary>Types text into the input field being edited, as far as its character limit allows.</summary>
+    public bool Type(string text)
+    {
+        if (selected is not InputField { editing: true } field)
+        {
+            world.Log.Error("UI type: no input field is being edited.");
+            return false;
+        }
+
+        Append(field, text ?? string.Empty);
+        return true;
+    }
+
+    // ---- the world's hooks ----------------------------------------------------------------------------
+
     internal void Register(Component c)
     {
+        if (c is Canvas canvas)
+        {
+            canvases.Add(canvas);
+        }
+        else if (c is Selectable s)
+        {
+            selectables.Add(s);
+        }
     }
 
     internal void Unregister(Component c)
     {
+        if (c is Canvas canvas)
+        {
+            canvases.Remove(canvas);
+            return;
+        }
+
+        if (c is not Selectable s)
+        {
+            return;
+        }
+
+        selectables.Remove(s);
+        if (selected == s)
+        {
+            selected = null;
+        }
+
+        if (pressed == s)
+        {
+            pressed = null;
+        }
+
+        if (hovered == s)
+        {
+            hovered = null;
+        }
+    }
+
+    internal void OnSelectableDisabled(Selectable s)
+    {
+        if (selected == s)
+        {
+            ChangeFocus(null, edit: false);
+        }
+
+        if (pressed == s)
+        {
+            SetPressed(null);
+        }
+
+        if (hovered == s)
+        {
+            s.pointerInside = false;
+            hovered = null;
+        }
     }
 
     internal void ProcessInput()
     {
-        _ = world;
+        // A scene without UI pays one comparison.
+        if (canvases.Count == 0 && selectables.Count == 0 && clickQueue.Count == 0)
+        {
+            return;
+        }
+
+        if (selected != null && !Usable(selected))
+        {
+            ChangeFocus(null, edit: false);
+        }
+
+        if (pressed != null && !Usable(pressed))
+        {
+            SetPressed(null);
+        }
+
+        CollectRootCanvases();
+        try
+        {
+            RunScriptedClicks();
+            RoutePointer();
+            UpdateHover();
+            RouteKeys();
+        }
+        finally
+        {
+            Array.Clear(rootCanvases, 0, rootCount);
+        }
     }
 
-    /// <summary>A press and release at the centre of <paramref name="target"/>'s rectangle, routed like the pointer, in the next frame.</summary>
-    public void Click(SceneObject target) => throw new NotImplementedException();
+    // ---- the pointer ----------------------------------------------------------------------------------
 
-    /// <summary>Sets a slider's value (with its change listeners).</summary>
-    public void Slide(SceneObject target, float value) => throw new NotImplementedException();
+    private void RunScriptedClicks()
+    {
+        if (clickQueue.Count == 0)
+        {
+            return;
+        }
 
-    /// <summary>Flips a toggle (with its change listeners).</summary>
-    public void Toggle(SceneObject target) => throw new NotImplementedException();
+        // A listener may queue another click: it waits for the next frame.
+        (clickQueue, clickBatch) = (clickBatch, clickQueue);
+        var input = world.Input;
+        for (var i = 0; i < clickBatch.Count; i++)
+        {
+            var target = clickBatch[i];
+            if (target.IsDestroyed)
+            {
+                world.Log.Error($"UI click: '{target.Name}' was removed before the click.");
+                continue;
+            }
 
-    /// <summary>Gives the input focus to <paramref name="target"/>'s selectable.</summary>
-    public void Focus(SceneObject target) => throw new NotImplementedException();
+            var at = UILayout.ScreenRectOf(target, input.ScreenWidth, input.ScreenHeight).Center;
+            var sel = Press(at);
+            if (sel != null)
+            {
+                Release(sel, at);
+            }
+        }
 
-    /// <summary>Types text into the focused input field.</summary>
-    public void Type(string text) => throw new NotImplementedException();
+        clickBatch.Clear();
+    }
+
+    private void RoutePointer()
+    {
+        var input = world.Input;
+        var at = input.PointerPosition;
+        if (input.GetMouseButtonDown(0))
+        {
+            SetPressed(Press(at));
+        }
+
+        // The release frame counts too: the pointer may have moved before it let go.
+        if (pressed is Slider slider && (input.GetMouseButton(0) || input.GetMouseButtonUp(0)))
+        {
+            SlideTo(slider, at);
+        }
+
+        if (input.GetMouseButtonUp(0) && pressed != null)
+        {
+            var sel = pressed;
+            SetPressed(null);
+            Release(sel, at);
+        }
+    }
+
+    /// <summary>The selectable a press at <paramref name="at"/> goes to, after the focus rules of a press; null when the press is swallowed.</summary>
+    private Selectable? Press(Vector2 at)
+    {
+        var sel = UsableAt(at);
+
+        // The pointer takes the focus away from whatever had it, unless it pressed that very widget.
+        if (selected != null && sel != selected)
+        {
+            ChangeFocus(null, edit: false);
+        }
+
+        if (sel is Slider slider)
+        {
+            SlideTo(slider, at);
+        }
+
+        return sel;
+    }
+
+    private void Release(Selectable sel, Vector2 at)
+    {
+        if (UsableAt(at) != sel)
+        {
+            return;
+        }
+
+        switch (sel)
+        {
+            case Button button:
+                InvokeClick(button);
+                break;
+            case Toggle toggle:
+                Flip(toggle);
+                break;
+            case InputField field:
+                ChangeFocus(field, edit: true);
+                break;
+            case Slider slider:
+                SlideTo(slider, at);
+                break;
+        }
+    }
+
+    private void UpdateHover()
+    {
+        var over = selectables.Count > 0 ? UsableAt(world.Input.PointerPosition) : null;
+        if (over == hovered)
+        {
+            return;
+        }
+
+        if (hovered != null)
+        {
+            hovered.pointerInside = false;
+        }
+
+        hovered = over;
+        if (over != null)
+        {
+            over.pointerInside = true;
+        }
+    }
+
+    private void SetPressed(Selectable? sel)
+    {
+        if (pressed != null)
+        {
+            pressed.pointerDown = false;
+        }
+
+        pressed = sel;
+        if (sel != null)
+        {
+            sel.pointerDown = true;
+        }
+    }
+
+    private void SlideTo(Slider slider, Vector2 at)
+    {
+        var input = world.Input;
+        var r = UILayout.ScreenRectOf(slider.SceneObject, input.ScreenWidth, input.ScreenHeight);
+        if (r.Width <= 0f)
+        {
+            return;
+        }
+
+        var t = Math.Clamp((at.X - r.X) / r.Width, 0f, 1f);
+        SetSlider(slider, slider.minValue + ((slider.maxValue - slider.minValue) * t));
+    }
+
+    /// <summary>The usable selectable that the topmost raycast target at <paramref name="at"/> (window pixels) belongs to.</summary>
+    private Selectable? UsableAt(Vector2 at)
+    {
+        var hit = Raycast(at);
+        var sel = hit == null ? null : NearestSelectable(hit);
+        return sel != null && Usable(sel) ? sel : null;
+    }
+
+    private SceneObject? Raycast(Vector2 screenPoint)
+    {
+        var input = world.Input;
+        int w = input.ScreenWidth, h = input.ScreenHeight;
+        for (var i = 0; i < rootCount; i++)
+        {
+            var canvas = rootCanvases[i];
+            var point = UILayout.ToCanvas(screenPoint, canvas.GetScaleFactor(w, h), h);
+            SceneObject? hit = null;
+            RaycastNode(canvas.SceneObject, canvas.GetFullRect(w, h), point, isRoot: true, ref hit);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Depth first in hierarchy order, so the last object hit is the one drawn on top.</summary>
+    private static void RaycastNode(SceneObject obj, in Rect parentRect, Vector2 point, bool isRoot, ref SceneObject? hit)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = parentRect;
+        var laidOut = isRoot;
+        var target = false;
+        var graphic = false;
+        var selectable = false;
+        var comps = obj.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case RectTransform rt when !laidOut:
+                    rect = rt.Layout(parentRect);
+                    laidOut = true;
+                    break;
+                case Graphic g when g.Enabled:
+                    graphic = true;
+                    target |= g.raycastTarget;
+                    break;
+                case Selectable s when s.Enabled:
+                    selectable = true;
+                    break;
+            }
+        }
+
+        if ((target || (selectable && !graphic)) && rect.Contains(point))
+        {
+            hit = obj;
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            RaycastNode(obj.GetChild(i), rect, point, isRoot: false, ref hit);
+        }
+    }
+
+    private static Selectable? NearestSelectable(SceneObject hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            var comps = o.components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Selectable s && !s.IsDestroyed && s.Enabled)
+                {
+                    return s;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void CollectRootCanvases()
+    {
+        rootCount = 0;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || HasCanvasAbove(c.SceneObject))
+            {
+                continue;
+            }
+
+            if (rootCount == rootCanvases.Length)
+            {
+                Array.Resize(ref rootCanvases, rootCount * 2);
+            }
+
+            // Highest order first; of equal ones the later canvas is drawn over the earlier, so it comes first.
+            var at = 0;
+            while (at < rootCount && rootCanvases[at].sortingOrder > c.sortingOrder)
+            {
+                at++;
+            }
+
+            Array.Copy(rootCanvases, at, rootCanvases, at + 1, rootCount - at);
+            rootCanvases[at] = c;
+            rootCount++;
+        }
+    }
+
+    private static bool HasCanvasAbove(SceneObject obj)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // ---- keys and the focus ------------------------------------------------------------------------
+
+    private void RouteKeys()
+    {
+        var input = world.Input;
+        var axisX = AxisDirection(input.GetAxisRaw(InputState.Horizontal));
+        var axisY = AxisDirection(input.GetAxisRaw(InputState.Vertical));
+        var moveX = axisX != lastAxisX ? axisX : 0;
+        var moveY = axisY != lastAxisY ? axisY : 0;
+        lastAxisX = axisX;
+        lastAxisY = axisY;
+
+        // A key tapped within one frame never shows in the axis: take its press as well.
+        if (moveX == 0)
+        {
+            moveX = Pressed(input, Key.Right, PadButton.DpadRight) ? 1 : Pressed(input, Key.Left, PadButton.DpadLeft) ? -1 : 0;
+        }
+
+        if (moveY == 0)
+        {
+            moveY = Pressed(input, Key.Up, PadButton.DpadUp) ? 1 : Pressed(input, Key.Down, PadButton.DpadDown) ? -1 : 0;
+        }
+
+        if (selected is InputField { editing: true } field)
+        {
+            // While editing, letters that also steer (A, D, W, S) and Space are text, not navigation or Submit.
+            if (input.GetKeyDown(Key.Backspace))
+            {
+                Erase(field);
+            }
+
+            Append(field, input.TypedText);
+            if (field.editing && SubmitWithoutSpace(input))
+            {
+                EndEdit(field);
+            }
+
+            return;
+        }
+
+        if (selected == null)
+        {
+            return;
+        }
+
+        if (input.GetButtonDown(InputState.Submit))
+        {
+            Submit(selected);
+            if (selected is null or InputField { editing: true })
+            {
+                return;
+            }
+        }
+
+        if (moveY != 0)
+        {
+            Navigate(new Vector2(0f, moveY));
+        }
+        else if (moveX != 0)
+        {
+            if (selected is Slider slider)
+            {
+                SetSlider(slider, slider.value + (moveX * slider.KeyStep));
+            }
+            else
+            {
+                Navigate(new Vector2(moveX, 0f));
+            }
+        }
+    }
+
+    private static int AxisDirection(float raw) => raw >= NavigationThreshold ? 1 : raw <= -NavigationThreshold ? -1 : 0;
+
+    private static bool Pressed(InputState input, Key key, int padButton) => input.GetKeyDown(key) || input.GetPadButtonDown(padButton);
+
+    private static bool SubmitWithoutSpace(InputState input) =>
+        input.GetButtonDown(InputState.Submit)
+        && (!input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter));
+
+    private void Submit(Selectable sel)
+    {
+        switch (sel)
+        {
+            case Button button:
+                InvokeClick(button);
+                break;
+            case Toggle toggle:
+                Flip(toggle);
+                break;
+            case InputField field:
+                ChangeFocus(field, edit: true);
+                break;
+        }
+    }
+
+    /// <summary>Moves the focus to the widget that lies most nearly along <paramref name="direction"/> (canvas units, y up) on the focused widget's canvas.</summary>
+    private void Navigate(Vector2 direction)
+    {
+        var from = selected!;
+        var input = world.Input;
+        int w = input.ScreenWidth, h = input.ScreenHeight;
+        var origin = UILayout.CanvasRectOf(from.SceneObject, w, h, out var canvas).Center;
+        Selectable? best = null;
+        var bestScore = 0f;
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            var s = selectables[i];
+            if (s == from || !Usable(s))
+            {
+                continue;
+            }
+
+            var centre = UILayout.CanvasRectOf(s.SceneObject, w, h, out var root).Center;
+            if (root != canvas)
+            {
+                continue;
+            }
+
+            // Along the direction and near: a widget straight ahead beats a closer one far off to the side.
+            var v = centre - origin;
+            var along = Vector2.Dot(v, direction);
+            if (along <= 0f)
+            {
+                continue;
+            }
+
+            var score = along / v.LengthSquared();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+
+        if (best != null)
+        {
+            ChangeFocus(best, edit: false);
+        }
+    }
+
+    private bool TryFocus(SceneObject target, string action)
+    {
+        var sel = target.GetComponent<Selectable>();
+        if (sel == null)
+        {
+            LogMissing(target, action, "selectable");
+            return false;
+        }
+
+        if (!Usable(sel))
+        {
+            world.Log.Error($"{action}: '{target.Name}' is inactive or not interactable.");
+            return false;
+        }
+
+        ChangeFocus(sel, edit: true);
+        return true;
+    }
+
+    private void ChangeFocus(Selectable? next, bool edit)
+    {
+        if (next == selected)
+        {
+            if (next is InputField field && edit)
+            {
+                field.editing = true;
+            }
+
+            return;
+        }
+
+        var old = selected;
+        selected = next;
+        var endEdit = old is InputField { editing: true } f ? f : null;
+        if (old != null)
+        {
+            old.hasFocus = false;
+        }
+
+        if (endEdit != null)
+        {
+            endEdit.editing = false;
+        }
+
+        if (next != null)
+        {
+            next.hasFocus = true;
+            if (edit && next is InputField field)
+            {
+                field.editing = true;
+            }
+        }
+
+        // Last, so a listener that moves the focus again sees the new state.
+        if (endEdit != null)
+        {
+            NotifyEndEdit(endEdit);
+        }
+    }
+
+    private void EndEdit(InputField field)
+    {
+        field.editing = false;
+        NotifyEndEdit(field);
+    }
+
+    private static bool Usable(Selectable s) => s.interactable && s.IsActiveAndEnabled;
+
+    private bool IsLive(SceneObject? target, string action)
+    {
+        if (target == null)
+        {
+            world.Log.Error($"{action}: no object was given.");
+            return false;
+        }
+
+        if (target.IsDestroyed)
+        {
+            world.Log.Error($"{action}: '{target.Name}' has been removed.");
+            return false;
+        }
+
+        return true;
+    }
+
+    private void LogMissing(SceneObject? target, string action, string widget)
+    {
+        if (target != null && !target.IsDestroyed)
+        {
+            world.Log.Error($"{action}: '{target.Name}' has no {widget}.");
+        }
+    }
+
+    // ---- listeners: a throwing listener is reported like any callback and the frame goes on --------------
+
+    private void InvokeClick(Button button)
+    {
+        try
+        {
+            button.onClick.Invoke();
+        }
+        catch (Exception ex) when (ex is not CallbackException)
+        {
+            world.ReportException(button, nameof(Button.onClick), ex);
+        }
+    }
+
+    private void Flip(Toggle toggle)
+    {
+        try
+        {
+            toggle.isOn = !toggle.isOn;
+        }
+        catch (Exception ex) when (ex is not CallbackException)
+        {
+            world.ReportException(toggle, nameof(UI.Toggle.onValueChanged), ex);
+        }
+    }
+
+    private void SetSlider(Slider slider, float value)
+    {
+        try
+        {
+            slider.value = value;
+        }
+        catch (Exception ex) when (ex is not CallbackException)
+        {
+            world.ReportException(slider, nameof(Slider.onValueChanged), ex);
+        }
+    }
+
+    private void Append(InputField field, string text)
+    {
+        try
+        {
+            field.Append(text);
+        }
+        catch (Exception ex) when (ex is not CallbackException)
+        {
+            world.ReportException(field, nameof(InputField.onValueChanged), ex);
+        }
+    }
+
+    private void Erase(InputField field)
+    {
+        try
+        {
+            field.Backspace();
+        }
+        catch (Exception ex) when (ex is not CallbackException)
+        {
+            world.ReportException(field, nameof(InputField.onValueChanged), ex);
+        }
+    }
+
+    private void NotifyEndEdit(InputField field)
+    {
+        try
+        {
+            field.onEndEdit.Invoke(field.text);
+        }
+        catch (Exception ex) when (ex is not CallbackException)
+        {
+            world.ReportException(field, nameof(InputField.onEndEdit), ex);
+        }
+    }
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Zelvano.Engine.Scene;
+
+namespace Zelvano.Engine.UI;
+
+/// <summary>
+/// The root of a UI: its children are laid out on a reference canvas scaled to the window. A canvas's rectangle is
+/// the whole window in canvas units (window pixels divided by <see cref="ScaleFactor"/>), lower left corner at the
+/// origin, y up. A canvas under another canvas is laid out like any rectangle of its parent and shares its root's
+/// scale and drawing order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Size of the canvas the layout is made for; it is scaled to fit the window.</summary>
+    public Vector2 referenceResolution = new(1920f, 1080f);
+
+    /// <summary>0 scales by the width, 1 by the height, in between a blend (in log space).</summary>
+    public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>Canvases with a higher order are drawn over, and take the pointer before, the others.</summary>
+    public int sortingOrder;
+
+    // The blend costs a logarithm and a power: keep the last answer until one of its inputs changes.
+    [NotCloned] private int scaledWidth = -1;
+    [NotCloned] private int scaledHeight = -1;
+    [NotCloned] private Vector2 scaledReference;
+    [NotCloned] private float scaledMatch = float.NaN;
+    [NotCloned] private float scale = 1f;
+
+    /// <summary>Window pixels per canvas unit for the world's current window size.</summary>
+    public float ScaleFactor => GetScaleFactor(World.Input.ScreenWidth, World.Input.ScreenHeight);
+
+    /// <summary>Window pixels per canvas unit for a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/> pixels.</summary>
+    public float GetScaleFactor(int screenWidth, int screenHeight)
+    {
+        if (screenWidth == scaledWidth && screenHeight == scaledHeight && referenceResolution == scaledReference && matchWidthOrHeight.Equals(scaledMatch))
+        {
+            return scale;
+        }
+
+        scaledWidth = screenWidth;
+        scaledHeight = screenHeight;
+        scaledReference = referenceResolution;
+        scaledMatch = matchWidthOrHeight;
+        scale = ComputeScale(screenWidth, screenHeight, referenceResolution, matchWidthOrHeight);
+        return scale;
+    }
+
+    /// <summary>
+    /// Blends the width ratio and the height ratio in log space, so that at 0.5 a window twice as wide and half as
+    /// high as the reference keeps scale 1 (a linear blend would give 1.25).
+    /// </summary>
+    internal static float ComputeScale(int screenWidth, int screenHeight, Vector2 reference, float match)
+    {
+        if (reference.X <= 0f || reference.Y <= 0f || screenWidth <= 0 || screenHeight <= 0)
+        {
+            return 1f;
+        }
+
+        var logWidth = MathF.Log2(screenWidth / reference.X);
+        var logHeight = MathF.Log2(screenHeight / reference.Y);
+        var t = float.IsNaN(match) ? 0f : Math.Clamp(match, 0f, 1f);
+        return MathF.Pow(2f, logWidth + ((logHeight - logWidth) * t));
+    }
+
+    /// <summary>The canvas's own rectangle in canvas units: the whole window.</summary>
+    internal Rect GetFullRect(int screenWidth, int screenHeight)
+    {
+        var s = GetScaleFactor(screenWidth, screenHeight);
+        return new Rect(0f, 0f, screenWidth / s, screenHeight / s);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Zelvano.Engine.UI;
+
+namespace Zelvano.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta → the rectangle on a 1920×1080 canvas (x, y, w, h; y up).
+    public static TheoryData<float[], float[]> Cases => new()
+    {
+        // centred on the canvas
+        { [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 50f], [910f, 515f, 100f, 50f] },
+        // lower left corner, pivot at its own lower left
+        { [0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f], [10f, 20f, 100f, 50f] },
+        // upper right corner, pushed in by a negative position
+        { [1f, 1f, 1f, 1f, 1f, 1f, -10f, -20f, 100f, 50f], [1810f, 1010f, 100f, 50f] },
+        // stretched with a margin: the size delta shrinks it
+        { [0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -40f, -20f], [20f, 10f, 1880f, 1060f] },
+        // a bar across the top edge, hanging from it
+        { [0f, 1f, 1f, 1f, 0.5f, 1f, 0f, 0f, 0f, 30f], [0f, 1050f, 1920f, 30f] },
+        // centre anchor, pivot at the upper left: the rectangle hangs right and down from the anchor
+        { [0.5f, 0.5f, 0.5f, 0.5f, 0f, 1f, 0f, 0f, 200f, 100f], [960f, 440f, 200f, 100f] },
+        // the middle half of the width, raised by 100
+        { [0.25f, 0.5f, 0.75f, 0.5f, 0.5f, 0.5f, 0f, 100f, 0f, 40f], [480f, 620f, 960f, 40f] },
+        // stretched anchors with an off-centre pivot: the position moves the pivot, the size grows around it
+        { [0f, 0f, 1f, 1f, 0.25f, 0.75f, 10f, -10f, 40f, 80f], [0f, -70f, 1960f, 1160f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ARectangleIsPlacedInItsParentByAnchorsPivotPositionAndSize(float[] v, float[] expected)
+    {
+        using var ui = new UIScene();
+        var rt = ui.World.CreateObject("r", ui.Root).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = new Vector2(v[0], v[1]);
+            r.anchorMax = new Vector2(v[2], v[3]);
+            r.pivot = new Vector2(v[4], v[5]);
+            r.anchoredPosition = new Vector2(v[6], v[7]);
+            r.sizeDelta = new Vector2(v[8], v[9]);
+        });
+
+        AssertRect(new Rect(expected[0], expected[1], expected[2], expected[3]), rt.GetCanvasRect());
+    }
+
+    [Fact]
+    public void ChildrenAreLaidOutInTheirParentsRectangleAndObjectsWithoutOneShareTheirParents()
+    {
+        using var ui = new UIScene();
+        var panel = ui.Rect("Panel", new Vector2(100f, 50f), new Vector2(400f, 200f));   // (860, 490)–(1260, 690)
+        var plain = ui.World.CreateObject("Group", panel);                                  // no rectangle of its own
+        var child = ui.World.CreateObject("Child", plain).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = new Vector2(1f, 0f);
+            r.pivot = new Vector2(1f, 0f);
+            r.anchoredPosition = new Vector2(-5f, 5f);
+            r.sizeDelta = new Vector2(50f, 20f);
+        });
+
+        AssertRect(new Rect(1205f, 495f, 50f, 20f), child.GetCanvasRect());
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 1920f, 1080f, 0.5f, 1f)]
+    [InlineData(1280, 720, 1920f, 1080f, 0.5f, 2f / 3f)]
+    [InlineData(3840, 1080, 1920f, 1080f, 0f, 2f)]
+    [InlineData(3840, 1080, 1920f, 1080f, 1f, 1f)]
+    [InlineData(3840, 1080, 1920f, 1080f, 0.5f, 1.4142135f)]   // log-space blend: √2, a linear one gives 1.5
+    [InlineData(3840, 540, 1920f, 1080f, 0.5f, 1f)]            // twice as wide, half as high: the ratios cancel
+    [InlineData(3840, 1080, 1920f, 1080f, 3f, 1f)]             // the match is clamped to [0, 1]
+    [InlineData(800, 600, 0f, 1080f, 0.5f, 1f)]                // no reference size: no scaling
+    public void TheCanvasScaleBlendsTheWidthAndHeightRatiosInLogSpace(int w, int h, float refW, float refH, float match, float expected)
+    {
+        using var ui = new UIScene(w, h);
+        var canvas = ui.Root.GetComponent<Canvas>()!;
+        canvas.referenceResolution = new Vector2(refW, refH);
+        canvas.matchWidthOrHeight = match;
+
+        Assert.Equal(expected, canvas.ScaleFactor, 5);
+    }
+
+    [Fact]
+    public void ScreenRectanglesAreInWindowPixelsWithYDownAndFollowTheWindowAndTheFields()
+    {
+        using var ui = new UIScene(1280, 720);
+        var rt = ui.World.CreateObject("TopLeft", ui.Root).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = new Vector2(0f, 1f);
+            r.pivot = new Vector2(0f, 1f);
+            r.anchoredPosition = new Vector2(30f, -60f);
+            r.sizeDelta = new Vector2(300f, 90f);
+        });
+
+        // Scale 2/3: 30 units right and 60 down from the upper left corner.
+        AssertRect(new Rect(20f, 40f, 200f, 60f), rt.GetScreenRect());
+        AssertRect(new Rect(30f, 930f, 300f, 90f), rt.GetCanvasRect());
+
+        ui.World.Input.SetScreen(1920, 1080);
+        rt.anchoredPosition = new Vector2(0f, 0f);
+        AssertRect(new Rect(0f, 0f, 300f, 90f), rt.GetScreenRect());
+    }
+
+    [Fact]
+    public void OffsetsAreTheCornersRelativeToTheAnchorsAndSettingThemKeepsTheOtherCorner()
+    {
+        using var ui = new UIScene();
+        var rt = ui.World.CreateObject("r", ui.Root).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = new Vector2(0.1f, 0.2f);
+            r.anchorMax = new Vector2(0.6f, 0.9f);
+            r.pivot = new Vector2(0.2f, 0.7f);
+        });
+
+        rt.offsetMin = new Vector2(10f, 20f);
+        rt.offsetMax = new Vector2(-30f, -40f);
+
+        Assert.True(Vector2.Distance(new Vector2(10f, 20f), rt.offsetMin) < 1e-3f);
+        Assert.True(Vector2.Distance(new Vector2(-30f, -40f), rt.offsetMax) < 1e-3f);
+        // Anchors span (192, 216)–(1152, 972) on the canvas.
+        AssertRect(Rect.FromMinMax(new Vector2(202f, 236f), new Vector2(1122f, 932f)), rt.GetCanvasRect());
+    }
+
+    [Fact]
+    public void ANestedCanvasIsLaidOutLikeARectangleOfItsParent()
+    {
+        using var ui = new UIScene(1280, 720);
+        var inner = ui.Rect("Inner", Vector2.Zero, new Vector2(600f, 300f));
+        inner.AddComponent<Canvas>();
+        var child = ui.World.CreateObject("Fill", inner).AddComponent<RectTransform>(r => r.Stretch());
+
+        Assert.Same(ui.Root.GetComponent<Canvas>(), child.RootCanvas);
+        AssertRect(new Rect(440f, 260f, 400f, 200f), child.GetScreenRect());
+    }
+
+    private static void AssertRect(Rect expected, Rect actual)
+    {
+        Assert.Equal(expected.X, actual.X, 3);
+        Assert.Equal(expected.Y, actual.Y, 3);
+        Assert.Equal(expected.Width, actual.Width, 3);
+        Assert.Equal(expected.Height, actual.Height, 3);
+    }
+}
