@@ -153,7 +153,7 @@ public class RoutingTests
 
         Assert.Equal(0, clicks);
         Assert.Equal(SelectionState.Disabled, button.State);
-        Assert.Equal(0.5f, button.Tint(Rendering.Color.White).A);
+        Assert.Equal(0.5f, button.Tint(Zelvano.Engine.Rendering.Color.White).A);
     }
 
     [Fact]
