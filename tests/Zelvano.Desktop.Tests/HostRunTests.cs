@@ -79,6 +79,26 @@ public sealed class HostRunTests : IDisposable
         Assert.Contains("click: no active object at 'Canvas/Missing Button'", result.Stderr, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ScriptedClicksGoThroughThePointerRoutingAndACoveredPointDoesNothing()
+    {
+        const string Clicks = """
+            5 click Canvas/Button
+            9 click Canvas/Button
+            12 press 2 2
+            13 release
+            15 press 640 360
+            15 release
+            """;
+        var (result, dump) = RunSample("--frames", "20", "--dt", "0.01", "--seed", "1", "--input", dir.Write("clicks.txt", Clicks));
+        Assert.Equal(0, result.ExitCode);
+        using var doc = JsonDocument.Parse(dump);
+
+        // Two scripted clicks and one real press and release on the button's centre; the corner press hits nothing.
+        Assert.Equal(3, Component(doc, "Canvas/Button", "ClickCounter").GetProperty("clicks").GetInt32());
+        Assert.Equal("Clicks: 3", Component(doc, "Canvas/Label", "Text").GetProperty("text").GetString());
+    }
+
     [Theory]
     [InlineData(90, 0, 0)]
     [InlineData(100, 1, 0)]
