@@ -48,53 +48,21 @@ internal static class Game
         JsonSerializer.Serialize(JsonSerializer.Serialize(new Dictionary<string, string> { ["username"] = username, ["text"] = text }));
 }
 
-/// <summary>
-/// The services on Kestrel on a free loopback port, with their own database in a temp folder, and a real client.
-/// Rate limits are off unless a test turns them on.
-/// </summary>
-internal sealed class Service : IAsyncDisposable
+/// <summary>A real HTTP client of the services at some address, with the leaderboard calls the game makes.</summary>
+internal class ServiceClient : IDisposable
 {
-    private readonly TempFolder? ownFolder;
-
-    private Service(ServicesHost host, ServicesOptions options, TempFolder? ownFolder)
+    public ServiceClient(Uri baseAddress)
     {
-        Host = host;
-        Options = options;
-        this.ownFolder = ownFolder;
-        Http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
+        BaseAddress = baseAddress;
+        Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(10) };
     }
 
-    public ServicesHost Host { get; }
-
-    public ServicesOptions Options { get; }
+    public Uri BaseAddress { get; }
 
     public HttpClient Http { get; }
 
-    public static async Task<Service> Start(Action<ServicesOptions>? configure = null, string? database = null, ILoggerProvider? logs = null)
-    {
-        var folder = database == null ? new TempFolder() : null;
-        var options = new ServicesOptions();
-        options.Database.Path = database ?? folder!.File("services.db");
-        options.RateLimits.Enabled = false;
-        configure?.Invoke(options);
-        try
-        {
-            var host = await ZelvanoServices.StartAsync(options, logging: logs == null ? null : b =>
-            {
-                b.SetMinimumLevel(LogLevel.Trace);
-                b.AddProvider(logs);
-            });
-            return new Service(host, options, folder);
-        }
-        catch
-        {
-            folder?.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>A GET of a path exactly as written (escapes included), relative to the service's root.</summary>
-    public Task<HttpResponseMessage> Get(string path) => Http.GetAsync(new Uri(Host.BaseAddress, path));
+    /// <summary>A GET of a path relative to the service's root.</summary>
+    public Task<HttpResponseMessage> Get(string path) => Http.GetAsync(new Uri(BaseAddress, path));
 
     /// <summary>
     /// An add with the request target written byte for byte: System.Uri would mend a stray "%" into "%25" and so
@@ -106,9 +74,9 @@ internal sealed class Service : IAsyncDisposable
     public async Task<HttpStatusCode> RawGet(string target)
     {
         using var client = new TcpClient();
-        await client.ConnectAsync(Host.BaseAddress.Host, Host.BaseAddress.Port);
+        await client.ConnectAsync(BaseAddress.Host, BaseAddress.Port);
         var stream = client.GetStream();
-        var request = $"GET {target} HTTP/1.1\r\nHost: {Host.BaseAddress.Authority}\r\nConnection: close\r\n\r\n";
+        var request = $"GET {target} HTTP/1.1\r\nHost: {BaseAddress.Authority}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
         using var reader = new StreamReader(stream, Encoding.UTF8);
         var status = await reader.ReadLineAsync() ?? string.Empty;
@@ -133,9 +101,59 @@ internal sealed class Service : IAsyncDisposable
         return await response.Content.ReadAsStringAsync();
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         Http.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// The services on Kestrel on a free loopback port, with their own database in a temp folder, and a real client.
+/// Rate limits are off unless a test turns them on.
+/// </summary>
+internal sealed class Service : ServiceClient, IAsyncDisposable
+{
+    private readonly TempFolder? ownFolder;
+
+    private Service(ServicesHost host, ServicesOptions options, TempFolder? ownFolder)
+        : base(host.BaseAddress)
+    {
+        Host = host;
+        Options = options;
+        this.ownFolder = ownFolder;
+    }
+
+    public ServicesHost Host { get; }
+
+    public ServicesOptions Options { get; }
+
+    public static async Task<Service> Start(Action<ServicesOptions>? configure = null, string? database = null, ILoggerProvider? logs = null)
+    {
+        var folder = database == null ? new TempFolder() : null;
+        var options = new ServicesOptions();
+        options.Database.Path = database ?? folder!.File("services.db");
+        options.RateLimits.Enabled = false;
+        configure?.Invoke(options);
+        try
+        {
+            var host = await ZelvanoServices.StartAsync(options, logging: logs == null ? null : b =>
+            {
+                b.SetMinimumLevel(LogLevel.Trace);
+                b.AddProvider(logs);
+            });
+            return new Service(host, options, folder);
+        }
+        catch
+        {
+            folder?.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Dispose();
         await Host.DisposeAsync();
         ownFolder?.Dispose();
     }
@@ -161,7 +179,7 @@ internal static class Chat
     }
 
     public static async Task<HttpResponseMessage> Publish(
-        this Service service, string payload, string channel = Game.Channel, string? userId = null,
+        this ServiceClient service, string payload, string channel = Game.Channel, string? userId = null,
         string? subscribeKey = Game.SubscribeKey, string? publishKey = Game.PublishKey)
     {
         var request = Request(HttpMethod.Post, $"chat/v1/channels/{channel}/messages", subscribeKey, publishKey);
@@ -178,7 +196,7 @@ internal static class Chat
     }
 
     /// <summary>Publishes and returns the time token, failing the test on any refusal.</summary>
-    public static async Task<long> Published(this Service service, string payload, string channel = Game.Channel, string? userId = null)
+    public static async Task<long> Published(this ServiceClient service, string payload, string channel = Game.Channel, string? userId = null)
     {
         using var response = await service.Publish(payload, channel, userId);
         var body = await Json(response);
@@ -188,14 +206,14 @@ internal static class Chat
         return long.Parse(token, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static async Task<HttpResponseMessage> History(this Service service, string channel = Game.Channel, string? query = null, string? subscribeKey = Game.SubscribeKey)
+    public static async Task<HttpResponseMessage> History(this ServiceClient service, string channel = Game.Channel, string? query = null, string? subscribeKey = Game.SubscribeKey)
     {
         using var request = Request(HttpMethod.Get, $"chat/v1/channels/{channel}/history{query}", subscribeKey);
         return await service.Http.SendAsync(request);
     }
 
     /// <summary>The stored messages of a channel, oldest first: (time token, payload text).</summary>
-    public static async Task<List<(long Token, string Payload)>> Messages(this Service service, string channel = Game.Channel, int? count = null)
+    public static async Task<List<(long Token, string Payload)>> Messages(this ServiceClient service, string channel = Game.Channel, int? count = null)
     {
         using var response = await service.History(channel, count == null ? null : $"?count={count}");
         var body = await Json(response);
@@ -236,7 +254,7 @@ internal sealed class Subscription : IAsyncDisposable
     public WebSocketState State => socket.State;
 
     public static async Task<Subscription> Open(
-        Service service, string userId, string channel = Game.Channel, long? since = null, string subscribeKey = Game.SubscribeKey)
+        ServiceClient service, string userId, string channel = Game.Channel, long? since = null, string subscribeKey = Game.SubscribeKey)
     {
         var socket = Connect(subscribeKey, userId);
         var query = since == null ? string.Empty : $"?since={since}";
@@ -245,7 +263,7 @@ internal sealed class Subscription : IAsyncDisposable
     }
 
     /// <summary>Tries to subscribe and returns the HTTP status of the refused handshake.</summary>
-    public static async Task<HttpStatusCode> Refusal(Service service, string? subscribeKey, string? userId, string channel = Game.Channel, string query = "")
+    public static async Task<HttpStatusCode> Refusal(ServiceClient service, string? subscribeKey, string? userId, string channel = Game.Channel, string query = "")
     {
         using var socket = Connect(subscribeKey, userId);
         await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(Address(service, channel, query), CancellationToken.None));
@@ -339,9 +357,9 @@ internal sealed class Subscription : IAsyncDisposable
         return socket;
     }
 
-    private static Uri Address(Service service, string channel, string query)
+    private static Uri Address(ServiceClient service, string channel, string query)
     {
-        var builder = new UriBuilder(new Uri(service.Host.BaseAddress, $"chat/v1/channels/{channel}/subscribe")) { Scheme = "ws" };
+        var builder = new UriBuilder(new Uri(service.BaseAddress, $"chat/v1/channels/{channel}/subscribe")) { Scheme = "ws" };
         return new Uri(builder.Uri + query);
     }
 }

@@ -52,12 +52,17 @@ internal sealed class ServiceDatabase : IDisposable
             Pooling = false,
 
             // Only the start waits on a busy file; once the lock is ours nobody else can make it busy.
-            DefaultTimeout = 2,
+            DefaultTimeout = 1,
         }.ToString());
         try
         {
             connection.Open();
             Prepare();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            connection.Dispose();
+            throw new InvalidOperationException($"The database {FilePath} is in use by another process.", e);
         }
         catch
         {
@@ -93,15 +98,8 @@ internal sealed class ServiceDatabase : IDisposable
 
         Execute(fullSync ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
 
-        try
-        {
-            // Takes the exclusive lock now rather than at the first write.
-            Execute("BEGIN IMMEDIATE");
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
-        {
-            throw new InvalidOperationException($"The database {FilePath} is in use by another process.", e);
-        }
+        // Takes the exclusive lock now rather than at the first write.
+        Execute("BEGIN IMMEDIATE");
 
         try
         {
