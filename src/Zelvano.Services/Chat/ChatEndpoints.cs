@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 
 namespace Zelvano.Services.Chat;
 
 /// <summary>
 /// History and publishing over HTTP, subscription over a WebSocket, all under <c>/chat/v1/channels/{channel}</c>.
 /// </summary>
-internal static class ChatEndpoints
+internal static partial class ChatEndpoints
 {
     public const string UserIdHeader = "Zelvano-User-Id";
 
@@ -26,7 +27,7 @@ internal static class ChatEndpoints
         channel.MapGet("/subscribe", Subscribe);
     }
 
-    private static IResult History(HttpContext context, string channel, ChatHub hub)
+    private static IResult History(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
     {
         var error = hub.Keys.Check(context.Request, publishing: false) ?? CheckChannel(channel);
         var count = DefaultHistoryCount;
@@ -38,10 +39,23 @@ internal static class ChatEndpoints
             }
         }
 
-        return (IResult?)error ?? Results.Bytes(ChatJson.History(channel, hub.History(channel, count)), ChatJson.ContentType);
+        if (error != null)
+        {
+            return error;
+        }
+
+        try
+        {
+            return Results.Bytes(ChatJson.History(channel, hub.History(channel, count)), ChatJson.ContentType);
+        }
+        catch (SqliteException e)
+        {
+            LogDatabaseFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e);
+            return ChatError.ServerError("the message store failed");
+        }
     }
 
-    private static async Task<IResult> Publish(HttpContext context, string channel, ChatHub hub)
+    private static async Task<IResult> Publish(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
     {
         var error = hub.Keys.Check(context.Request, publishing: true) ?? CheckChannel(channel);
         var publisher = UserId(context.Request, required: false, ref error);
@@ -67,8 +81,16 @@ internal static class ChatEndpoints
             return ChatError.BadRequest("the message is not a JSON value");
         }
 
-        var timetoken = hub.Publish(channel, payload, publisher);
-        return Results.Bytes(ChatJson.Published(channel, timetoken), ChatJson.ContentType);
+        try
+        {
+            var timetoken = hub.Publish(channel, payload, publisher);
+            return Results.Bytes(ChatJson.Published(channel, timetoken), ChatJson.ContentType);
+        }
+        catch (SqliteException e)
+        {
+            LogDatabaseFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e);
+            return ChatError.ServerError("the message store failed; the message was not published");
+        }
     }
 
     private static async Task Subscribe(HttpContext context, string channel, ChatHub hub, IHostApplicationLifetime lifetime)
@@ -301,4 +323,7 @@ internal static class ChatEndpoints
 
         return id;
     }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The chat's database failed")]
+    private static partial void LogDatabaseFailure(ILogger logger, Exception exception);
 }
