@@ -9,6 +9,7 @@ public sealed class ContentTests
     public async Task TheRootAnswersTheConfiguredText()
     {
         await using var service = await Service.Start(o => o.ServerText.Text = "Torneo stasera alle 21: più punti per tutti!");
+        Assert.Equal("127.0.0.1", service.BaseAddress.Host);
         foreach (var path in new[] { string.Empty, "text" })
         {
             using var response = await service.Get(path);

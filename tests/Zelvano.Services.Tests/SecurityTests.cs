@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 
 namespace Zelvano.Services.Tests;
 
@@ -30,6 +31,20 @@ public sealed class SecurityTests
         {
             Assert.DoesNotContain(logs.Entries, e => e.Contains(secret, StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task TheLogFloorNeverLowersALevelTheConfigurationRaised()
+    {
+        var logs = new CapturingLogs();
+        await using (var service = await Service.Start(logs: logs, logging: b => b.AddFilter("Microsoft.AspNetCore", LogLevel.Warning)))
+        {
+            await service.Add("Anna", "900");
+            await service.PipeText();
+        }
+
+        Assert.Contains(logs.Entries, e => e.StartsWith("Zelvano.Services", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Entries, e => e.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -128,7 +128,8 @@ internal sealed class Service : ServiceClient, IAsyncDisposable
 
     public ServicesOptions Options { get; }
 
-    public static async Task<Service> Start(Action<ServicesOptions>? configure = null, string? database = null, ILoggerProvider? logs = null)
+    public static async Task<Service> Start(
+        Action<ServicesOptions>? configure = null, string? database = null, ILoggerProvider? logs = null, Action<ILoggingBuilder>? logging = null)
     {
         var folder = database == null ? new TempFolder() : null;
         var options = new ServicesOptions();
@@ -141,6 +142,7 @@ internal sealed class Service : ServiceClient, IAsyncDisposable
             {
                 b.SetMinimumLevel(LogLevel.Trace);
                 b.AddProvider(logs);
+                logging?.Invoke(b);
             });
             return new Service(host, options, folder);
         }

@@ -134,7 +134,7 @@ internal static partial class ChatEndpoints
         }
 
         Subscription subscription;
-        WebSocket socket;
+        WebSocket? socket = null;
         try
         {
             socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = KeepAlive });
@@ -142,6 +142,7 @@ internal static partial class ChatEndpoints
         }
         catch
         {
+            socket?.Dispose();
             hub.Release(client);
             throw;
         }

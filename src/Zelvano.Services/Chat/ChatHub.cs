@@ -116,6 +116,21 @@ internal sealed class ChatHub : IDisposable
     {
         lock (database.Gate)
         {
+            // The catch-up is read before anything is registered, so a failing read leaves no half-joined subscriber.
+            var joinedAt = lastTimetoken;
+            var catchUp = new List<byte[]>();
+            var gap = false;
+            if (since is { } from && from < joinedAt)
+            {
+                foreach (var message in store.Between(channel, from, joinedAt))
+                {
+                    catchUp.Add(ChatJson.MessageFrame(channel, message));
+                }
+
+                // Messages after the client's token were deleted to keep the channel within its window.
+                gap = store.PrunedThrough(channel) > from;
+            }
+
             if (!channels.TryGetValue(channel, out var state))
             {
                 state = new ChannelState();
@@ -129,20 +144,6 @@ internal sealed class ChatHub : IDisposable
             if (connections == 0)
             {
                 Announce(channel, state, "join", userId);
-            }
-
-            var joinedAt = lastTimetoken;
-            var catchUp = new List<byte[]>();
-            var gap = false;
-            if (since is { } from && from < joinedAt)
-            {
-                foreach (var message in store.Between(channel, from, joinedAt))
-                {
-                    catchUp.Add(ChatJson.MessageFrame(channel, message));
-                }
-
-                // Messages after the client's token were deleted to keep the channel within its window.
-                gap = store.PrunedThrough(channel) > from;
             }
 
             return new Subscription(subscriber, ChatJson.ConnectedFrame(channel, joinedAt, gap), catchUp);
