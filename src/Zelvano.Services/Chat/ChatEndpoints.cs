@@ -1,0 +1,330 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Zelvano.Services.Chat;
+
+/// <summary>
+/// History and publishing over HTTP, subscription over a WebSocket, all under <c>/chat/v1/channels/{channel}</c>.
+/// </summary>
+internal static partial class ChatEndpoints
+{
+    public const string UserIdHeader = "Zelvano-User-Id";
+
+    private const int MaxChannelLength = 100;
+    private const int MaxUserIdLength = 64;
+    private const int DefaultHistoryCount = ChatOptions.MaxHistoryCount;
+
+    private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var channel = app.MapGroup("/chat/v1/channels/{channel}").ExcludeFromDescription();
+        channel.MapGet("/history", History);
+        channel.MapPost("/messages", Publish);
+        channel.MapGet("/subscribe", Subscribe);
+    }
+
+    private static IResult History(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
+    {
+        var error = hub.Keys.Check(context.Request, publishing: false) ?? CheckChannel(channel);
+        var count = DefaultHistoryCount;
+        if (error == null && context.Request.Query.TryGetValue("count", out var text))
+        {
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count > ChatOptions.MaxHistoryCount)
+            {
+                error = ChatError.BadRequest($"count must be a whole number from 0 to {ChatOptions.MaxHistoryCount}");
+            }
+        }
+
+        if (error != null)
+        {
+            return error;
+        }
+
+        try
+        {
+            return Results.Bytes(ChatJson.History(channel, hub.History(channel, count)), ChatJson.ContentType);
+        }
+        catch (SqliteException e)
+        {
+            LogDatabaseFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e);
+            return ChatError.ServerError("the message store failed");
+        }
+    }
+
+    private static async Task<IResult> Publish(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
+    {
+        var error = hub.Keys.Check(context.Request, publishing: true) ?? CheckChannel(channel);
+        var publisher = UserId(context.Request, required: false, ref error);
+        if (error != null)
+        {
+            return error;
+        }
+
+        var body = await ReadBody(context.Request);
+        if (body == null)
+        {
+            return ChatError.BadRequest($"the message is larger than {ChatOptions.MaxPayloadBytes} bytes");
+        }
+
+        string payload;
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            payload = document.RootElement.GetRawText();
+        }
+        catch (JsonException)
+        {
+            return ChatError.BadRequest("the message is not a JSON value");
+        }
+
+        try
+        {
+            var timetoken = hub.Publish(channel, payload, publisher);
+            return Results.Bytes(ChatJson.Published(channel, timetoken), ChatJson.ContentType);
+        }
+        catch (SqliteException e)
+        {
+            LogDatabaseFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e);
+            return ChatError.ServerError("the message store failed; the message was not published");
+        }
+    }
+
+    private static async Task Subscribe(HttpContext context, string channel, ChatHub hub, IHostApplicationLifetime lifetime)
+    {
+        var error = hub.Keys.Check(context.Request, publishing: false) ?? CheckChannel(channel);
+        var userId = UserId(context.Request, required: true, ref error);
+        long? since = null;
+        var presence = true;
+        var query = context.Request.Query;
+        if (error == null && query.TryGetValue("since", out var sinceText))
+        {
+            since = long.TryParse(sinceText, NumberStyles.None, CultureInfo.InvariantCulture, out var token) ? token : null;
+            error = since == null ? ChatError.BadRequest("since must be a time token (decimal digits)") : null;
+        }
+
+        if (error == null && query.TryGetValue("presence", out var presenceText))
+        {
+            error = bool.TryParse(presenceText, out presence) ? null : ChatError.BadRequest("presence must be true or false");
+        }
+
+        if (error == null && !context.WebSockets.IsWebSocketRequest)
+        {
+            error = ChatError.BadRequest("subscribe expects a WebSocket upgrade");
+        }
+
+        var client = context.Connection.RemoteIpAddress?.ToString() ?? string.Empty;
+        if (error == null)
+        {
+            error = hub.Admit(client) switch
+            {
+                Admission.ClientFull => ChatError.TooManyRequests("this address holds too many open subscriptions"),
+                Admission.ServiceFull => ChatError.Unavailable("the service holds as many subscriptions as it takes"),
+                _ => null,
+            };
+        }
+
+        if (error != null)
+        {
+            await error.WriteAsync(context.Response);
+            return;
+        }
+
+        Subscription subscription;
+        WebSocket? socket = null;
+        try
+        {
+            socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = KeepAlive });
+            subscription = hub.Subscribe(channel, userId!, since, presence, client);
+        }
+        catch
+        {
+            socket?.Dispose();
+            hub.Release(client);
+            throw;
+        }
+
+        using (socket)
+        {
+            try
+            {
+                await Run(socket, subscription, lifetime.ApplicationStopping, context.RequestAborted);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+                // The client went away; its leave is announced below all the same.
+            }
+            finally
+            {
+                hub.Unsubscribe(subscription.Subscriber);
+            }
+        }
+    }
+
+    private static async Task Run(WebSocket socket, Subscription subscription, CancellationToken stopping, CancellationToken aborted)
+    {
+        using var receiveEnd = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        using var sendEnd = CancellationTokenSource.CreateLinkedTokenSource(stopping, aborted);
+        await Send(socket, subscription.Connected, sendEnd.Token);
+        foreach (var frame in subscription.CatchUp)
+        {
+            await Send(socket, frame, sendEnd.Token);
+        }
+
+        var receiving = ReceiveUntilClosed(socket, receiveEnd.Token);
+        var sending = Pump(socket, subscription.Subscriber, sendEnd.Token);
+        if (await Task.WhenAny(receiving, sending) == receiving)
+        {
+            // The client closed the connection (or sent more than a subscriber may): stop sending, then close.
+            await sendEnd.CancelAsync();
+            await Quietly(sending);
+            var status = await receiving;
+            if (socket.State is WebSocketState.CloseReceived or WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(CloseWait);
+                await socket.CloseOutputAsync(status, null, timeout.Token);
+            }
+
+            return;
+        }
+
+        await Quietly(sending);
+        var (closeStatus, reason) = subscription.Subscriber.Overflowed
+            ? (WebSocketCloseStatus.PolicyViolation, "too far behind: subscribe again with the last time token")
+            : (WebSocketCloseStatus.EndpointUnavailable, "the service is stopping");
+        if (socket.State == WebSocketState.Open)
+        {
+            using var timeout = new CancellationTokenSource(CloseWait);
+            await socket.CloseOutputAsync(closeStatus, reason, timeout.Token);
+            receiveEnd.CancelAfter(CloseWait);
+        }
+        else
+        {
+            await receiveEnd.CancelAsync();
+        }
+
+        await Quietly(receiving);
+    }
+
+    private static async Task Pump(WebSocket socket, Subscriber subscriber, CancellationToken cancel)
+    {
+        var frames = subscriber.Frames;
+        while (await frames.WaitToReadAsync(cancel))
+        {
+            while (frames.TryRead(out var frame))
+            {
+                await Send(socket, frame.Frame, cancel);
+            }
+        }
+    }
+
+    /// <summary>Reads and drops what the client sends, until it closes; a message over 4 KiB ends the subscription.</summary>
+    private static async Task<WebSocketCloseStatus> ReceiveUntilClosed(WebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[1024];
+        var length = 0;
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, cancel);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return WebSocketCloseStatus.NormalClosure;
+            }
+
+            length = result.EndOfMessage ? 0 : length + result.Count;
+            if (length > ChatOptions.MaxPayloadBytes)
+            {
+                return WebSocketCloseStatus.MessageTooBig;
+            }
+        }
+    }
+
+    private static ValueTask Send(WebSocket socket, byte[] frame, CancellationToken cancel) =>
+        socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, cancel);
+
+    private static async Task Quietly(Task task)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // Expected at the end of a connection.
+        }
+    }
+
+    /// <summary>The body up to the payload limit; null when it is longer.</summary>
+    private static async Task<byte[]?> ReadBody(HttpRequest request)
+    {
+        if (request.ContentLength > ChatOptions.MaxPayloadBytes)
+        {
+            return null;
+        }
+
+        var buffer = new byte[ChatOptions.MaxPayloadBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+        {
+            length += read;
+        }
+
+        return length > ChatOptions.MaxPayloadBytes ? null : buffer[..length];
+    }
+
+    // Channel names need no escaping anywhere: letters, digits and - _ . ~
+    private static ChatError? CheckChannel(string channel)
+    {
+        if (channel.Length is 0 or > MaxChannelLength)
+        {
+            return ChatError.BadRequest($"a channel name has 1 to {MaxChannelLength} characters");
+        }
+
+        foreach (var c in channel)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_' or '.' or '~'))
+            {
+                return ChatError.BadRequest("a channel name holds only letters, digits and - _ . ~");
+            }
+        }
+
+        return null;
+    }
+
+    private static string? UserId(HttpRequest request, bool required, ref ChatError? error)
+    {
+        if (error != null)
+        {
+            return null;
+        }
+
+        var values = request.Headers[UserIdHeader];
+        if (values.Count == 0)
+        {
+            error = required ? ChatError.BadRequest($"the user id is missing (header {UserIdHeader})") : null;
+            return null;
+        }
+
+        var id = values.Count == 1 ? values[0] ?? string.Empty : string.Empty;
+        var valid = id.Length is > 0 and <= MaxUserIdLength;
+        foreach (var c in id)
+        {
+            valid &= c is > ' ' and <= '~';
+        }
+
+        if (!valid)
+        {
+            error = ChatError.BadRequest($"a user id has 1 to {MaxUserIdLength} visible ASCII characters");
+            return null;
+        }
+
+        return id;
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The chat's database failed")]
+    private static partial void LogDatabaseFailure(ILogger logger, Exception exception);
+}

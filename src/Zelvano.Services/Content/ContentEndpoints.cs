@@ -1,0 +1,55 @@
+using System.Text;
+
+namespace Zelvano.Services.Content;
+
+/// <summary>The operator's text at <c>/</c> and the MP3 files of the audio folder at <c>/audio/{file}.mp3</c>.</summary>
+internal static class ContentEndpoints
+{
+    private const int MaxFileName = 64;
+
+    public static void Map(IEndpointRouteBuilder app, ServicesOptions options)
+    {
+        var text = Encoding.UTF8.GetBytes(options.ServerText.Text);
+        var folder = AudioFolder(options);
+        IResult ServerText() => Results.Bytes(text, "text/plain; charset=utf-8");
+
+        app.MapGet("/", ServerText).ExcludeFromDescription();
+
+        // The game's desktop configuration points its server text here by default.
+        app.MapGet("/text", ServerText).ExcludeFromDescription();
+
+        app.MapGet("/audio/{file}.mp3", (string file) =>
+        {
+            // Only plain names: nothing in a request can reach outside the folder or name a file of another kind.
+            if (!IsPlainName(file))
+            {
+                return Results.NotFound();
+            }
+
+            var path = Path.Combine(folder, file + ".mp3");
+            return File.Exists(path) ? Results.File(path, "audio/mpeg", enableRangeProcessing: true) : Results.NotFound();
+        }).ExcludeFromDescription();
+    }
+
+    /// <summary>The audio folder as a full path; a relative setting is taken from the service's own folder.</summary>
+    public static string AudioFolder(ServicesOptions options) =>
+        Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, options.Audio.Folder));
+
+    private static bool IsPlainName(string file)
+    {
+        if (file.Length is 0 or > MaxFileName)
+        {
+            return false;
+        }
+
+        foreach (var c in file)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,283 @@
+namespace Zelvano.Services;
+
+/// <summary>
+/// Everything an operator can set. The standalone service binds it from the usual ASP.NET Core configuration
+/// (appsettings.json, environment, command line); a program hosting the service in-process fills it in code.
+/// Every default is what the game's own client expects, so an empty configuration gives a working service.
+/// </summary>
+public sealed class ServicesOptions
+{
+    public DatabaseOptions Database { get; set; } = new();
+
+    public LeaderboardOptions Leaderboard { get; set; } = new();
+
+    public ChatOptions Chat { get; set; } = new();
+
+    public ServerTextOptions ServerText { get; set; } = new();
+
+    public AudioOptions Audio { get; set; } = new();
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>Reads the options from a configuration root; absent sections keep their defaults.</summary>
+    public static ServicesOptions Bind(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var options = new ServicesOptions();
+        configuration.Bind(options);
+        return options;
+    }
+
+    /// <summary>
+    /// The boards in force: the configured ones, or the game's default board when none is configured.
+    /// (The binder appends to a list, so the default cannot sit in the list itself.)
+    /// </summary>
+    internal IReadOnlyList<BoardOptions> EffectiveBoards() =>
+        Leaderboard.Boards.Count > 0 ? Leaderboard.Boards : [BoardOptions.GameDefault()];
+
+    /// <summary>Checks every value; the message names the setting and never repeats a code or a key.</summary>
+    public void Validate()
+    {
+        var errors = new List<string>();
+        if (string.IsNullOrWhiteSpace(Database.Path))
+        {
+            errors.Add("Database:Path is empty");
+        }
+
+        var boards = EffectiveBoards();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var codes = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < boards.Count; i++)
+        {
+            var board = boards[i];
+            var at = $"Leaderboard:Boards:{i}";
+            if (string.IsNullOrEmpty(board.Name) || !names.Add(board.Name))
+            {
+                errors.Add($"{at}:Name is empty or used twice");
+            }
+
+            if (!IsPathSafeCode(board.PrivateCode) || !codes.Add(board.PrivateCode))
+            {
+                errors.Add($"{at}:PrivateCode must be 1 to 128 letters, digits, '-' or '_', and no other board's code");
+            }
+
+            if (!IsPathSafeCode(board.PublicCode) || !codes.Add(board.PublicCode))
+            {
+                errors.Add($"{at}:PublicCode must be 1 to 128 letters, digits, '-' or '_', and no other board's code");
+            }
+        }
+
+        CheckKey(errors, "Chat:PublishKey", Chat.PublishKey, ChatOptions.PublishKeyPrefix);
+        CheckKey(errors, "Chat:SubscribeKey", Chat.SubscribeKey, ChatOptions.SubscribeKeyPrefix);
+        if (Chat.StoredPerChannel < ChatOptions.MaxHistoryCount)
+        {
+            errors.Add($"Chat:StoredPerChannel must be at least {ChatOptions.MaxHistoryCount}, the largest history a client may ask for");
+        }
+
+        if (Chat.SubscriberQueue < 16)
+        {
+            errors.Add("Chat:SubscriberQueue must be at least 16");
+        }
+
+        if (Chat.MaxSubscribers < 1)
+        {
+            errors.Add("Chat:MaxSubscribers must be at least 1");
+        }
+
+        if (string.IsNullOrWhiteSpace(Audio.Folder))
+        {
+            errors.Add("Audio:Folder is empty");
+        }
+
+        if (RateLimits.Enabled)
+        {
+            foreach (var (name, rule) in RateLimits.Rules())
+            {
+                if (rule.PerSecond < 1 || rule.Burst < 1)
+                {
+                    errors.Add($"RateLimits:{name} needs PerSecond and Burst of at least 1");
+                }
+            }
+
+            if (RateLimits.SubscriptionsPerClient < 1)
+            {
+                errors.Add("RateLimits:SubscriptionsPerClient must be at least 1");
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            throw new InvalidOperationException("Invalid Zelvano services configuration: " + string.Join("; ", errors));
+        }
+    }
+
+    // The codes travel verbatim in the request path, so they must need no escaping there.
+    private static bool IsPathSafeCode(string? code)
+    {
+        if (string.IsNullOrEmpty(code) || code.Length > 128)
+        {
+            return false;
+        }
+
+        foreach (var c in code)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void CheckKey(List<string> errors, string setting, string? key, string prefix)
+    {
+        if (key is null || !key.StartsWith(prefix, StringComparison.Ordinal) || key.Length < prefix.Length + 8 || key.Length > 200)
+        {
+            errors.Add($"{setting} must be '{prefix}' followed by 8 to {200 - prefix.Length} characters");
+            return;
+        }
+
+        foreach (var c in key)
+        {
+            if (c <= ' ' || c > '~')
+            {
+                errors.Add($"{setting} may hold only visible ASCII characters (it travels in a request header)");
+                return;
+            }
+        }
+    }
+}
+
+public sealed class DatabaseOptions
+{
+    /// <summary>The SQLite file; a relative path is taken from the working directory. Its folder is created.</summary>
+    public string Path { get; set; } = DefaultPath();
+
+    /// <summary>
+    /// SQLite's synchronous level in WAL mode. NORMAL loses nothing acknowledged when the process is killed;
+    /// FULL also survives a power cut, at several times the cost of a write.
+    /// </summary>
+    public bool FullSync { get; set; }
+
+    private static string DefaultPath() =>
+        System.IO.Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            "Zelvano",
+            "services.db");
+}
+
+public sealed class LeaderboardOptions
+{
+    /// <summary>The boards; empty means the one board with the game's default codes.</summary>
+    public List<BoardOptions> Boards { get; set; } = [];
+
+    /// <summary>Scores above this are refused on every board that sets no ceiling of its own; none when unset.</summary>
+    public int? MaxScore { get; set; }
+}
+
+public sealed class BoardOptions
+{
+    public const string DefaultName = "main";
+
+    // The codes the game's client carries unless its scene overrides them. The write code is a setting, not a
+    // constant, so that a community server can pair its own client build with a code of its own.
+    public const string GamePrivateCode = "Rw5KpX2mQ8vNbZ3hLt7YgF4cJ1sVaD6eUo9iMn0Wq_Hx";
+    public const string GamePublicCode = "e9d02b7a4f6c13b8a5d7c0e2";
+
+    /// <summary>The board's identity in the database: changing a code keeps the entries, renaming starts afresh.</summary>
+    public string Name { get; set; } = DefaultName;
+
+    /// <summary>The write code: whoever sends it can add scores.</summary>
+    public string PrivateCode { get; set; } = GamePrivateCode;
+
+    /// <summary>The read code.</summary>
+    public string PublicCode { get; set; } = GamePublicCode;
+
+    /// <summary>This board's score ceiling; falls back to <see cref="LeaderboardOptions.MaxScore"/>.</summary>
+    public int? MaxScore { get; set; }
+
+    internal static BoardOptions GameDefault() => new();
+}
+
+public sealed class ChatOptions
+{
+    /// <summary>Every publish key starts with this; the game's client prepends it to its key.</summary>
+    public const string PublishKeyPrefix = "zvpub-";
+
+    /// <summary>Every subscribe key starts with this.</summary>
+    public const string SubscribeKeyPrefix = "zvsub-";
+
+    /// <summary>The largest history a client may ask for.</summary>
+    public const int MaxHistoryCount = 100;
+
+    /// <summary>The largest request body of a publish, in bytes.</summary>
+    public const int MaxPayloadBytes = 4096;
+
+    public const string GamePublishKey = PublishKeyPrefix + "d81f0c2e-5a97-4b3d-a6e4-1f7c08b2d95a";
+    public const string GameSubscribeKey = SubscribeKeyPrefix + "7be3f609-42cd-4a18-9f27-c0d5b81e6a34";
+
+    public string PublishKey { get; set; } = GamePublishKey;
+
+    public string SubscribeKey { get; set; } = GameSubscribeKey;
+
+    /// <summary>Messages kept per channel; older ones are deleted, and a catch-up reaches back this far at most.</summary>
+    public int StoredPerChannel { get; set; } = 1000;
+
+    /// <summary>Frames waiting for one subscriber; a subscriber that falls this far behind is disconnected.</summary>
+    public int SubscriberQueue { get; set; } = 1024;
+
+    /// <summary>Open subscriptions over all clients; past it a subscription is refused with 503.</summary>
+    public int MaxSubscribers { get; set; } = 10_000;
+}
+
+public sealed class ServerTextOptions
+{
+    /// <summary>What <c>GET /</c> answers; the game shows it in a menu.</summary>
+    public string Text { get; set; } = "Benvenuto su Zelvano! Il server della classifica e della chat è attivo.";
+}
+
+public sealed class AudioOptions
+{
+    /// <summary>Where <c>GET /audio/{file}.mp3</c> looks; a relative path is taken from the service's own folder.</summary>
+    public string Folder { get; set; } = "audio";
+}
+
+public sealed class RateLimitOptions
+{
+    /// <summary>Off only for load tests: then neither the request limits nor the subscription cap apply.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public RateLimitRule Add { get; set; } = new() { PerSecond = 5, Burst = 30 };
+
+    public RateLimitRule Pipe { get; set; } = new() { PerSecond = 10, Burst = 60 };
+
+    public RateLimitRule Publish { get; set; } = new() { PerSecond = 3, Burst = 20 };
+
+    public RateLimitRule History { get; set; } = new() { PerSecond = 5, Burst = 30 };
+
+    public RateLimitRule Subscribe { get; set; } = new() { PerSecond = 2, Burst = 20 };
+
+    public RateLimitRule Content { get; set; } = new() { PerSecond = 10, Burst = 60 };
+
+    /// <summary>Open subscriptions one client address may hold at once.</summary>
+    public int SubscriptionsPerClient { get; set; } = 50;
+
+    internal IEnumerable<(string Name, RateLimitRule Rule)> Rules()
+    {
+        yield return (nameof(Add), Add);
+        yield return (nameof(Pipe), Pipe);
+        yield return (nameof(Publish), Publish);
+        yield return (nameof(History), History);
+        yield return (nameof(Subscribe), Subscribe);
+        yield return (nameof(Content), Content);
+    }
+}
+
+/// <summary>A token bucket per client address: <see cref="Burst"/> requests at once, refilled by <see cref="PerSecond"/>.</summary>
+public sealed class RateLimitRule
+{
+    public int PerSecond { get; set; }
+
+    public int Burst { get; set; }
+}
