@@ -12,7 +12,10 @@ public sealed class ExecutableTests : IDisposable
 
     public void Dispose() => dir.Dispose();
 
-    private static Process Start(params string[] args)
+    private Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts zelvano with a configuration folder of its own, so the machine's files and variables play no part.</summary>
+    private Process Start(Dictionary<string, string> variables, params string[] args)
     {
         // The test project references the executable, so its dll and runtime configuration sit beside ours.
         var dll = Path.Combine(AppContext.BaseDirectory, "zelvano.dll");
@@ -23,6 +26,17 @@ public sealed class ExecutableTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.Environment["XDG_CONFIG_HOME"] = dir.File("config");
+        foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("ZELVANO__", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            info.Environment.Remove(name);
+        }
+
+        foreach (var (name, value) in variables)
+        {
+            info.Environment[name] = value;
+        }
+
         info.ArgumentList.Add(dll);
         foreach (var a in args)
         {
@@ -89,7 +103,7 @@ public sealed class ExecutableTests : IDisposable
 
         // The seed line is logged once the handlers are in place and the world exists.
         var waited = Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).StartsWith("Seed: ", StringComparison.Ordinal)))
+        while (!(File.Exists(log) && File.ReadAllLines(log).Any(l => l.StartsWith("Seed: ", StringComparison.Ordinal))))
         {
             Assert.True(waited.Elapsed < Patience, "zelvano did not start");
             Assert.False(process.HasExited, "zelvano ended on its own");
@@ -107,5 +121,37 @@ public sealed class ExecutableTests : IDisposable
         // However far it got, the run wrote its dump on the way out.
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal("Sample", doc.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void TheProcessEnvironmentAndThePlayersFileAreRead()
+    {
+        var user = dir.File("config/Zelvano/zelvano.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+        File.WriteAllText(user, """{ "window": { "height": 600 }, "fullscreen": """);
+        using var process = Start(new Dictionary<string, string> { ["ZELVANO__window__width"] = "wide" }, "--headless", "--frames", "1", "--dt", "0.02");
+        var (code, stderr) = Finish(process);
+        Assert.True(code == 0, stderr);
+        Assert.Contains($"Configuration: {user} is damaged (not valid JSON at line 1, column ", stderr, StringComparison.Ordinal);
+        Assert.Contains("Configuration: ZELVANO__window__width: window.width expects a whole number above 0, not 'wide'; the value below it applies", stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(":7391", "the X display ':7391' cannot be opened")]
+    [InlineData("", "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
+    public void WithoutADisplayTheWindowExplainsAndEndsWithTwo(string display, string problem)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Raylib would die of a segmentation fault here; the host must have looked first.
+        using var process = Start(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty }, "--frames", "5");
+        var (code, stderr) = Finish(process);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"zelvano: cannot open the window: {problem}.", stderr, StringComparison.Ordinal);
+        Assert.Contains("--headless", stderr, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", stderr, StringComparison.Ordinal);
     }
 }
