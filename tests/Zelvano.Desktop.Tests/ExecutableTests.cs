@@ -9,8 +9,34 @@ public sealed class ExecutableTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly TempDir dir = new();
+    private readonly List<(int Id, DateTime Start)> started = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        // A test that failed half-way must not leave an open-ended run spinning behind it. The start time makes
+        // sure a number the system has since given to another process is left alone.
+        foreach (var (id, start) in started)
+        {
+            try
+            {
+                using var process = Process.GetProcessById(id);
+                if (process.StartTime == start && !process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+            }
+            catch (ArgumentException)
+            {
+                // Already gone.
+            }
+            catch (InvalidOperationException)
+            {
+                // Ended while we looked.
+            }
+        }
+
+        dir.Dispose();
+    }
 
     private Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
@@ -43,7 +69,9 @@ public sealed class ExecutableTests : IDisposable
             info.ArgumentList.Add(a);
         }
 
-        return Process.Start(info)!;
+        var process = Process.Start(info)!;
+        started.Add((process.Id, process.StartTime));
+        return process;
     }
 
     private static (int Code, string Stderr) Finish(Process process)
