@@ -138,6 +138,11 @@ public sealed class ExecutableTests : IDisposable
             Thread.Sleep(20);
         }
 
+        // A headless run never touches Raylib: its native library is not even loaded (the managed wrapper may be).
+        var maps = File.ReadAllText($"/proc/{process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)}/maps");
+        Assert.Contains("libSystem.Native", maps, StringComparison.Ordinal);
+        Assert.DoesNotContain("libraylib", maps, StringComparison.Ordinal);
+
         using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!)
         {
             kill.WaitForExit();
