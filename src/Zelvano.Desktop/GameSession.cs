@@ -117,7 +117,7 @@ public sealed class GameSession : IDisposable
                 stderr.WriteLine($"zelvano: unknown scene '{scene}' (the scenes: {SceneList(world)})");
                 world.Dispose();
                 store.Dispose();
-                fileSink?.Dispose();
+                CloseLogFile(log, fileSink);
                 return null;
             }
 
@@ -129,7 +129,7 @@ public sealed class GameSession : IDisposable
         {
             world?.Dispose();
             store?.Dispose();
-            fileSink?.Dispose();
+            CloseLogFile(log, fileSink);
             throw;
         }
     }
@@ -187,7 +187,17 @@ public sealed class GameSession : IDisposable
     {
         World.Dispose();
         store.Dispose();
-        fileSink?.Dispose();
+        CloseLogFile(World.Log, fileSink);
+    }
+
+    /// <summary>Detaches the log file before closing it: whatever is logged afterwards still reaches stderr.</summary>
+    private static void CloseLogFile(Log log, FileLogSink? sink)
+    {
+        if (sink != null)
+        {
+            log.RemoveSink(sink);
+            sink.Dispose();
+        }
     }
 
     private static ISettingsStore OpenStore(HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, bool window)
