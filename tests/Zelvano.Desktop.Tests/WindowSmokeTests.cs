@@ -77,6 +77,31 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((800, 600, false), Remembered());
     }
 
+    [Fact]
+    public void RealKeysAndTheMouseReachTheGameAndEscapeLeavesTheWindowOpen()
+    {
+        if (!XvfbAvailable() || !Available("xdotool", "xdotool is not installed, so nothing can press keys in the window (.ci/run installs it)"))
+        {
+            return;
+        }
+
+        var script = Path.Combine(AppContext.BaseDirectory, "real-input.sh");
+        var (code, stderr) = Run(["-a", "-s", "-screen 0 1280x720x24", "bash", script, ZelvanoDll, dir.Path]);
+        Assert.True(code == 0, $"exit {code}: {stderr}{File.ReadAllText(dir.File("stderr.txt"))}");
+
+        // SIGTERM ended the open-ended run like a closed window: the dump and the player's file were written.
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir.File("dump.json")));
+        var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        var probe = objects.Single(o => o.GetProperty("path").GetString() == "Input Probe").GetProperty("components").GetProperty("InputProbe");
+        Assert.Equal(2, probe.GetProperty("submitPresses").GetInt32());
+        Assert.Equal(0.3, probe.GetProperty("tilt").GetDouble(), 5);
+        var button = objects.Single(o => o.GetProperty("path").GetString() == "Canvas/Button").GetProperty("components").GetProperty("ClickCounter");
+        Assert.Equal(1, button.GetProperty("clicks").GetInt32());
+        Assert.True(Remembered().Fullscreen);
+    }
+
+    private static string ZelvanoDll => Path.Combine(AppContext.BaseDirectory, "zelvano.dll");
+
     private static (int Width, int Height) Size(string png)
     {
         var image = PngImage.Load(png);
@@ -91,14 +116,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>False (and says why in the test's output) where there is no xvfb-run to give the window a display.</summary>
-    private bool XvfbAvailable()
+    private bool XvfbAvailable() =>
+        Available("xvfb-run", "xvfb-run is not installed, so no window can be opened here (.ci/run installs xvfb and xauth)");
+
+    private bool Available(string program, string why)
     {
-        if (FindOnPath("xvfb-run") != null)
+        if (FindOnPath(program) != null)
         {
             return true;
         }
 
-        output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened here (.ci/run installs xvfb and xauth).");
+        output.WriteLine("SKIPPED: " + why);
         return false;
     }
 
@@ -116,21 +144,18 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         return null;
     }
 
-    private (int Code, string Stderr) RunWindow(params string[] args)
+    private (int Code, string Stderr) RunWindow(params string[] args) => Run(["-a", "-s", "-screen 0 1280x720x24", "dotnet", ZelvanoDll, .. args]);
+
+    /// <summary>Runs xvfb-run with these arguments, away from the player's configuration.</summary>
+    private (int Code, string Stderr) Run(string[] xvfbArgs)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "zelvano.dll");
         var info = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        foreach (var a in args)
+        foreach (var a in xvfbArgs)
         {
             info.ArgumentList.Add(a);
         }
