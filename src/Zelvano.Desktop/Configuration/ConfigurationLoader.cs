@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Mathematics;
 
 namespace Zelvano.Desktop;
 
@@ -133,7 +134,9 @@ public static class ConfigurationLoader
         }
         catch (JsonException ex)
         {
-            var where = ex.LineNumber is { } line ? $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : "its text";
+            var where = ex.LineNumber is { } line
+                ? $"line {(line + 1).ToString(Num.Culture)}, column {((ex.BytePositionInLine ?? 0) + 1).ToString(Num.Culture)}"
+                : "its text";
             log.Error($"Configuration: {path} is damaged (not valid JSON at {where}); the defaults apply");
             return;
         }
