@@ -27,6 +27,15 @@ public sealed class HostOptions
 
     public bool Headless { get; set; }
 
+    /// <summary>Where to write a PNG of the last frame the window drew; null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The window's size for this run (<c>--windowed WxH</c>), not fullscreen; null keeps the configured one.</summary>
+    public (int Width, int Height)? Windowed { get; set; }
+
+    /// <summary>Start in fullscreen for this run.</summary>
+    public bool Fullscreen { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>The <c>--set</c> overrides in the order given (a later one for the same key wins).</summary>
@@ -36,20 +45,27 @@ public sealed class HostOptions
 /// <summary>Reads the flags of <c>zelvano</c>; any flag it does not know is an error.</summary>
 public static class CommandLine
 {
+    /// <summary>The largest window side <c>--windowed</c> accepts, in pixels.</summary>
+    public const int MaxWindowSide = 16384;
+
     public const string Usage =
         """
         Usage: zelvano [--scene NAME] [--frames N] [--dt SECONDS] [--seed N] [--input FILE] [--settings PATH]
-                       [--log PATH] [--dump PATH] [--headless] [--set KEY=VALUE]...
+                       [--log PATH] [--dump PATH] [--headless] [--screenshot PATH] [--windowed WxH] [--fullscreen]
+                       [--set KEY=VALUE]...
 
           --scene NAME      the scene to start with (default: the first of the build order)
           --frames N        frames to run (default: until Ctrl-C)
-          --dt SECONDS      a fixed frame time; without it frames follow the real clock
+          --dt SECONDS      a fixed frame time, run as fast as possible; without it frames follow the real clock
           --seed N          the random seed (default: a new one, written to the log)
           --input FILE      a script of input events, one "FRAME ACTION ARGS" a line
-          --settings PATH   the settings store file (with --headless, default: in memory only)
+          --settings PATH   the settings store file (default: the player's; with --headless, in memory only)
           --log PATH        write the log's entries to a file
           --dump PATH       write the world's state as JSON at exit
           --headless        run without a window, drawing or sound
+          --screenshot PATH write a PNG of the last frame drawn (the window only)
+          --windowed WxH    open the window at this size, not fullscreen (for this run)
+          --fullscreen      open the window fullscreen (for this run); F11 toggles it
           --set KEY=VALUE   override a configuration key
           --help            show this text
         """;
@@ -88,10 +104,14 @@ public static class CommandLine
                 case "--headless":
                     options.Headless = true;
                     continue;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    continue;
                 case "--help":
                     options.Help = true;
                     continue;
-                case "--scene" or "--frames" or "--dt" or "--seed" or "--input" or "--settings" or "--log" or "--dump" or "--set":
+                case "--scene" or "--frames" or "--dt" or "--seed" or "--input" or "--settings" or "--log" or "--dump" or "--set"
+                    or "--screenshot" or "--windowed":
                     break;
                 default:
                     error = $"unknown flag '{flag}'";
@@ -111,11 +131,36 @@ public static class CommandLine
             }
         }
 
+        if (options.Fullscreen && options.Windowed != null)
+        {
+            error = "--windowed and --fullscreen exclude each other";
+            return false;
+        }
+
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            error = "--screenshot needs the window; it cannot be used with --headless";
+            return false;
+        }
+
         return true;
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--help" or "--scene" or "--frames" or "--dt" or "--seed"
-        or "--input" or "--settings" or "--log" or "--dump";
+        or "--input" or "--settings" or "--log" or "--dump" or "--screenshot" or "--windowed" or "--fullscreen";
+
+    /// <summary>Reads "1280x720": two whole numbers from 1 to <see cref="MaxWindowSide"/> joined by an x.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), System.Globalization.NumberStyles.None, Num.Culture, out width)
+            && int.TryParse(text.AsSpan(x + 1), System.Globalization.NumberStyles.None, Num.Culture, out height)
+            && width is >= 1 and <= MaxWindowSide
+            && height is >= 1 and <= MaxWindowSide;
+    }
 
     private static bool Apply(HostOptions options, string flag, string value, out string error)
     {
@@ -163,6 +208,18 @@ public static class CommandLine
                 return true;
             case "--dump":
                 options.DumpPath = value;
+                return true;
+            case "--screenshot":
+                options.ScreenshotPath = value;
+                return true;
+            case "--windowed":
+                if (!TryParseSize(value, out var width, out var height))
+                {
+                    error = $"--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '{value}'";
+                    return false;
+                }
+
+                options.Windowed = (width, height);
                 return true;
             default:
                 var eq = value.IndexOf('=', StringComparison.Ordinal);

@@ -3,7 +3,10 @@ using Zelvano.Engine.Settings;
 
 namespace Zelvano.Desktop;
 
-/// <summary>What the host takes from the process around it: how to open a settings store, and when to stop.</summary>
+/// <summary>
+/// What the host takes from the process around it: how to open a settings store, when to stop, the environment's
+/// variables and where the configuration files are. Tests replace any of them without touching the process.
+/// </summary>
 public sealed class HostEnvironment
 {
     /// <summary>
@@ -14,4 +17,24 @@ public sealed class HostEnvironment
 
     /// <summary>Cancelled on Ctrl-C: the run ends after the frame in progress, writing its dump and its settings.</summary>
     public CancellationToken Cancellation { get; init; }
+
+    /// <summary>The environment's variables (the display, the <c>ZELVANO__</c> configuration); null reads the process's own.</summary>
+    public IReadOnlyDictionary<string, string>? Variables { get; init; }
+
+    /// <summary><c>zelvano.json</c> beside the executable; null reads none.</summary>
+    public string? ExecutableConfigFile { get; init; } = ConfigurationLoader.DefaultExecutableFile();
+
+    /// <summary>The player's configuration file, read at start and written when the window's size changed; null for none.</summary>
+    public string? UserConfigFile { get; init; } = ConfigurationLoader.DefaultUserFile();
+
+    /// <summary>A variable's value, or null when it is not set.</summary>
+    public string? GetVariable(string name)
+    {
+        if (Variables == null)
+        {
+            return Environment.GetEnvironmentVariable(name);
+        }
+
+        return Variables.TryGetValue(name, out var value) ? value : null;
+    }
 }

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Zelvano.Desktop.Window;
+using Zelvano.Engine.Diagnostics;
 
 namespace Zelvano.Desktop;
 
@@ -38,7 +40,10 @@ public static class Program
         }
     }
 
-    /// <summary>Runs the game with these flags and returns the exit code: 0 done, 2 a bad command line or script, 1 an error.</summary>
+    /// <summary>
+    /// Runs the game with these flags and returns the exit code: 0 done, 2 a bad command line or script (or no
+    /// display for the window), 1 an error. Without <c>--headless</c> it opens the window.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, new HostEnvironment());
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, HostEnvironment environment)
@@ -59,22 +64,31 @@ public static class Program
             return HeadlessHost.ExitOk;
         }
 
-        var configuration = new GameConfiguration();
+        // --set is checked before anything runs: a typo on the command line stops the run rather than being ignored.
+        var check = new GameConfiguration();
         foreach (var (key, value) in options.Settings)
         {
-            if (!configuration.TrySet(key, value, out error))
+            if (!check.TrySet(key, value, out error))
             {
                 return BadArguments(stderr, error);
             }
         }
 
-        if (!options.Headless)
-        {
-            stderr.WriteLine("zelvano: the window is not available in this build yet; run with --headless");
-            return HeadlessHost.ExitBadArguments;
-        }
+        var log = new Log();
+        log.AddSink(new ErrorWriterSink(stderr));
+        var configuration = ConfigurationLoader.Load(
+            new ConfigurationSources
+            {
+                ExecutableFile = environment.ExecutableConfigFile,
+                UserFile = environment.UserConfigFile,
+                Environment = environment.Variables,
+                Settings = options.Settings,
+            },
+            log);
 
-        return HeadlessHost.Run(options, configuration, environment, stderr);
+        return options.Headless
+            ? HeadlessHost.Run(options, configuration, environment, log, stderr)
+            : WindowHost.Run(options, configuration, environment, log, stderr);
     }
 
     private static int BadArguments(TextWriter stderr, string error)

@@ -9,6 +9,7 @@ public class CommandLineTests
     [InlineData("--frames 1 --dt 0.5 --headless --set fullscreen=TRUE --set window.width=800")]
     [InlineData("--headless --frames 1 --dt 0.02 --set leaderboard.url=https://scores.example/api --set leaderboard.url=http://10.0.0.2:8080")]
     [InlineData("--headless --frames 0 --set store.link=https://example.org/a=b")]
+    [InlineData("--headless --frames 1 --dt 0.02 --windowed 640x360 --set platform=android --set Window:FpsOverlay=true")]
     public void GoodCommandLinesRunAndEndWithZero(string line)
     {
         var result = RunResult.Of(line.Split(' '));
@@ -36,7 +37,15 @@ public class CommandLineTests
     [InlineData("--headless --set fullscreen=yes", "fullscreen expects true or false, not 'yes'")]
     [InlineData("--headless --set leaderboard.url=ftp://x.example", "leaderboard.url expects an http or https address, not 'ftp://x.example'")]
     [InlineData("--headless --scene Nowhere --frames 1", "unknown scene 'Nowhere' (the scenes: Sample)")]
-    [InlineData("--frames 1", "the window is not available in this build yet; run with --headless")]
+    [InlineData("--headless --windowed 800", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '800'")]
+    [InlineData("--headless --windowed 0x600", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '0x600'")]
+    [InlineData("--headless --windowed 800x-6", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '800x-6'")]
+    [InlineData("--headless --windowed 99999x600", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '99999x600'")]
+    [InlineData("--windowed 800x600 --fullscreen", "--windowed and --fullscreen exclude each other")]
+    [InlineData("--headless --screenshot out.png", "--screenshot needs the window; it cannot be used with --headless")]
+    [InlineData("--fullscreen --fullscreen", "--fullscreen is given twice")]
+    [InlineData("--headless --set leaderboard.privateCode=a/b", "leaderboard.privateCode expects letters, digits, '-' or '_', not the value given (not shown)")]
+    [InlineData("--headless --set platform=Nintendo", "platform expects one of LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer")]
     public void BadCommandLinesEndWithTwoAndSayWhy(string line, string message)
     {
         var result = RunResult.Of(line.Split(' '));
@@ -49,7 +58,7 @@ public class CommandLineTests
     {
         var result = RunResult.Of("--help");
         Assert.Equal(0, result.ExitCode);
-        foreach (var flag in new[] { "--scene", "--frames", "--dt", "--seed", "--input", "--settings", "--log", "--dump", "--headless", "--set" })
+        foreach (var flag in new[] { "--scene", "--frames", "--dt", "--seed", "--input", "--settings", "--log", "--dump", "--headless", "--set", "--screenshot", "--windowed", "--fullscreen" })
         {
             Assert.Contains(flag, result.Stdout, StringComparison.Ordinal);
         }
@@ -70,6 +79,18 @@ public class CommandLineTests
         Assert.Equal(("in.txt", "s.db", "l.txt", "d.json"), (o.InputPath, o.SettingsPath, o.LogPath, o.DumpPath));
         Assert.True(o.Headless);
         Assert.Equal([("a", "b=c"), ("x", "")], o.Settings);
+    }
+
+    [Fact]
+    public void TheWindowFlagsCarryTheirValues()
+    {
+        Assert.True(CommandLine.TryParse(["--windowed", "1024X576", "--screenshot", "shots/last frame.png"], out var o, out var error), error);
+        Assert.Equal((1024, 576), o.Windowed);
+        Assert.Equal("shots/last frame.png", o.ScreenshotPath);
+        Assert.False(o.Fullscreen);
+        Assert.True(CommandLine.TryParse(["--fullscreen"], out o, out _));
+        Assert.True(o.Fullscreen);
+        Assert.Null(o.Windowed);
     }
 
     [Fact]

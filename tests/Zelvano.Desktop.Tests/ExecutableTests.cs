@@ -9,10 +9,39 @@ public sealed class ExecutableTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly TempDir dir = new();
+    private readonly List<(int Id, DateTime Start)> started = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        // A test that failed half-way must not leave an open-ended run spinning behind it. The start time makes
+        // sure a number the system has since given to another process is left alone.
+        foreach (var (id, start) in started)
+        {
+            try
+            {
+                using var process = Process.GetProcessById(id);
+                if (process.StartTime == start && !process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+            }
+            catch (ArgumentException)
+            {
+                // Already gone.
+            }
+            catch (InvalidOperationException)
+            {
+                // Ended while we looked.
+            }
+        }
 
-    private static Process Start(params string[] args)
+        dir.Dispose();
+    }
+
+    private Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts zelvano with a configuration folder of its own, so the machine's files and variables play no part.</summary>
+    private Process Start(Dictionary<string, string> variables, params string[] args)
     {
         // The test project references the executable, so its dll and runtime configuration sit beside ours.
         var dll = Path.Combine(AppContext.BaseDirectory, "zelvano.dll");
@@ -23,13 +52,26 @@ public sealed class ExecutableTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.Environment["XDG_CONFIG_HOME"] = dir.File("config");
+        foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("ZELVANO__", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            info.Environment.Remove(name);
+        }
+
+        foreach (var (name, value) in variables)
+        {
+            info.Environment[name] = value;
+        }
+
         info.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
         }
 
-        return Process.Start(info)!;
+        var process = Process.Start(info)!;
+        started.Add((process.Id, process.StartTime));
+        return process;
     }
 
     private static (int Code, string Stderr) Finish(Process process)
@@ -89,12 +131,17 @@ public sealed class ExecutableTests : IDisposable
 
         // The seed line is logged once the handlers are in place and the world exists.
         var waited = Stopwatch.StartNew();
-        while (!(File.Exists(log) && File.ReadAllText(log).StartsWith("Seed: ", StringComparison.Ordinal)))
+        while (!(File.Exists(log) && File.ReadAllLines(log).Any(l => l.StartsWith("Seed: ", StringComparison.Ordinal))))
         {
             Assert.True(waited.Elapsed < Patience, "zelvano did not start");
             Assert.False(process.HasExited, "zelvano ended on its own");
             Thread.Sleep(20);
         }
+
+        // A headless run never touches Raylib: its native library is not even loaded (the managed wrapper may be).
+        var maps = File.ReadAllText($"/proc/{process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)}/maps");
+        Assert.Contains("libSystem.Native", maps, StringComparison.Ordinal);
+        Assert.DoesNotContain("libraylib", maps, StringComparison.Ordinal);
 
         using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!)
         {
@@ -107,5 +154,37 @@ public sealed class ExecutableTests : IDisposable
         // However far it got, the run wrote its dump on the way out.
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         Assert.Equal("Sample", doc.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void TheProcessEnvironmentAndThePlayersFileAreRead()
+    {
+        var user = dir.File("config/Zelvano/zelvano.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+        File.WriteAllText(user, """{ "window": { "height": 600 }, "fullscreen": """);
+        using var process = Start(new Dictionary<string, string> { ["ZELVANO__window__width"] = "wide" }, "--headless", "--frames", "1", "--dt", "0.02");
+        var (code, stderr) = Finish(process);
+        Assert.True(code == 0, stderr);
+        Assert.Contains($"Configuration: {user} is damaged (not valid JSON at line 1, column ", stderr, StringComparison.Ordinal);
+        Assert.Contains("Configuration: ZELVANO__window__width: window.width expects a whole number above 0, not 'wide'; the value below it applies", stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(":7391", "the X display ':7391' cannot be opened")]
+    [InlineData("", "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
+    public void WithoutADisplayTheWindowExplainsAndEndsWithTwo(string display, string problem)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Raylib would die of a segmentation fault here; the host must have looked first.
+        using var process = Start(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty }, "--frames", "5");
+        var (code, stderr) = Finish(process);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"zelvano: cannot open the window: {problem}.", stderr, StringComparison.Ordinal);
+        Assert.Contains("--headless", stderr, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", stderr, StringComparison.Ordinal);
     }
 }

@@ -25,7 +25,7 @@ public sealed class HostRunTests : IDisposable
             .Single(o => o.GetProperty("path").GetString() == path)
             .GetProperty("components").GetProperty(component);
 
-    private (RunResult Result, string Dump) RunSample(params string[] extra) => RunSample(new HostEnvironment(), extra);
+    private (RunResult Result, string Dump) RunSample(params string[] extra) => RunSample(TestHost.Environment(), extra);
 
     private (RunResult Result, string Dump) RunSample(HostEnvironment environment, params string[] extra)
     {
@@ -146,14 +146,11 @@ public sealed class HostRunTests : IDisposable
     {
         var opened = new List<(string Path, Log Log)>();
         RecordingStore? store = null;
-        var environment = new HostEnvironment
+        var environment = TestHost.Environment(openSettings: (path, log) =>
         {
-            OpenSettings = (path, log) =>
-            {
-                opened.Add((path, log));
-                return store = new RecordingStore();
-            },
-        };
+            opened.Add((path, log));
+            return store = new RecordingStore();
+        });
         var path = dir.File("settings.db");
         var (result, _) = RunSample(environment, "--frames", "5", "--dt", "0.02", "--settings", path);
         Assert.Equal(0, result.ExitCode);
@@ -166,7 +163,7 @@ public sealed class HostRunTests : IDisposable
     [Fact]
     public void AHeadlessRunWithoutSettingsNeverOpensTheStore()
     {
-        var environment = new HostEnvironment { OpenSettings = (_, _) => throw new InvalidOperationException("must not open") };
+        var environment = TestHost.Environment(openSettings: (_, _) => throw new InvalidOperationException("must not open"));
         var (result, _) = RunSample(environment, "--frames", "2", "--dt", "0.02");
         Assert.Equal(0, result.ExitCode);
     }
@@ -176,7 +173,7 @@ public sealed class HostRunTests : IDisposable
     {
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
         RecordingStore? store = null;
-        var environment = new HostEnvironment { Cancellation = cancel.Token, OpenSettings = (_, _) => store = new RecordingStore() };
+        var environment = TestHost.Environment(openSettings: (_, _) => store = new RecordingStore(), cancellation: cancel.Token);
         var (result, dump) = RunSample(environment, "--settings", dir.File("s.db"));
         Assert.Equal(0, result.ExitCode);
         using var doc = JsonDocument.Parse(dump);
@@ -189,7 +186,7 @@ public sealed class HostRunTests : IDisposable
     [Fact]
     public void AnUnhandledErrorEndsWithOneAndItsStack()
     {
-        var environment = new HostEnvironment { OpenSettings = (_, _) => throw new InvalidOperationException("disk on fire") };
+        var environment = TestHost.Environment(openSettings: (_, _) => throw new InvalidOperationException("disk on fire"));
         var (result, _) = RunSample(environment, "--frames", "2", "--settings", dir.File("s.db"));
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("zelvano: unhandled error: System.InvalidOperationException: disk on fire", result.Stderr, StringComparison.Ordinal);

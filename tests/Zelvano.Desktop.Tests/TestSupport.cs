@@ -1,4 +1,27 @@
+using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Settings;
+
 namespace Zelvano.Desktop.Tests;
+
+/// <summary>Host environments that read nothing of the machine running the tests: no configuration file, no variable.</summary>
+public static class TestHost
+{
+    public static readonly IReadOnlyDictionary<string, string> NoVariables = new Dictionary<string, string>();
+
+    public static HostEnvironment Environment(
+        Func<string, Log, ISettingsStore>? openSettings = null,
+        CancellationToken cancellation = default,
+        IReadOnlyDictionary<string, string>? variables = null,
+        string? executableConfig = null,
+        string? userConfig = null) => new()
+        {
+            OpenSettings = openSettings ?? ((path, log) => new SqliteSettingsStore(path, log)),
+            Cancellation = cancellation,
+            Variables = variables ?? NoVariables,
+            ExecutableConfigFile = executableConfig,
+            UserConfigFile = userConfig,
+        };
+}
 
 /// <summary>A real temporary folder, removed with the test.</summary>
 public sealed class TempDir : IDisposable
@@ -36,7 +59,7 @@ public sealed class TempDir : IDisposable
 /// <summary>One in-process run of the executable's entry point.</summary>
 public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
 {
-    public static RunResult Of(params string[] args) => With(new HostEnvironment(), args);
+    public static RunResult Of(params string[] args) => With(TestHost.Environment(), args);
 
     public static RunResult With(HostEnvironment environment, params string[] args)
     {

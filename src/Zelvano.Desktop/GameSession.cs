@@ -1,0 +1,226 @@
+using Zelvano.Engine;
+using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Hosting;
+using Zelvano.Engine.Mathematics;
+using Zelvano.Engine.Settings;
+using Zelvano.Game;
+
+namespace Zelvano.Desktop;
+
+/// <summary>
+/// What a headless run and a window run share: the input script, the log file, the settings store, the world with
+/// the game's scenes, the first scene, and the dump at the end. Disposing it saves the store and closes the files.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly HostOptions options;
+    private readonly ISettingsStore store;
+    private readonly FileLogSink? fileSink;
+
+    private GameSession(HostOptions options, World world, ISettingsStore store, FileLogSink? fileSink, InputScript? script, string scene)
+    {
+        this.options = options;
+        World = world;
+        this.store = store;
+        this.fileSink = fileSink;
+        Script = script;
+        Scene = scene;
+    }
+
+    public World World { get; }
+
+    public InputScript? Script { get; }
+
+    /// <summary>The scene the run starts on.</summary>
+    public string Scene { get; }
+
+    /// <summary>
+    /// Prepares a run; on a bad script, log path or scene name writes why to <paramref name="stderr"/> and returns
+    /// null with exit code 2. Errors of the store or the world itself escape to the caller.
+    /// </summary>
+    public static GameSession? Open(
+        HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr, bool window, out int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(stderr);
+        exitCode = HeadlessHost.ExitBadArguments;
+
+        InputScript? script = null;
+        if (options.InputPath != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputPath);
+            }
+            catch (ScriptException ex)
+            {
+                stderr.WriteLine(ex.Message);
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"zelvano: cannot read the input script '{options.InputPath}': {ex.Message}");
+                return null;
+            }
+        }
+
+        FileLogSink? fileSink = null;
+        var logPath = options.LogPath ?? configuration.GetPath(GameConfiguration.LogPath);
+        if (logPath != null)
+        {
+            try
+            {
+                fileSink = new FileLogSink(logPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"zelvano: cannot write the log file '{logPath}': {ex.Message}");
+                return null;
+            }
+
+            // The configuration was read before the file existed: its lines belong in the file too.
+            foreach (var entry in log.Entries)
+            {
+                fileSink.Write(entry);
+            }
+
+            log.AddSink(fileSink);
+        }
+
+        ISettingsStore? store = null;
+        World? world = null;
+        try
+        {
+            store = OpenStore(options, configuration, environment, log, window);
+            var seed = options.Seed ?? Random.Shared.Next();
+            var (width, height) = ScreenSize(options, configuration);
+            world = new World(new WorldOptions
+            {
+                Seed = seed,
+                Settings = store,
+                Log = log,
+
+                // Worker threads would make a fixed-step run depend on the machine's timing.
+                BackgroundLoading = options.DeltaTime == null,
+                ScreenWidth = width,
+                ScreenHeight = height,
+            });
+            world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
+            GameScenes.Register(world.Scenes);
+
+            var scene = options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
+            if (scene == null || world.Scenes.IndexOf(scene) < 0)
+            {
+                stderr.WriteLine($"zelvano: unknown scene '{scene}' (the scenes: {SceneList(world)})");
+                world.Dispose();
+                store.Dispose();
+                CloseLogFile(log, fileSink);
+                return null;
+            }
+
+            log.Info($"Seed: {seed.ToString(Num.Culture)}");
+            exitCode = HeadlessHost.ExitOk;
+            return new GameSession(options, world, store, fileSink, script, scene);
+        }
+        catch
+        {
+            world?.Dispose();
+            store?.Dispose();
+            CloseLogFile(log, fileSink);
+            throw;
+        }
+    }
+
+    /// <summary>The window's size for this run: <c>--windowed</c>, else the configuration's.</summary>
+    public static (int Width, int Height) ScreenSize(HostOptions options, GameConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(configuration);
+        return options.Windowed ?? (configuration.GetInt(GameConfiguration.WindowWidth), configuration.GetInt(GameConfiguration.WindowHeight));
+    }
+
+    public static RuntimePlatform DesktopPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>Loads the first scene; a failure is logged and gives exit code 1.</summary>
+    public int LoadFirstScene()
+    {
+        try
+        {
+            World.Scenes.LoadImmediate(Scene);
+            return HeadlessHost.ExitOk;
+        }
+        catch (Exception ex)
+        {
+            World.Log.Error($"zelvano: unhandled error: {ex}");
+            return HeadlessHost.ExitError;
+        }
+    }
+
+    /// <summary>Writes the dump if one was asked for (after a failure too: it shows where the run stood); returns the exit code.</summary>
+    public int Finish(int code)
+    {
+        if (options.DumpPath == null)
+        {
+            return code;
+        }
+
+        try
+        {
+            DumpWriter.Write(World, options.DumpPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error($"zelvano: cannot write the dump '{options.DumpPath}': {ex.Message}");
+            return HeadlessHost.ExitError;
+        }
+
+        return code;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        store.Dispose();
+        CloseLogFile(World.Log, fileSink);
+    }
+
+    /// <summary>Detaches the log file before closing it: whatever is logged afterwards still reaches stderr.</summary>
+    private static void CloseLogFile(Log log, FileLogSink? sink)
+    {
+        if (sink != null)
+        {
+            log.RemoveSink(sink);
+            sink.Dispose();
+        }
+    }
+
+    private static ISettingsStore OpenStore(HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, bool window)
+    {
+        if (options.SettingsPath != null)
+        {
+            return environment.OpenSettings(options.SettingsPath, log);
+        }
+
+        // A headless run without --settings never touches the player's progress; the window plays on it.
+        return window
+            ? environment.OpenSettings(configuration.GetPath(GameConfiguration.SettingsPath) ?? SettingsPaths.DefaultFile(), log)
+            : new MemorySettingsStore();
+    }
+
+    private static string SceneList(World world)
+    {
+        var names = new string[world.Scenes.Count];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = world.Scenes.NameOf(i);
+        }
+
+        return string.Join(", ", names);
+    }
+}

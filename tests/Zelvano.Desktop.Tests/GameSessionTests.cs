@@ -1,0 +1,83 @@
+using Zelvano.Engine;
+using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Settings;
+
+namespace Zelvano.Desktop.Tests;
+
+public sealed class GameSessionTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private (GameSession? Session, List<string> Opened) Open(bool window, params (string Key, string Value)[] settings)
+    {
+        var configuration = new GameConfiguration();
+        foreach (var (key, value) in settings)
+        {
+            Assert.True(configuration.TrySet(key, value, out var error), error);
+        }
+
+        var opened = new List<string>();
+        var environment = TestHost.Environment(openSettings: (path, _) =>
+        {
+            opened.Add(path);
+            return new MemorySettingsStore();
+        });
+        var session = GameSession.Open(new HostOptions { Seed = 1 }, configuration, environment, new Log(), TextWriter.Null, window, out _);
+        return (session, opened);
+    }
+
+    [Fact]
+    public void TheWindowPlaysOnThePlayersStoreAsADesktopAndHeadlessOnMemory()
+    {
+        var (window, opened) = Open(window: true);
+        using (window)
+        {
+            Assert.Equal(GameSession.DesktopPlatform(), window!.World.Application.Platform);
+            Assert.Equal([SettingsPaths.DefaultFile()], opened);
+        }
+
+        var (headless, none) = Open(window: false);
+        using (headless)
+        {
+            Assert.Equal(RuntimePlatform.Headless, headless!.World.Application.Platform);
+            Assert.Empty(none);
+        }
+    }
+
+    [Fact]
+    public void TheConfigurationNamesThePlatformTheStoreAndTheScreen()
+    {
+        var store = dir.File("progress.db");
+        var (session, opened) = Open(
+            window: true, (GameConfiguration.Platform, "Android"), (GameConfiguration.SettingsPath, store), (GameConfiguration.WindowWidth, "960"), (GameConfiguration.WindowHeight, "540"));
+        using (session)
+        {
+            Assert.Equal(RuntimePlatform.Android, session!.World.Application.Platform);
+            Assert.True(session.World.Application.IsMobilePlatform);
+            Assert.Equal([store], opened);
+            Assert.Equal((960, 540), (session.World.Input.ScreenWidth, session.World.Input.ScreenHeight));
+        }
+    }
+
+    [Fact]
+    public void TheLogFileAlsoGetsWhatWasLoggedBeforeItOpened()
+    {
+        var log = new Log();
+        log.Error("Configuration: something was wrong");
+        var path = dir.File("logs/run.log");
+        var environment = TestHost.Environment();
+        var configuration = new GameConfiguration();
+        Assert.True(configuration.TrySet(GameConfiguration.LogPath, path, out _));
+        using (var session = GameSession.Open(new HostOptions { Seed = 7 }, configuration, environment, log, TextWriter.Null, window: false, out _))
+        {
+            Assert.NotNull(session);
+        }
+
+        Assert.Equal(["Configuration: something was wrong", "Seed: 7"], File.ReadAllLines(path));
+
+        // Closed and detached: a later entry does not fail on the closed file.
+        log.Info("after");
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Zelvano.Desktop.Tests;
+
+/// <summary>
+/// The game in a real window under Xvfb (Mesa's software renderer), each run in a child process: a crash of the
+/// graphics stack ends that process, not the test runner. The tests of this class run one after another.
+/// </summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private string UserFile => dir.File("config/Zelvano/zelvano.json");
+
+    [Fact]
+    public void TheWindowDrawsFramesRunsTheScriptAndSavesAScreenshot()
+    {
+        if (!XvfbAvailable())
+        {
+            return;
+        }
+
+        // A scripted click on the button and a pointer press and release on its centre.
+        var script = dir.Write("input.txt", "5 click Canvas/Button\n10 press 640 360\n11 release\n12 key Escape\n13 keyup Escape\n");
+        var shot = dir.File("shots/frame.png");
+        var dump = dir.File("dump.json");
+        var (code, stderr) = RunWindow(
+            "--frames", "30", "--dt", "0.02", "--seed", "4", "--input", script, "--screenshot", shot, "--dump", dump,
+            "--settings", dir.File("settings.db"), "--set", "window.fpsOverlay=true");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // The host's readout alone gives three colours (the background, its panel and its figures); the
+        // renderer's drawing of the scene adds the rest.
+        Assert.True(image.DistinctColours >= 3, $"{image.DistinctColours} colours");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(30, doc.RootElement.GetProperty("frame").GetInt32());
+        var button = doc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Canvas/Button");
+        Assert.Equal(2, button.GetProperty("components").GetProperty("ClickCounter").GetProperty("clicks").GetInt32());
+        Assert.True(File.Exists(dir.File("settings.db")));
+
+        // Nothing about the window changed, so nothing was written to the player's file.
+        Assert.False(File.Exists(UserFile));
+    }
+
+    [Fact]
+    public void FullscreenIsToggledAndTheWindowIsRememberedForTheNextRun()
+    {
+        if (!XvfbAvailable())
+        {
+            return;
+        }
+
+        var f11 = dir.Write("f11.txt", "3 key F11\n4 keyup F11\n");
+        var first = dir.File("first.png");
+        var (code, stderr) = RunWindow("--windowed", "800x600", "--frames", "8", "--dt", "0.02", "--input", f11, "--screenshot", first, "--settings", dir.File("s.db"));
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+
+        // Fullscreen covers the virtual screen; the windowed size is what is remembered beside it.
+        Assert.Equal((1280, 720), Size(first));
+        Assert.Equal((800, 600, true), Remembered());
+
+        // The next run starts as the player left it, and leaving fullscreen brings back their window.
+        var second = dir.File("second.png");
+        (code, stderr) = RunWindow("--frames", "8", "--dt", "0.02", "--input", f11, "--screenshot", second, "--settings", dir.File("s.db"));
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal((800, 600), Size(second));
+        Assert.Equal((800, 600, false), Remembered());
+    }
+
+    [Fact]
+    public void RealKeysAndTheMouseReachTheGameAndEscapeLeavesTheWindowOpen()
+    {
+        if (!XvfbAvailable() || !Available("xdotool", "xdotool is not installed, so nothing can press keys in the window (.ci/run installs it)"))
+        {
+            return;
+        }
+
+        var script = Path.Combine(AppContext.BaseDirectory, "real-input.sh");
+        var (code, stderr) = Run(["-a", "-s", "-screen 0 1280x720x24", "bash", script, ZelvanoDll, dir.Path]);
+        Assert.True(code == 0, $"exit {code}: {stderr}{File.ReadAllText(dir.File("stderr.txt"))}");
+
+        // SIGTERM ended the open-ended run like a closed window: the dump and the player's file were written.
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir.File("dump.json")));
+        var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        var probe = objects.Single(o => o.GetProperty("path").GetString() == "Input Probe").GetProperty("components").GetProperty("InputProbe");
+        Assert.Equal(2, probe.GetProperty("submitPresses").GetInt32());
+        Assert.Equal(0.3, probe.GetProperty("tilt").GetDouble(), 5);
+        var button = objects.Single(o => o.GetProperty("path").GetString() == "Canvas/Button").GetProperty("components").GetProperty("ClickCounter");
+        Assert.Equal(1, button.GetProperty("clicks").GetInt32());
+        Assert.True(Remembered().Fullscreen);
+    }
+
+    private static string ZelvanoDll => Path.Combine(AppContext.BaseDirectory, "zelvano.dll");
+
+    private static (int Width, int Height) Size(string png)
+    {
+        var image = PngImage.Load(png);
+        return (image.Width, image.Height);
+    }
+
+    private (int Width, int Height, bool Fullscreen) Remembered()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(UserFile));
+        var window = doc.RootElement.GetProperty("window");
+        return (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), doc.RootElement.GetProperty("fullscreen").GetBoolean());
+    }
+
+    /// <summary>False (and says why in the test's output) where there is no xvfb-run to give the window a display.</summary>
+    private bool XvfbAvailable() =>
+        Available("xvfb-run", "xvfb-run is not installed, so no window can be opened here (.ci/run installs xvfb and xauth)");
+
+    private bool Available(string program, string why)
+    {
+        if (FindOnPath(program) != null)
+        {
+            return true;
+        }
+
+        output.WriteLine("SKIPPED: " + why);
+        return false;
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(folder, program);
+            if (folder.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private (int Code, string Stderr) RunWindow(params string[] args) => Run(["-a", "-s", "-screen 0 1280x720x24", "dotnet", ZelvanoDll, .. args]);
+
+    /// <summary>Runs xvfb-run with these arguments, away from the player's configuration.</summary>
+    private (int Code, string Stderr) Run(string[] xvfbArgs)
+    {
+        var info = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in xvfbArgs)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        // The player's file and variables of this machine stay out of it.
+        info.Environment["XDG_CONFIG_HOME"] = dir.File("config");
+        foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("ZELVANO__", StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            info.Environment.Remove(name);
+        }
+
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not end");
+        }
+
+        output.WriteLine(stdout.Result);
+        output.WriteLine(stderr.Result);
+        return (process.ExitCode, stderr.Result);
+    }
+}
