@@ -32,7 +32,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Blended> blended = new();
     private readonly List<ParticleSystem> particles = new();
     private readonly List<Light> lights = new();
-    private readonly BackToFront byDistance = new();
     private readonly TextRun[] singleRun = new TextRun[1];
     private Texture2D particleTexture;
     private bool sceneHasLights;
@@ -65,6 +64,9 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world);
         var (position, target, up) = Coordinates.Camera(eye, t.Rotation);
         var view = new Camera3D(position, target, up, camera.fieldOfView, CameraProjection.Perspective);
+        // Raylib's clip planes are global: set the camera's for this pass, then put raylib's own back.
+        var near = Rlgl.GetCullDistanceNear();
+        var far = Rlgl.GetCullDistanceFar();
         Rlgl.SetClipPlanes(Math.Max(0.001f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane));
         Raylib.BeginMode3D(view);
         UploadLights(t, position);
@@ -87,6 +89,7 @@ internal sealed class SceneRenderer : IDisposable
 
         SetCulling(true);
         Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(near, far);
         opaque.Clear();
         blended.Clear();
         particles.Clear();
@@ -114,10 +117,7 @@ internal sealed class SceneRenderer : IDisposable
             Collect(roots[i]);
         }
 
-        if (blended.Count > 1)
-        {
-            blended.Sort(byDistance);
-        }
+        SortFarToNear(blended);
     }
 
     private void Collect(SceneObject obj)
@@ -402,10 +402,25 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly record struct Blended(Component Component, float DistanceSquared);
-
-    private sealed class BackToFront : IComparer<Blended>
+    /// <summary>
+    /// Insertion sort, farthest first: stable, allocation-free (List.Sort with a comparer makes a delegate each
+    /// call), and quick on the few, nearly ordered items a scene blends.
+    /// </summary>
+    private static void SortFarToNear(List<Blended> items)
     {
-        public int Compare(Blended x, Blended y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && items[j].DistanceSquared < item.DistanceSquared)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+
+            items[j + 1] = item;
+        }
     }
+
+    private readonly record struct Blended(Component Component, float DistanceSquared);
 }

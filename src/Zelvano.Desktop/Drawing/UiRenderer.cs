@@ -229,6 +229,7 @@ internal sealed class UiRenderer
             Raylib.DrawRectangleRounded(fill, 1f, UiStyle.CornerSegments, Colors.Fade(UiStyle.Cyan, a));
         }
 
+        // Hover and press grow the handle and light a halo; a darker knob would read as disabled.
         if (state is SelectionState.Highlighted or SelectionState.Pressed)
         {
             radius *= 1.12f;
@@ -237,7 +238,7 @@ internal sealed class UiRenderer
 
         var knob = state == SelectionState.Pressed ? UiStyle.CyanLight : UiStyle.White;
         Raylib.DrawCircleV(new Vector2(hx, cy), radius, Colors.Fade(UiStyle.Cyan, a));
-        Raylib.DrawCircleV(new Vector2(hx, cy), radius - Line(3f), Colors.Multiply(knob, slider.CurrentTint with { A = 1f }, a));
+        Raylib.DrawCircleV(new Vector2(hx, cy), radius - Line(3f), Colors.Fade(knob, a));
     }
 
     // ---- toggles: a switch at the left of the toggle's rectangle, its label beside it -----------------------------

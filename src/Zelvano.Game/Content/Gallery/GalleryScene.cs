@@ -309,7 +309,7 @@ public static class GalleryScene
         var y = 34f;
         Label(scene, "Title", panel, Pad, y, Inner, 64f, "<b>GALLERIA</b>", 54, Ink, TextAnchor.MiddleLeft);
         y += 64f;
-        Label(scene, "Subtitle", panel, Pad, y, Inner, 34f, "Ogni forma e ogni widget del gioco", 26, Muted, TextAnchor.MiddleLeft);
+        Label(scene, "Subtitle", panel, Pad, y, Inner, 34f, "Ogni forma e ogni <i>widget</i> del gioco", 26, Muted, TextAnchor.MiddleLeft);
         y += 34f;
 
         Section(scene, panel, ref y, "PULSANTI");
