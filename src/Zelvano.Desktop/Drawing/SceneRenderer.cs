@@ -19,6 +19,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>A 3D text whose font size is 0 is drawn at this size.</summary>
     public const int DefaultTextMeshSize = 16;
 
+    // Rlgl's names for which faces to cull.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     // What lights a surface when every light is off: enough to make out shapes, little enough that a light matters.
     private static readonly Vector3 Ambient = new(0.16f, 0.18f, 0.26f);
 
@@ -64,6 +68,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(world);
         var (position, target, up) = Coordinates.Camera(eye, t.Rotation);
         var view = new Camera3D(position, target, up, camera.fieldOfView, CameraProjection.Perspective);
+
         // Raylib's clip planes are global: set the camera's for this pass, then put raylib's own back.
         var near = Rlgl.GetCullDistanceNear();
         var far = Rlgl.GetCullDistanceFar();
@@ -220,13 +225,13 @@ internal sealed class SceneRenderer : IDisposable
         var mirrored = Coordinates.Mirrors(world);
         if (mirrored)
         {
-            Rlgl.SetCullFace(0);
+            Rlgl.SetCullFace(CullFront);
         }
 
         Raylib.DrawMesh(gpu, material, Coordinates.ToRaylibTransform(world));
         if (mirrored)
         {
-            Rlgl.SetCullFace(1);
+            Rlgl.SetCullFace(CullBack);
         }
 
         DrawnLastFrame++;
@@ -256,13 +261,13 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case SpriteRenderer s:
                     DrawSprite(s, frame);
+                    DrawnLastFrame++;
                     break;
                 case TextMesh tm:
                     DrawText(tm, frame);
+                    DrawnLastFrame++;
                     break;
             }
-
-            DrawnLastFrame++;
         }
 
         Rlgl.DrawRenderBatchActive();
