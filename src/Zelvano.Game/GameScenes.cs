@@ -1,5 +1,6 @@
 using Zelvano.Engine.Scene;
 using Zelvano.Game.Content;
+using Zelvano.Game.Content.Gallery;
 
 namespace Zelvano.Game;
 
@@ -10,7 +11,8 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
 
-        // The host's sample serves as the first scene until the start menu exists.
+        // The gallery opens the window until the start menu exists; the host's sample follows it.
+        scenes.Register(GalleryScene.Name, GalleryScene.Build);
         scenes.Register(SampleScene.Name, SampleScene.Build);
     }
 }

@@ -92,7 +92,7 @@ public sealed class ExecutableTests : IDisposable
     {
         var script = dir.Write("input.txt", "0 axis Horizontal -1\n5 down Submit\n6 up Submit\n");
         var dump = dir.File("out/dump.json");
-        using var process = Start("--headless", "--frames", "120", "--dt", "0.02", "--seed", "3", "--input", script, "--dump", dump);
+        using var process = Start("--headless", "--scene", "Sample", "--frames", "120", "--dt", "0.02", "--seed", "3", "--input", script, "--dump", dump);
         var (code, stderr) = Finish(process);
         Assert.True(code == 0, stderr);
 
@@ -127,7 +127,7 @@ public sealed class ExecutableTests : IDisposable
 
         var dump = dir.File("dump.json");
         var log = dir.File("run.log");
-        using var process = Start("--headless", "--dump", dump, "--log", log);
+        using var process = Start("--headless", "--scene", "Sample", "--dump", dump, "--log", log);
 
         // The seed line is logged once the handlers are in place and the world exists.
         var waited = Stopwatch.StartNew();

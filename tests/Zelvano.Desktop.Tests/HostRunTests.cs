@@ -30,7 +30,7 @@ public sealed class HostRunTests : IDisposable
     private (RunResult Result, string Dump) RunSample(HostEnvironment environment, params string[] extra)
     {
         var dump = dir.File($"dump-{Guid.NewGuid():N}.json");
-        var result = RunResult.With(environment, ["--headless", "--dump", dump, .. extra]);
+        var result = RunResult.With(environment, ["--headless", "--scene", "Sample", "--dump", dump, .. extra]);
         return (result, File.Exists(dump) ? File.ReadAllText(dump) : string.Empty);
     }
 

@@ -19,6 +19,26 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     private string UserFile => dir.File("config/Zelvano/zelvano.json");
 
     [Fact]
+    public void TheGalleryIsDrawnAndItsScreenshotShowsTheScene()
+    {
+        if (!XvfbAvailable())
+        {
+            return;
+        }
+
+        var shot = dir.File("gallery.png");
+        var (code, stderr) = RunWindow("--scene", "Gallery", "--frames", "40", "--dt", "0.02", "--seed", "2", "--screenshot", shot);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // The tube's grid, lit shapes, particles and the widget panel with anti-aliased text give thousands of
+        // colours; a blank or half-drawn frame gives a handful.
+        Assert.True(image.DistinctColours >= 500, $"{image.DistinctColours} colours");
+    }
+
+    [Fact]
     public void TheWindowDrawsFramesRunsTheScriptAndSavesAScreenshot()
     {
         if (!XvfbAvailable())
@@ -31,7 +51,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var shot = dir.File("shots/frame.png");
         var dump = dir.File("dump.json");
         var (code, stderr) = RunWindow(
-            "--frames", "30", "--dt", "0.02", "--seed", "4", "--input", script, "--screenshot", shot, "--dump", dump,
+            "--scene", "Sample", "--frames", "30", "--dt", "0.02", "--seed", "4", "--input", script, "--screenshot", shot, "--dump", dump,
             "--settings", dir.File("settings.db"), "--set", "window.fpsOverlay=true");
         Assert.True(code == 0, $"exit {code}: {stderr}");
 

@@ -6,7 +6,7 @@
 set -u
 dll=$1
 work=$2
-dotnet "$dll" --dump "$work/dump.json" --log "$work/run.log" --settings "$work/settings.db" --set platform=Android \
+dotnet "$dll" --scene Sample --dump "$work/dump.json" --log "$work/run.log" --settings "$work/settings.db" --set platform=Android \
   >"$work/stdout.txt" 2>"$work/stderr.txt" &
 game=$!
 for _ in $(seq 1 200); do

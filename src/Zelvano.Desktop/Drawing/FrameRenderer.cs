@@ -1,20 +1,105 @@
+using Raylib_cs;
 using Zelvano.Engine;
 using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Rendering;
+using Color = Zelvano.Engine.Rendering.Color;
 
 namespace Zelvano.Desktop.Drawing;
 
-/// <summary>The game's renderer of scenes and UI through Raylib-cs.</summary>
+/// <summary>
+/// The game's renderer through Raylib-cs: clears to the main camera's background, draws the 3D scene through that
+/// camera, then the UI canvases over it. GPU resources are made on the first frame (the window exists by then) and
+/// kept in caches keyed by the engine's assets; what no frame has used for a while is freed.
+/// </summary>
 public sealed class FrameRenderer(Log log) : IFrameRenderer
 {
+    // Looking for unused GPU copies every frame would cost more than it frees.
+    private const int SweepInterval = 120;
+
+    private static readonly Color NoCameraBackground = new(10f / 255f, 14f / 255f, 30f / 255f, 1f);
+
     private readonly Log log = log;
+    private Resources? resources;
+    private int frame;
+    private bool disposed;
+
+    /// <summary>Meshes, blended items and particle systems drawn in the last frame (0 without a camera).</summary>
+    public int DrawnLastFrame { get; private set; }
 
     public void Draw(World world)
     {
-        _ = log;
-        _ = world;
+        ArgumentNullException.ThrowIfNull(world);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var r = resources ??= new Resources(log);
+        frame++;
+        var camera = Camera.Main(world);
+        var usable = camera != null && camera.Enabled;
+        Raylib.ClearBackground(Colors.ToRaylib(usable ? camera!.backgroundColor : NoCameraBackground));
+        DrawnLastFrame = 0;
+        if (usable)
+        {
+            r.Scene.Draw(world, camera!, frame);
+            DrawnLastFrame = r.Scene.DrawnLastFrame;
+        }
+
+        r.Ui.Draw(world, frame);
+        if (frame % SweepInterval == 0)
+        {
+            r.Sweep(frame);
+        }
     }
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        resources?.Dispose();
+        resources = null;
+    }
+
+    private sealed class Resources : IDisposable
+    {
+        public Resources(Log log)
+        {
+            Fonts = new FontLibrary(log, FontLibrary.ShippedFolder);
+            Scene = new SceneRenderer(Meshes, Textures, Fonts, Texts);
+            Ui = new UiRenderer(Fonts, Texts, Textures);
+            if (!Scene.ShaderCompiled)
+            {
+                log.Error("Drawing: the scene shader did not compile; meshes are drawn without lights or texture offsets.");
+            }
+        }
+
+        public MeshCache Meshes { get; } = new();
+
+        public TextureCache Textures { get; } = new();
+
+        public TextCache Texts { get; } = new();
+
+        public FontLibrary Fonts { get; }
+
+        public SceneRenderer Scene { get; }
+
+        public UiRenderer Ui { get; }
+
+        public void Sweep(int frame)
+        {
+            Meshes.Sweep(frame);
+            Textures.Sweep(frame);
+            Texts.Sweep(frame);
+        }
+
+        public void Dispose()
+        {
+            Scene.Dispose();
+            Meshes.Dispose();
+            Textures.Dispose();
+            Fonts.Dispose();
+            Texts.Clear();
+        }
     }
 }

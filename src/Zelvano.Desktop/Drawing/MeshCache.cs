@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Zelvano.Engine.Rendering.Mesh;
+
+namespace Zelvano.Desktop.Drawing;
+
+/// <summary>
+/// The GPU copy of each engine mesh: uploaded on first draw (z mirrored into raylib's space), updated in place
+/// when the mesh's version goes up, and unloaded once no renderer has drawn it for a while (a scene that made its
+/// meshes is gone).
+/// </summary>
+internal sealed unsafe class MeshCache : IDisposable
+{
+    // Raylib's indices are 16-bit: a bigger mesh goes up as a plain triangle list.
+    private const int MaxIndexedVertices = ushort.MaxValue + 1;
+
+    private const int IdleFrames = 900;
+
+    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> stale = new();
+
+    public int Count => entries.Count;
+
+    public Raylib_cs.Mesh Get(EngineMesh mesh, int frame)
+    {
+        if (!entries.TryGetValue(mesh, out var entry))
+        {
+            entry = new Entry { Gpu = Upload(mesh), Version = mesh.Version };
+            entries.Add(mesh, entry);
+        }
+        else if (entry.Version != mesh.Version)
+        {
+            Refresh(mesh, ref entry.Gpu);
+            entry.Version = mesh.Version;
+        }
+
+        entry.LastFrame = frame;
+        return entry.Gpu;
+    }
+
+    public void Sweep(int frame)
+    {
+        foreach (var (mesh, entry) in entries)
+        {
+            if (frame - entry.LastFrame > IdleFrames)
+            {
+                stale.Add(mesh);
+            }
+        }
+
+        for (var i = 0; i < stale.Count; i++)
+        {
+            Raylib.UnloadMesh(entries[stale[i]].Gpu);
+            entries.Remove(stale[i]);
+        }
+
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            Raylib.UnloadMesh(entry.Gpu);
+        }
+
+        entries.Clear();
+    }
+
+    private static Raylib_cs.Mesh Upload(EngineMesh source)
+    {
+        var indexed = source.VertexCount <= MaxIndexedVertices;
+        var vertexCount = indexed ? source.VertexCount : source.Indices.Length;
+        var gpu = new Raylib_cs.Mesh(vertexCount, source.TriangleCount);
+        gpu.AllocVertices();
+        gpu.AllocTexCoords();
+        gpu.AllocNormals();
+        if (indexed)
+        {
+            gpu.AllocIndices();
+            var indices = gpu.IndicesAs<ushort>();
+            var from = source.Indices;
+            for (var i = 0; i < from.Length; i++)
+            {
+                indices[i] = (ushort)from[Coordinates.WoundCorner(i)];
+            }
+        }
+
+        Fill(source, ref gpu, indexed);
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private static void Refresh(EngineMesh source, ref Raylib_cs.Mesh gpu)
+    {
+        var indexed = gpu.Indices != null;
+        Fill(source, ref gpu, indexed);
+        var n = gpu.VertexCount;
+        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, n * 3 * sizeof(float), 0);
+    }
+
+    /// <summary>
+    /// Positions and normals mirrored in z; UVs as the engine has them (the shader turns v upside down after
+    /// placing the texture). Each triangle's last two corners are swapped (see <see cref="Coordinates"/>).
+    /// </summary>
+    private static void Fill(EngineMesh source, ref Raylib_cs.Mesh gpu, bool indexed)
+    {
+        var positions = gpu.VerticesAs<Vector3>();
+        var normals = gpu.NormalsAs<Vector3>();
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        var v = source.Vertices;
+        var n = source.Normals;
+        var t = source.Uvs;
+        if (indexed)
+        {
+            for (var i = 0; i < v.Length; i++)
+            {
+                positions[i] = Coordinates.ToRaylib(v[i]);
+                normals[i] = Coordinates.ToRaylib(n[i]);
+                uvs[i] = t[i];
+            }
+
+            return;
+        }
+
+        var indices = source.Indices;
+        for (var i = 0; i < indices.Length; i++)
+        {
+            // The same corner swap as for indexed meshes: 0, 2, 1 in each triangle.
+            var k = indices[Coordinates.WoundCorner(i)];
+            positions[i] = Coordinates.ToRaylib(v[k]);
+            normals[i] = Coordinates.ToRaylib(n[k]);
+            uvs[i] = t[k];
+        }
+    }
+
+    private sealed class Entry
+    {
+        public Raylib_cs.Mesh Gpu;
+        public int Version;
+        public int LastFrame;
+    }
+}

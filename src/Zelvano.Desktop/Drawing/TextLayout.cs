@@ -1,0 +1,236 @@
+using Zelvano.Engine.Rendering;
+using Zelvano.Engine.UI;
+
+namespace Zelvano.Desktop.Drawing;
+
+/// <summary>What the layout needs to know of a font: advances and vertical metrics, all per pixel of em size.</summary>
+internal interface IGlyphMetrics
+{
+    /// <summary>How far the pen moves after <paramref name="codepoint"/> drawn at an em size of <paramref name="size"/> pixels.</summary>
+    float Advance(int codepoint, float size, bool bold);
+
+    /// <summary>From the top of a line to its baseline, per pixel of em size.</summary>
+    float Ascent { get; }
+
+    /// <summary>From one baseline to the next at a line spacing of 1, per pixel of em size.</summary>
+    float LineHeight { get; }
+}
+
+/// <summary>The look of a run once laid out: its colour (null: the label's own, so a colour change needs no new layout), weight, slant and size in pixels.</summary>
+internal readonly record struct GlyphStyle(Color? Color, bool Bold, bool Italic, float Size);
+
+/// <summary>A glyph to draw: its codepoint, the pen position on the baseline (pixels from the top left of the box) and its style.</summary>
+internal readonly record struct PlacedGlyph(int Codepoint, float X, float Baseline, int Style);
+
+/// <summary>The box a text is laid out in and how it sits there.</summary>
+internal readonly record struct TextBox(float Width, float Height, float AlignX, float AlignY, bool Wrap, float LineSpacing = 1f)
+{
+    /// <summary>A box of <paramref name="width"/> × <paramref name="height"/> pixels aligned as <paramref name="anchor"/> says, wrapping at its width.</summary>
+    public static TextBox For(TextAnchor anchor, float width, float height, bool wrap = true, float lineSpacing = 1f)
+    {
+        var (x, y) = Align(anchor);
+        return new TextBox(width, height, x, y, wrap, lineSpacing);
+    }
+
+    /// <summary>No width limit and no height: the block is as large as its text (3D texts).</summary>
+    public static TextBox Unbounded(float alignX, float lineSpacing) => new(float.PositiveInfinity, 0f, alignX, 0f, false, lineSpacing);
+
+    /// <summary>An anchor as fractions: 0 left or top, 0.5 centre, 1 right or bottom.</summary>
+    public static (float X, float Y) Align(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+}
+
+/// <summary>
+/// Lays styled runs out in a box: explicit line breaks, word wrapping at the box's width (a word longer than a
+/// line is broken between letters), each line aligned on its own and the block aligned in the box, baselines of
+/// mixed sizes lined up. Pure arithmetic over a font's metrics; the buffers are kept for the next layout.
+/// </summary>
+internal sealed class TextLayout
+{
+    private readonly List<Letter> letters = new();
+    private readonly List<Line> lines = new();
+
+    public List<PlacedGlyph> Glyphs { get; } = new();
+
+    public List<GlyphStyle> Styles { get; } = new();
+
+    /// <summary>Width of the widest line, without trailing spaces.</summary>
+    public float Width { get; private set; }
+
+    /// <summary>Height of all the lines together.</summary>
+    public float Height { get; private set; }
+
+    public int LineCount => lines.Count;
+
+    /// <summary>Where a caret after the last letter goes: the pen position on the last baseline (trailing spaces count).</summary>
+    public float EndX { get; private set; }
+
+    public float EndBaseline { get; private set; }
+
+    /// <summary>Height of the last line, for a caret as tall as its text.</summary>
+    public float EndLineHeight { get; private set; }
+
+    /// <summary>Lays out <paramref name="runs"/>; a run without a size of its own takes <paramref name="fontSize"/>. Sizes are multiplied by <paramref name="scale"/> (canvas units to pixels).</summary>
+    public void Build(IReadOnlyList<TextRun> runs, float fontSize, float scale, in TextBox box, IGlyphMetrics metrics)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        ArgumentNullException.ThrowIfNull(metrics);
+        letters.Clear();
+        lines.Clear();
+        Glyphs.Clear();
+        Styles.Clear();
+        var defaultSize = fontSize * scale;
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            var style = new GlyphStyle(run.Color, run.Bold, run.Italic, run.Size.HasValue ? run.Size.Value * scale : defaultSize);
+            Styles.Add(style);
+            foreach (var rune in run.Text.EnumerateRunes())
+            {
+                var cp = rune.Value;
+                var advance = cp == '\n' ? 0f : metrics.Advance(cp, style.Size, style.Bold);
+                letters.Add(new Letter(cp, r, advance));
+            }
+        }
+
+        BreakLines(box);
+        Place(box, metrics, defaultSize);
+    }
+
+    private void BreakLines(in TextBox box)
+    {
+        var wrap = box.Wrap && box.Width > 0f && !float.IsPositiveInfinity(box.Width);
+        var lineStart = 0;
+        var x = 0f;
+        var lastBreak = -1;
+        for (var i = 0; i < letters.Count; i++)
+        {
+            var letter = letters[i];
+            if (letter.Codepoint == '\n')
+            {
+                AddLine(lineStart, i);
+                lineStart = i + 1;
+                x = 0f;
+                lastBreak = -1;
+                continue;
+            }
+
+            // Spaces may hang past the edge; only a visible letter that does not fit starts a new line.
+            if (wrap && i > lineStart && x + letter.Advance > box.Width && !IsSpace(letter.Codepoint))
+            {
+                var at = lastBreak > lineStart ? lastBreak : i;
+                AddLine(lineStart, at);
+                lineStart = at;
+                x = 0f;
+                for (var k = at; k < i; k++)
+                {
+                    x += letters[k].Advance;
+                }
+
+                lastBreak = -1;
+            }
+
+            x += letter.Advance;
+            if (IsSpace(letter.Codepoint))
+            {
+                lastBreak = i + 1;
+            }
+        }
+
+        AddLine(lineStart, letters.Count);
+    }
+
+    private void AddLine(int start, int end)
+    {
+        var width = 0f;
+        var pen = 0f;
+        var visibleEnd = start;
+        for (var i = start; i < end; i++)
+        {
+            pen += letters[i].Advance;
+            if (!IsSpace(letters[i].Codepoint))
+            {
+                visibleEnd = i + 1;
+                width = pen;
+            }
+        }
+
+        lines.Add(new Line(start, end, visibleEnd, width));
+    }
+
+    private void Place(in TextBox box, IGlyphMetrics metrics, float defaultSize)
+    {
+        // A line's size is its largest letter's; an empty line takes the size of the text around it.
+        var total = 0f;
+        var widest = 0f;
+        var sizeHere = letters.Count > 0 ? Styles[letters[0].Style].Size : defaultSize;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var size = 0f;
+            for (var i = line.Start; i < line.End; i++)
+            {
+                size = MathF.Max(size, Styles[letters[i].Style].Size);
+            }
+
+            if (size <= 0f)
+            {
+                size = line.Start < letters.Count ? Styles[letters[line.Start].Style].Size : sizeHere;
+            }
+
+            sizeHere = size;
+            line.Size = size;
+            line.Height = size * metrics.LineHeight * box.LineSpacing;
+            lines[l] = line;
+            total += line.Height;
+            widest = MathF.Max(widest, line.Width);
+        }
+
+        Width = widest;
+        Height = total;
+        var boxWidth = float.IsPositiveInfinity(box.Width) ? widest : box.Width;
+        var boxHeight = box.Height > 0f ? box.Height : total;
+        var top = (boxHeight - total) * box.AlignY;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var baseline = top + (line.Size * metrics.Ascent);
+            var x = (boxWidth - line.Width) * box.AlignX;
+            for (var i = line.Start; i < line.End; i++)
+            {
+                var letter = letters[i];
+                if (i < line.VisibleEnd && !IsSpace(letter.Codepoint))
+                {
+                    Glyphs.Add(new PlacedGlyph(letter.Codepoint, x, baseline, letter.Style));
+                }
+
+                x += letter.Advance;
+            }
+
+            EndX = x;
+            EndBaseline = baseline;
+            EndLineHeight = line.Height;
+            top += line.Height;
+        }
+    }
+
+    private static bool IsSpace(int codepoint) => codepoint < 0x10000 && char.IsWhiteSpace((char)codepoint);
+
+    private readonly record struct Letter(int Codepoint, int Style, float Advance);
+
+    private record struct Line(int Start, int End, int VisibleEnd, float Width)
+    {
+        public float Size;
+        public float Height;
+    }
+}
