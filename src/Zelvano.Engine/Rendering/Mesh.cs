@@ -9,8 +9,9 @@ namespace Zelvano.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// Winding: a triangle (a, b, c) is seen from the side that <c>Vector3.Cross(b - a, c - a)</c> points to, which is
-/// clockwise as the viewer sees it in our left-handed space. A host that mirrors z to draw in a right-handed space
-/// gets counter-clockwise front faces from the same indices. UV (0, 0) is the bottom-left of a texture; a host
+/// clockwise as the viewer sees it in our left-handed space. Mirroring z into a right-handed space does not change
+/// what the viewer sees, so front faces still wind clockwise there: a host whose front faces are counter-clockwise
+/// swaps two corners of each triangle when it uploads. UV (0, 0) is the bottom-left of a texture; a host
 /// whose images start at the top row flips v.
 /// </remarks>
 public sealed class Mesh : IAsset
