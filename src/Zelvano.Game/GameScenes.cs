@@ -1,5 +1,6 @@
 using Zelvano.Engine.Scene;
 using Zelvano.Game.Content;
+using Zelvano.Game.Content.Run;
 
 namespace Zelvano.Game;
 
@@ -12,5 +13,11 @@ public static class GameScenes
 
         // The host's sample serves as the first scene until the start menu exists.
         scenes.Register(SampleScene.Name, SampleScene.Build);
+
+        // The run's stages, then the multiplayer run that the online menu starts.
+        scenes.Register(RunScene.Level1, RunScene.BuildLevel1);
+        scenes.Register(RunScene.Level2, RunScene.BuildLevel2);
+        scenes.Register(RunScene.Level3, RunScene.BuildLevel3);
+        scenes.Register(RunScene.LevelMulti, RunScene.BuildLevelMulti);
     }
 }
