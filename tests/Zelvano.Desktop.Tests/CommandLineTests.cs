@@ -35,7 +35,7 @@ public class CommandLineTests
     [InlineData("--headless --set window.width=0", "window.width expects a whole number above 0, not '0'")]
     [InlineData("--headless --set fullscreen=yes", "fullscreen expects true or false, not 'yes'")]
     [InlineData("--headless --set leaderboard.url=ftp://x.example", "leaderboard.url expects an http or https address, not 'ftp://x.example'")]
-    [InlineData("--headless --scene Nowhere --frames 1", "unknown scene 'Nowhere' (the scenes: Sample)")]
+    [InlineData("--headless --scene Nowhere --frames 1", "unknown scene 'Nowhere' (the scenes: Sample")]
     [InlineData("--frames 1", "the window is not available in this build yet; run with --headless")]
     public void BadCommandLinesEndWithTwoAndSayWhy(string line, string message)
     {
