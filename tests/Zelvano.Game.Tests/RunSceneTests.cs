@@ -156,6 +156,31 @@ public class RunSceneTests
         Assert.True(camera.WorldToScreenPoint(c.playerObject.Transform.Position, 1280, 720).X > x0 + 20f);
     }
 
+    [Theory]
+    [InlineData(10f, DirectionIndicator.SteerLeft)]
+    [InlineData(-10f, DirectionIndicator.SteerRight)]
+    [InlineData(90f, "")]
+    public void The_direction_indicator_points_away_from_the_hazard_across_the_ships_path(float degrees, string arrow)
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.2f);
+        var c = Controller(world);
+        foreach (var r in world.Roots.Where(r => r.GetComponent<VKTSection>() != null).ToList())
+        {
+            world.Destroy(r);
+        }
+
+        var ship = c.playerObject!.Transform.Position;
+        var at = (-90f + degrees) * Zelvano.Engine.Mathematics.Mathf.Deg2Rad;
+        world.Instantiate(world.Templates.Single(t => t.Name == "Mina"), new Vector3(4.2f * MathF.Cos(at), 4.2f * MathF.Sin(at), ship.Z + 20f), Quaternion.Identity);
+        c.Pause(false);
+        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Direzionatore")!;
+        indicator.SetActive(true);
+        Run(world, 0.2f);
+
+        Assert.Equal(arrow, indicator.GetComponent<Text>()!.text);
+    }
+
     private static void Tap(World world, Action press, Action release)
     {
         press();

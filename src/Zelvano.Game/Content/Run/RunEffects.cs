@@ -35,12 +35,18 @@ internal static class RunEffects
         var holder = scene.Object("Lampo", parent);
         holder.Transform.LocalScale = new Vector3(size);
         var flash = scene.Object("Sfera", holder);
+        // Its own material and its clip's state from the start: the fade writes to the one and plays the other, and
+        // each clone gets its copies as it is made rather than in its first frame.
         flash.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = assets.Flash;
-            r.sharedMaterial = RunAssets.Glowing("Lampo", color, 1f, additive: true);
+            r.material = RunAssets.Glowing("Lampo", color, 1f, additive: true);
         });
-        flash.AddComponent<Animation>(a => a.clip = assets.Pop);
+        flash.AddComponent<Animation>(a =>
+        {
+            a.clip = assets.Pop;
+            a.AddClip(assets.Pop);
+        });
     }
 
     private static void Sparks(SceneBuilder scene, SceneObject parent, string name, Color color, int count, float speed, float lifetime, float size)

@@ -101,7 +101,9 @@ internal sealed class RunHud
     {
         PauseControl.SceneObject.AddComponent<PauseToggle>(p => p.controller = controller);
         Listen(PauseControl, PauseControl.SceneObject.GetComponent<PauseToggle>()!, nameof(PauseToggle.Toggle));
-        Listen(Resume, controller, nameof(VKTGameController.Unpause));
+        // Resume sends its message as any scene control may: by name, to the object tagged "GameController".
+        var resume = Resume.SceneObject.AddComponent<VKTButtonFunction>(b => b.mouseDownFunction = nameof(VKTGameController.Unpause));
+        Listen(Resume, resume, nameof(VKTButtonFunction.ExecuteMouseDown));
         Listen(PauseRestart, controller, nameof(VKTGameController.Restart));
         Listen(PauseMenu, controller, nameof(VKTGameController.MainMenu));
         Listen(Continue, controller, nameof(VKTGameController.Continue));
