@@ -1,0 +1,51 @@
+using System.Numerics;
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.UI;
+
+namespace Zelvano.Game.Content.Run;
+
+/// <summary>The level-up banner's clip: it drops into place and fades in, holds, then fades out.</summary>
+internal static class BannerPose
+{
+    public const float Length = 2.2f;
+    public const float RestY = 90f;
+    private const float FadeIn = 0.18f;
+    private const float FadeOutFrom = 1.7f;
+    private const float Drop = 40f;
+    private const float BandAlpha = 0.8f;
+
+    public static void Pose(SceneObject target, float time)
+    {
+        var alpha = time < FadeIn ? time / FadeIn : time > FadeOutFrom ? Math.Clamp((Length - time) / (Length - FadeOutFrom), 0f, 1f) : 1f;
+        var rect = target.GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            rect.anchoredPosition = new Vector2(0f, RestY + (Drop * (1f - Math.Min(1f, time / FadeIn))));
+        }
+
+        SetAlpha(target, alpha);
+    }
+
+    /// <summary>The banner at rest, unseen: how the scene starts before the first level-up.</summary>
+    public static void Hide(SceneObject target) => Pose(target, Length);
+
+    private static void SetAlpha(SceneObject o, float alpha)
+    {
+        var image = o.GetComponent<Image>();
+        if (image != null)
+        {
+            image.color = image.color.WithAlpha(alpha * BandAlpha);
+        }
+
+        var text = o.GetComponent<Text>();
+        if (text != null)
+        {
+            text.color = text.color.WithAlpha(alpha);
+        }
+
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            SetAlpha(o.GetChild(i), alpha);
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Zelvano.Engine.Input;
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.UI;
+
+namespace Zelvano.Game.Content.Run;
+
+/// <summary>
+/// Lets the keyboard and the gamepad into a menu that opens with nothing focused: the first up or down press
+/// focuses <see cref="first"/>, and the arrows move on from there.
+/// </summary>
+public sealed class MenuFocus : Behaviour
+{
+    public Selectable? first;
+
+    protected override void Update()
+    {
+        if (first == null || World.UI.SelectedWidget != null || !first.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var input = Input;
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.S)
+            || input.GetPadButtonDown(PadButton.DpadUp) || input.GetPadButtonDown(PadButton.DpadDown))
+        {
+            World.UI.SetSelected(first.SceneObject);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.UI;
+
+namespace Zelvano.Game.Content.Run;
+
+/// <summary>A notice line that shows each new text in full, holds it and fades it out, so it never hides the track for long.</summary>
+public sealed class NoticeFade : Behaviour
+{
+    public float holdSeconds = 3f;
+
+    public float fadeSeconds = 1f;
+
+    [NotCloned] private Text? label;
+    [NotCloned] private string? seen;
+    [NotCloned] private float age;
+
+    protected override void Start()
+    {
+        label = GetComponent<Text>();
+        seen = label?.text;
+        age = holdSeconds + fadeSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (label == null)
+        {
+            return;
+        }
+
+        // The ship writes its notice every frame: only a different text starts the notice over.
+        if (!string.Equals(label.text, seen, StringComparison.Ordinal))
+        {
+            seen = label.text;
+            age = 0f;
+        }
+
+        age += Time.DeltaTime;
+        var alpha = age <= holdSeconds ? 1f : Math.Clamp(1f - ((age - holdSeconds) / fadeSeconds), 0f, 1f);
+        if (label.color.A != alpha)
+        {
+            label.color = label.color.WithAlpha(alpha);
+        }
+    }
+}

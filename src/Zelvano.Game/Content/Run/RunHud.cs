@@ -1,0 +1,309 @@
+using System.Numerics;
+using Zelvano.Engine.Animation;
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.UI;
+using Zelvano.Game.Run;
+
+namespace Zelvano.Game.Content.Run;
+
+/// <summary>
+/// The run's screens on three canvases: the HUD (score top centre, record and distance under it, the level bar
+/// across the top edge with the level number at its right, the power-up countdown at the bottom, notices in the
+/// upper third), the pause menu and the game-over screen (one centred column of wide buttons each).
+/// </summary>
+internal sealed class RunHud
+{
+    private const int HudOrder = 0;
+    private const int PauseOrder = 10;
+    private const int GameOverOrder = 20;
+    private const float BarHeight = 18f;
+    private const float BarTop = 30f;
+    private const float BarRightRoom = 190f;
+    private const float ColumnTop = 150f;
+    private const float ColumnStep = 110f;
+
+    private readonly SceneBuilder scene;
+    private readonly RunAssets assets;
+
+    public RunHud(SceneBuilder scene, RunAssets assets)
+    {
+        this.scene = scene;
+        this.assets = assets;
+        BuildHud();
+        BuildPause();
+        BuildGameOver();
+    }
+
+    public SceneObject Hud { get; private set; } = null!;
+
+    public SceneObject Score { get; private set; } = null!;
+
+    public SceneObject Distance { get; private set; } = null!;
+
+    public Text Record { get; private set; } = null!;
+
+    public SceneObject Progress { get; private set; } = null!;
+
+    public Text Level { get; private set; } = null!;
+
+    public SceneObject NewRecord { get; private set; } = null!;
+
+    public Text Notice { get; private set; } = null!;
+
+    public Text ShieldCountdown { get; private set; } = null!;
+
+    public SceneObject Direction { get; private set; } = null!;
+
+    public SceneObject Teleport { get; private set; } = null!;
+
+    public SceneObject Banner { get; private set; } = null!;
+
+    public Text BannerText { get; private set; } = null!;
+
+    public Button PauseControl { get; private set; } = null!;
+
+    public SceneObject Pause { get; private set; } = null!;
+
+    public Text PauseScore { get; private set; } = null!;
+
+    public Button Resume { get; private set; } = null!;
+
+    public Button PauseRestart { get; private set; } = null!;
+
+    public Button PauseMenu { get; private set; } = null!;
+
+    public Button Tilt { get; private set; } = null!;
+
+    public Text TiltLabel { get; private set; } = null!;
+
+    public Button CameraRoll { get; private set; } = null!;
+
+    public Text CameraRollLabel { get; private set; } = null!;
+
+    public Slider RollSpeed { get; private set; } = null!;
+
+    public Text RollSpeedLabel { get; private set; } = null!;
+
+    public SceneObject GameOver { get; private set; } = null!;
+
+    public Text Greeting { get; private set; } = null!;
+
+    public Text Medals { get; private set; } = null!;
+
+    public Button Continue { get; private set; } = null!;
+
+    public Button Restart { get; private set; } = null!;
+
+    public Button MainMenu { get; private set; } = null!;
+
+    /// <summary>Binds every control to the controller and the helpers that need it, and gives each button its sound.</summary>
+    public void Wire(VKTGameController controller)
+    {
+        PauseControl.SceneObject.AddComponent<PauseToggle>(p => p.controller = controller);
+        Listen(PauseControl, PauseControl.SceneObject.GetComponent<PauseToggle>()!, nameof(PauseToggle.Toggle));
+        // Resume sends its message as any scene control may: by name, to the object tagged "GameController".
+        var resume = Resume.SceneObject.AddComponent<VKTButtonFunction>(b => b.mouseDownFunction = nameof(VKTGameController.Unpause));
+        Listen(Resume, resume, nameof(VKTButtonFunction.ExecuteMouseDown));
+        Listen(PauseRestart, controller, nameof(VKTGameController.Restart));
+        Listen(PauseMenu, controller, nameof(VKTGameController.MainMenu));
+        Listen(Continue, controller, nameof(VKTGameController.Continue));
+        Listen(Restart, controller, nameof(VKTGameController.Restart));
+        Listen(MainMenu, controller, nameof(VKTGameController.MainMenu));
+
+        // The tilt and camera buttons are bound by the controller itself before its first frame.
+        Sound(Tilt);
+        Sound(CameraRoll);
+        RollSpeed.onValueChanged.AddPersistent(controller, nameof(VKTGameController.RotazioneVelocita), passValue: false);
+
+        var teleport = Teleport.AddComponent<TeleportButton>(t => t.controller = controller);
+        Listen(Teleport.GetComponent<Button>()!, teleport, nameof(TeleportButton.Teletrasporta));
+        Direction.AddComponent<DirectionIndicator>(d => d.controller = controller);
+
+        controller.scoreText = Score;
+        controller.distanceText = Distance;
+        controller.gameCanvas = Hud;
+        controller.progressCanvas = Progress;
+        controller.pauseCanvas = Pause;
+        controller.gameOverCanvas = GameOver;
+        controller.levelUpCanvas = Banner;
+        controller.testopuntibase = PauseScore;
+        controller.Record = Record;
+        controller.LivelloUp = Level;
+        controller.LivelloUppato = BannerText;
+        controller.AvvisoRecord = NewRecord;
+        controller.Sfotto = Greeting;
+        controller.totalemedagle = Medals;
+        controller.SROTAZIONEVELOCITA = RollSpeed;
+        controller.RotazioneTestoSlider = RollSpeedLabel;
+        controller.Disabilitarotazioneschermo = Tilt;
+        controller.rotazionecamera = CameraRoll;
+        controller.Drotazione = CameraRollLabel;
+        controller.Dcamerar = TiltLabel;
+    }
+
+    private void Listen(Button button, Component target, string operation)
+    {
+        Sound(button);
+        button.onClick.AddPersistent(target, operation);
+    }
+
+    private void Sound(Button button)
+    {
+        var sound = button.SceneObject.AddComponent<ButtonSound>(s => s.clip = assets.Sounds.Button);
+        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+    }
+
+    private void BuildHud()
+    {
+        Hud = RunUi.Canvas(scene, "HUD", HudOrder);
+        var white = RunPalette.Text;
+        var accent = assets.Palette.Accent;
+        var top = RunUi.Top;
+
+        // The level bar across the top edge; the level number sits at its right end.
+        var barRow = new Vector2(-(BarRightRoom - 60f) / 2f, -BarTop);
+        var back = scene.Object("BarraFondo", Hud);
+        back.AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = new Vector2(0f, 1f);
+            r.anchorMax = Vector2.One;
+            r.pivot = top;
+            r.anchoredPosition = barRow;
+            r.sizeDelta = new Vector2(-BarRightRoom, BarHeight);
+        });
+        back.AddComponent<Image>(i =>
+        {
+            i.color = accent.WithAlpha(0.18f);
+            i.raycastTarget = false;
+        });
+        Progress = scene.Object("Barra", Hud);
+        Progress.AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = new Vector2(0f, 1f);
+            r.anchorMax = Vector2.One;
+            r.pivot = top;
+            r.anchoredPosition = barRow;
+            r.sizeDelta = new Vector2(-BarRightRoom, BarHeight);
+        });
+        Progress.AddComponent<Image>(i =>
+        {
+            i.color = accent;
+            i.fillAmount = 0f;
+            i.raycastTarget = false;
+        });
+        Level = RunUi.Label(scene, Progress, VKTGameController.ProgressLabelName, "1", 56, white, new Vector2(1f, 0.5f), new Vector2(70f, -6f), new Vector2(120f, 70f));
+        RunUi.Label(scene, Progress, "Livello", "LIVELLO", 20, accent, new Vector2(1f, 0.5f), new Vector2(70f, -50f), new Vector2(140f, 26f));
+
+        PauseControl = RunUi.Button(scene, Hud, "Pausa", "II", new Vector2(0f, 1f), new Vector2(40f, -70f), new Vector2(100f, 80f), 44).Button;
+
+        Score = scene.Object("Punteggio", Hud);
+        RunUi.Place(Score, top, new Vector2(0f, -70f), new Vector2(800f, 100f));
+        Score.AddComponent<Text>(t =>
+        {
+            t.text = "0";
+            t.fontSize = 72;
+            t.color = white;
+            t.raycastTarget = false;
+        });
+
+        RunUi.Label(scene, Hud, "RecordTitolo", "RECORD", 22, accent, top, new Vector2(-220f, -178f), new Vector2(300f, 30f));
+        Record = RunUi.Label(scene, Hud, "Record", "0", 36, white, top, new Vector2(-220f, -212f), new Vector2(300f, 46f));
+        RunUi.Label(scene, Hud, "DistanzaTitolo", "DISTANZA", 22, accent, top, new Vector2(220f, -178f), new Vector2(300f, 30f));
+        Distance = scene.Object("Distanza", Hud);
+        RunUi.Place(Distance, top, new Vector2(220f, -212f), new Vector2(300f, 46f));
+        Distance.AddComponent<Text>(t =>
+        {
+            t.text = "0";
+            t.fontSize = 36;
+            t.color = white;
+            t.raycastTarget = false;
+        });
+
+        NewRecord = RunUi.Label(scene, Hud, "NuovoRecord", "NUOVO RECORD!", 36, RunPalette.Coin, top, new Vector2(0f, -270f), new Vector2(600f, 50f)).SceneObject;
+        NewRecord.SetActive(false);
+
+        Notice = RunUi.Label(scene, Hud, "Avviso", string.Empty, 44, white, top, new Vector2(0f, -340f), new Vector2(1400f, 60f));
+        Notice.SceneObject.AddComponent<NoticeFade>();
+
+        // The level-up banner: a band across the upper middle, out of sight until a level is reached.
+        Banner = scene.Object("LivelloSu", Hud);
+        RunUi.Place(Banner, RunUi.Centre, new Vector2(0f, BannerPose.RestY), new Vector2(1920f, 170f));
+        Banner.AddComponent<Image>(i =>
+        {
+            i.color = RunPalette.Panel;
+            i.raycastTarget = false;
+        });
+        RunUi.Rectangle(scene, Banner, "BordoAlto", accent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1920f, 3f));
+        RunUi.Rectangle(scene, Banner, "BordoBasso", accent, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1920f, 3f));
+        BannerText = RunUi.Label(scene, Banner, "Testo", string.Empty, 110, white, RunUi.Centre, Vector2.Zero, new Vector2(1600f, 150f));
+        Banner.AddComponent<Animation>(a =>
+        {
+            a.playAutomatically = false;
+            a.clip = new AnimationClip("Banner", BannerPose.Length) { Sampler = BannerPose.Pose };
+        });
+        BannerPose.Hide(Banner);
+
+        ShieldCountdown = RunUi.Label(scene, Hud, "ScudoRimasto", string.Empty, 40, RunPalette.Shield, RunUi.Bottom, new Vector2(0f, 90f), new Vector2(1200f, 56f));
+
+        // At the left edge: the ship circles the middle of the screen and must never pass under it.
+        var direction = RunUi.Label(scene, Hud, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f));
+        Direction = direction.SceneObject;
+        Direction.SetActive(false);
+
+        Teleport = RunUi.Button(scene, Hud, "Teletrasporto", "TELETRASPORTO", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(440f, 90f), 34).Button.SceneObject;
+        Teleport.SetActive(false);
+    }
+
+    private void BuildPause()
+    {
+        Pause = RunUi.Canvas(scene, "MenuPausa", PauseOrder);
+        Pause.AddComponent<Image>(i => i.color = RunPalette.Dim);
+        var accent = assets.Palette.Accent;
+        RunUi.Label(scene, Pause, "Titolo", "PAUSA", 120, RunPalette.Text, RunUi.Top, new Vector2(0f, -60f), new Vector2(1200f, 150f));
+        RunUi.Label(scene, Pause, "PuntiTitolo", "PUNTI", 24, accent, RunUi.Top, new Vector2(0f, -215f), new Vector2(400f, 32f));
+        PauseScore = RunUi.Label(scene, Pause, "Punti", "0", 48, RunPalette.Text, RunUi.Top, new Vector2(0f, -250f), new Vector2(600f, 60f));
+
+        var y = ColumnTop;
+        Resume = RunUi.Button(scene, Pause, "Riprendi", "RIPRENDI", RunUi.Centre, new Vector2(0f, y)).Button;
+        PauseRestart = RunUi.Button(scene, Pause, "Ricomincia", "RICOMINCIA", RunUi.Centre, new Vector2(0f, y -= ColumnStep)).Button;
+        PauseMenu = RunUi.Button(scene, Pause, "MenuPrincipale", "MENU PRINCIPALE", RunUi.Centre, new Vector2(0f, y -= ColumnStep)).Button;
+
+        // The option buttons' captions are the labels that show each option's state.
+        (Tilt, TiltLabel) = RunUi.Button(scene, Pause, "RotazioneSchermo", string.Empty, RunUi.Centre, new Vector2(0f, y -= ColumnStep), textSize: 34);
+        (CameraRoll, CameraRollLabel) = RunUi.Button(scene, Pause, "RotazioneCamera", string.Empty, RunUi.Centre, new Vector2(0f, y -= ColumnStep), textSize: 34);
+
+        y -= ColumnStep;
+        RunUi.Label(scene, Pause, "VelocitaTitolo", "VELOCITÀ ROTAZIONE", 30, accent, RunUi.Centre, new Vector2(0f, y + 22f), new Vector2(600f, 40f));
+        var sliderObject = scene.Object("VelocitaRotazione", Pause);
+        RunUi.Place(sliderObject, RunUi.Centre, new Vector2(-40f, y - 22f), new Vector2(520f, 36f));
+        sliderObject.AddComponent<Image>(i => i.color = accent.WithAlpha(0.35f));
+        RollSpeed = sliderObject.AddComponent<Slider>(s =>
+        {
+            s.minValue = 20f;
+            s.maxValue = 150f;
+            s.wholeNumbers = true;
+            s.value = 50f;
+        });
+        RollSpeedLabel = RunUi.Label(scene, Pause, "VelocitaValore", "50", 34, RunPalette.Text, RunUi.Centre, new Vector2(270f, y - 22f), new Vector2(100f, 44f));
+
+        Pause.AddComponent<MenuFocus>(m => m.first = Resume);
+    }
+
+    private void BuildGameOver()
+    {
+        GameOver = RunUi.Canvas(scene, "FineGioco", GameOverOrder);
+        GameOver.AddComponent<Image>(i => i.color = RunPalette.Dim);
+        RunUi.Label(scene, GameOver, VKTGameController.TextScoreName, string.Empty, 140, RunPalette.Text, RunUi.Top, new Vector2(0f, -80f), new Vector2(1600f, 170f));
+        RunUi.Label(scene, GameOver, VKTGameController.TextHighScoreName, string.Empty, 56, assets.Palette.Accent, RunUi.Top, new Vector2(0f, -260f), new Vector2(1200f, 70f));
+        Greeting = RunUi.Label(scene, GameOver, "Sfotto", string.Empty, 44, RunPalette.Text, RunUi.Top, new Vector2(0f, -345f), new Vector2(1400f, 60f));
+        Medals = RunUi.Label(scene, GameOver, "Medaglie", string.Empty, 36, RunPalette.Coin, RunUi.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f));
+
+        var y = -80f;
+        Continue = RunUi.Button(scene, GameOver, "Continua", "CONTINUA", RunUi.Centre, new Vector2(0f, y)).Button;
+        Restart = RunUi.Button(scene, GameOver, "Ricomincia", "RICOMINCIA", RunUi.Centre, new Vector2(0f, y -= ColumnStep)).Button;
+        MainMenu = RunUi.Button(scene, GameOver, "MenuPrincipale", "MENU PRINCIPALE", RunUi.Centre, new Vector2(0f, y -= ColumnStep)).Button;
+        RunUi.Label(scene, GameOver, "Suggerimento", "INVIO: RICOMINCIA    ESC: MENU", 26, assets.Palette.Accent.WithAlpha(0.7f), RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1200f, 40f));
+
+        GameOver.AddComponent<MenuFocus>(m => m.first = Continue);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Zelvano.Engine.Rendering;
+using Zelvano.Engine.UI;
+using Zelvano.Game.Content.Run;
+
+namespace Zelvano.Game.Tests;
+
+/// <summary>The stages as the game ships them, run headless.</summary>
+public class RunSceneTests
+{
+    private const float Dt = 1f / 300f;
+
+    private static World Load(string scene, int seed = 3)
+    {
+        var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true });
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(scene);
+        return world;
+    }
+
+    private static VKTGameController Controller(World world) => world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+
+    private static void Run(World world, float seconds)
+    {
+        for (var i = 0; i < (int)(seconds / Dt); i++)
+        {
+            world.Step(Dt);
+        }
+    }
+
+    [Theory]
+    [InlineData(RunScene.Level1, false, false)]
+    [InlineData(RunScene.Level2, true, false)]
+    [InlineData(RunScene.Level3, false, false)]
+    [InlineData(RunScene.LevelMulti, false, true)]
+    public void Every_stage_runs_places_its_sections_and_ends_when_the_ship_meets_a_hazard(string scene, bool distanceScore, bool multiplayer)
+    {
+        var world = Load(scene);
+        Run(world, 1f);
+        var c = Controller(world);
+
+        Assert.Equal(distanceScore, c.puntiuqualedistanza);
+        Assert.Equal(multiplayer, c.SeStaiInMultiGiocatore);
+        Assert.Equal(1, c.currentLevel);
+        Assert.True(c.sectionsList.Length >= 8);
+        Assert.True(c.sectionPosition - c.playerController!.Transform.Position.Z >= 500f);
+        Assert.NotNull(c.scoreText);
+        Assert.Same(c.LivelloUp, c.playerObject!.GetComponent<VKTPlayer>()!.TestoLivello);
+        Assert.Same(c.LivelloUp!.SceneObject.Parent, c.progressCanvas);
+
+        // Flying straight on, the ship sooner or later meets a wall or a mine.
+        Run(world, 120f);
+        Assert.True(c.isGameOver);
+        Assert.True(c.gameOverCanvas!.ActiveSelf);
+        Assert.StartsWith("PUNTI", c.gameOverCanvas.FindChild(VKTGameController.TextScoreName)!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_tube_grid_stays_put_in_the_world_while_the_rig_flies_on()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 2f);
+        var c = Controller(world);
+        const float worldZ = 140f;
+        var v0 = GridV(c, worldZ);
+        Run(world, 3f);
+
+        Assert.True(c.tubeObject!.Transform.Position.Z > 30f);
+        var v1 = GridV(c, worldZ);
+        var drift = MathF.Abs(v1 - v0) % 1f;
+        Assert.True(MathF.Min(drift, 1f - drift) < 1e-2f, $"the grid moved by {v1 - v0} tiles");
+    }
+
+    // The texture's v at a world z on the tube: the mesh's v there (linear along its length), scaled and offset as the host samples it.
+    private static float GridV(VKTGameController c, float worldZ)
+    {
+        var tube = c.tubeObject!;
+        var renderer = tube.GetComponent<MeshRenderer>()!;
+        var mesh = renderer.mesh!;
+        var first = 0;
+        var last = mesh.VertexCount - 1;
+        var z = tube.Transform.InverseTransformPoint(new Vector3(0f, 0f, worldZ)).Z;
+        var t = (z - mesh.Vertices[first].Z) / (mesh.Vertices[last].Z - mesh.Vertices[first].Z);
+        var v = mesh.Uvs[first].Y + (t * (mesh.Uvs[last].Y - mesh.Uvs[first].Y));
+        var material = renderer.material;
+        return (v * material.mainTextureScale.Y) + material.mainTextureOffset.Y;
+    }
+
+    [Fact]
+    public void A_coin_in_the_ships_path_scores_20_and_plays_its_sound()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        var coin = world.Templates.Single(t => t.Name == "Moneta");
+        var ship = c.playerObject!.Transform.Position;
+        world.Instantiate(coin, ship + new Vector3(0f, 0f, 6f), Quaternion.Identity);
+        Run(world, 1.5f);
+
+        Assert.Equal(20f, c.score);
+        Assert.Contains(world.Roots, r => r.Name == "ScintilleGialle");
+    }
+
+    [Fact]
+    public void The_pause_menu_opens_with_Escape_takes_the_keyboard_on_a_down_press_and_resumes_on_Submit()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        Tap(world, () => world.Input.PressKey(Zelvano.Engine.Input.Key.Escape), () => world.Input.ReleaseKey(Zelvano.Engine.Input.Key.Escape));
+        Assert.True(c.isPaused);
+        Assert.Null(world.UI.SelectedWidget);
+
+        Tap(world, () => world.Input.PressKey(Zelvano.Engine.Input.Key.Down), () => world.Input.ReleaseKey(Zelvano.Engine.Input.Key.Down));
+        Assert.Equal("Riprendi", world.UI.Selected!.Name);
+        Tap(world, () => world.Input.PressKey(Zelvano.Engine.Input.Key.Enter), () => world.Input.ReleaseKey(Zelvano.Engine.Input.Key.Enter));
+
+        Assert.False(c.isPaused);
+        Assert.Equal(1f, world.Time.TimeScale);
+        Assert.True(world.FindWithTag("GameController")!.GetComponent<Zelvano.Engine.Audio.AudioSource>()!.OneShotCount >= 1);
+    }
+
+    [Fact]
+    public void The_on_screen_pause_control_pauses_and_the_continue_button_revives_the_ship()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        world.UI.Click(world.Find("HUD/Pausa")!);
+        world.Step(Dt);
+        Assert.True(c.isPaused);
+        world.UI.Click(world.Find("MenuPausa/Riprendi")!);
+        world.Step(Dt);
+        Assert.False(c.isPaused);
+
+        c.playerObject!.Send(nameof(VKTPlayer.Die));
+        Run(world, 2f);
+        world.UI.Click(world.Find("FineGioco/Continua")!);
+        world.Step(Dt);
+        Assert.False(c.isGameOver);
+        Assert.True(c.playerObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Steering_right_moves_the_ship_right_on_screen()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        var camera = Camera.Main(world)!;
+        var x0 = camera.WorldToScreenPoint(c.playerObject!.Transform.Position, 1280, 720).X;
+        world.Input.SetAxis("Horizontal", 1f);
+        Run(world, 0.4f);
+
+        Assert.True(camera.WorldToScreenPoint(c.playerObject.Transform.Position, 1280, 720).X > x0 + 20f);
+    }
+
+    [Theory]
+    [InlineData(10f, DirectionIndicator.SteerLeft)]
+    [InlineData(-10f, DirectionIndicator.SteerRight)]
+    [InlineData(90f, "")]
+    public void The_direction_indicator_points_away_from_the_hazard_across_the_ships_path(float degrees, string arrow)
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.2f);
+        var c = Controller(world);
+        foreach (var r in world.Roots.Where(r => r.GetComponent<VKTSection>() != null).ToList())
+        {
+            world.Destroy(r);
+        }
+
+        var ship = c.playerObject!.Transform.Position;
+        var at = (-90f + degrees) * Zelvano.Engine.Mathematics.Mathf.Deg2Rad;
+        world.Instantiate(world.Templates.Single(t => t.Name == "Mina"), new Vector3(4.2f * MathF.Cos(at), 4.2f * MathF.Sin(at), ship.Z + 20f), Quaternion.Identity);
+        c.Pause(false);
+        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Direzionatore")!;
+        indicator.SetActive(true);
+        Run(world, 0.2f);
+
+        Assert.Equal(arrow, indicator.GetComponent<Text>()!.text);
+    }
+
+    private static void Tap(World world, Action press, Action release)
+    {
+        press();
+        world.Step(Dt);
+        release();
+        world.Step(Dt);
+    }
+}
