@@ -68,9 +68,9 @@ public sealed class World : IDisposable
     private readonly List<Component> pendingComponentRemoval = new();
     private readonly List<(SceneObject Target, double Due)> delayedRemoval = new();
     private readonly List<SceneObject> activityChanged = new();
-    private readonly List<SceneObject> walk = new();
     private Component[] frameBuffer = new Component[64];
     private int nextOrder;
+    private int refreshDepth;
     private int destroyedInLists;
     private float fixedAccumulator;
     private bool inFrame;
@@ -784,7 +784,26 @@ public sealed class World : IDisposable
             return;
         }
 
-        var changed = new List<SceneObject>();
+        // A callback below may change activity again: only the outermost call uses the shared list.
+        var changed = refreshDepth == 0 ? activityChanged : new List<SceneObject>();
+        changed.Clear();
+        refreshDepth++;
+        try
+        {
+            RefreshChanged(obj, changed);
+        }
+        finally
+        {
+            refreshDepth--;
+            if (refreshDepth == 0)
+            {
+                activityChanged.Clear();
+            }
+        }
+    }
+
+    private void RefreshChanged(SceneObject obj, List<SceneObject> changed)
+    {
         CollectActivityChanges(obj, obj.Parent?.ActiveInHierarchy ?? true, changed);
         for (var i = 0; i < changed.Count; i++)
         {

@@ -15,6 +15,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly List<Body> bodies = new();
     private readonly HashSet<long> touching = new();
+    private readonly List<long> forgotten = new();
     private readonly List<(Collider A, Collider B)> entries = new();
     private readonly List<Component> receivers = new();
     private WorldShape[] shapes = new WorldShape[64];
@@ -395,7 +396,20 @@ public sealed class PhysicsWorld
             return;
         }
 
-        touching.RemoveWhere(k => (int)(k >> 32) == c.id || (int)(k & 0xFFFFFFFF) == c.id);
+        // Collected first (a set cannot lose entries while it is enumerated), into a reused list.
+        forgotten.Clear();
+        foreach (var k in touching)
+        {
+            if ((int)(k >> 32) == c.id || (int)(k & 0xFFFFFFFF) == c.id)
+            {
+                forgotten.Add(k);
+            }
+        }
+
+        for (var i = 0; i < forgotten.Count; i++)
+        {
+            touching.Remove(forgotten[i]);
+        }
     }
 
     private static long Key(Collider a, Collider b)
