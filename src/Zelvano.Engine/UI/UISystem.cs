@@ -320,20 +320,14 @@ public sealed class UISystem
             return;
         }
 
-        switch (sel)
+        // A release on the pressed widget acts as Submit does on a focused one; a slider follows the pointer.
+        if (sel is Slider slider)
         {
-            case Button button:
-                InvokeClick(button);
-                break;
-            case Toggle toggle:
-                Flip(toggle);
-                break;
-            case InputField field:
-                ChangeFocus(field, edit: true);
-                break;
-            case Slider slider:
-                SlideTo(slider, at);
-                break;
+            SlideTo(slider, at);
+        }
+        else
+        {
+            Submit(sel);
         }
     }
 
