@@ -1,24 +1,32 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
 
 namespace Zelvano.BareRaylib;
 
 /// <summary>
-/// The yardstick for the game's window: a bare Raylib-cs loop with nothing of the game in it, drawing a given
-/// number of meshes and lines of text, uncapped. It prints the same figures the game's window logs, measured the
-/// same way, so bench/window/run.sh can set them side by side.
+/// The yardstick for the game's window: a bare Raylib-cs loop with nothing of the game's frame loop in it,
+/// uncapped. "empty" only clears the screen; "gallery" draws what the game's Gallery scene draws (see
+/// <see cref="GalleryPeer"/>). It prints the same figures the game's window logs, measured the same way, so
+/// bench/window/run.sh can set them side by side.
 /// </summary>
 public static class Program
 {
+    // The game's --dt of the benchmark: the pictures advance as the game's do, frame for frame.
+    private const float FrameSeconds = 0.016f;
+
     public static int Main(string[] args)
     {
         var frames = Option(args, "--frames", 2000);
-        var meshes = Option(args, "--meshes", 0);
-        var texts = Option(args, "--texts", 0);
         var width = Option(args, "--width", 1280);
         var height = Option(args, "--height", 720);
+        var scene = Text(args, "--scene") ?? "empty";
+        var screenshot = Text(args, "--screenshot");
+        if (scene is not ("empty" or "gallery"))
+        {
+            Console.Error.WriteLine($"unknown scene '{scene}' (empty or gallery)");
+            return 2;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -26,13 +34,16 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
 
-        // Built once, like a renderer would: a mesh on the GPU and the texts as fixed strings.
-        var model = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1f, 1f, 1f));
-        var camera = new Camera3D(new Vector3(0f, 6f, -14f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
-        var lines = new string[texts];
-        for (var i = 0; i < texts; i++)
+        // Loaded before the clock starts, as a game loads its scene before its first frame; the first-frame
+        // figure counts from the process's start, so the loading is in it either way.
+        var gallery = scene == "gallery" ? new GalleryPeer(width, height, Path.Combine(AppContext.BaseDirectory, "Fonts")) : null;
+        if (gallery is { ShadersCompiled: false })
         {
-            lines[i] = $"Line {i.ToString(CultureInfo.InvariantCulture)}: Città è però ação";
+            // Raylib would draw with its default shader: cheaper than the game's, so the figures would mislead.
+            Console.Error.WriteLine("the gallery's shaders did not compile");
+            gallery.Dispose();
+            Raylib.CloseWindow();
+            return 1;
         }
 
         var clock = Stopwatch.StartNew();
@@ -40,24 +51,15 @@ public static class Program
         var drawn = 0;
         for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
+            gallery?.Update(FrameSeconds);
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(8, 10, 16, 255));
-            if (meshes > 0)
+            if (gallery != null)
             {
-                Raylib.BeginMode3D(camera);
-                var side = (int)MathF.Ceiling(MathF.Sqrt(meshes));
-                for (var i = 0; i < meshes; i++)
-                {
-                    var position = new Vector3((i % side) - (side / 2f), 0f, (i / side) - (side / 2f)) * 1.5f;
-                    Raylib.DrawModel(model, position, 1f, new Color((byte)(60 + (i * 37 % 190)), (byte)(80 + (i * 53 % 170)), (byte)200, (byte)255));
-                }
-
-                Raylib.EndMode3D();
+                gallery.Draw();
             }
-
-            for (var i = 0; i < texts; i++)
+            else
             {
-                Raylib.DrawText(lines[i], 20, 20 + (i * 24), 20, Color.RayWhite);
+                Raylib.ClearBackground(new Color(8, 10, 16, 255));
             }
 
             Raylib.EndDrawing();
@@ -75,14 +77,28 @@ public static class Program
         using var process = Process.GetCurrentProcess();
         Console.WriteLine($"fps {fps.ToString("F1", CultureInfo.InvariantCulture)}");
         Console.WriteLine($"peak-mib {(process.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture)}");
-        Raylib.UnloadModel(model);
+        if (screenshot != null && drawn > 0)
+        {
+            // After EndDrawing, as the game takes its own: the picture of the last frame.
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, Path.GetFullPath(screenshot));
+            Raylib.UnloadImage(image);
+        }
+
+        gallery?.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
 
     private static int Option(string[] args, string name, int fallback)
     {
+        var value = Text(args, name);
+        return value != null ? int.Parse(value, CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
         var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }
