@@ -162,29 +162,25 @@ internal sealed class RunHud
 
         // The level bar across the top edge; the level number sits at its right end.
         var barRow = new Vector2(-(BarRightRoom - 60f) / 2f, -BarTop);
-        var back = scene.Object("BarraFondo", Hud);
-        back.AddComponent<RectTransform>(r =>
+        // The bar's track and its fill share one rectangle.
+        void PlaceBar(RectTransform r)
         {
             r.anchorMin = new Vector2(0f, 1f);
             r.anchorMax = Vector2.One;
             r.pivot = top;
             r.anchoredPosition = barRow;
             r.sizeDelta = new Vector2(-BarRightRoom, BarHeight);
-        });
+        }
+
+        var back = scene.Object("BarraFondo", Hud);
+        back.AddComponent<RectTransform>(PlaceBar);
         back.AddComponent<Image>(i =>
         {
             i.color = accent.WithAlpha(0.18f);
             i.raycastTarget = false;
         });
         Progress = scene.Object("Barra", Hud);
-        Progress.AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = new Vector2(0f, 1f);
-            r.anchorMax = Vector2.One;
-            r.pivot = top;
-            r.anchoredPosition = barRow;
-            r.sizeDelta = new Vector2(-BarRightRoom, BarHeight);
-        });
+        Progress.AddComponent<RectTransform>(PlaceBar);
         Progress.AddComponent<Image>(i =>
         {
             i.color = accent;
