@@ -8,11 +8,11 @@ namespace Zelvano.Game.Content.Run;
 internal static class BannerPose
 {
     public const float Length = 2.2f;
-    public const float RestY = 90f;
+    public const float RestY = 0f;
     private const float FadeIn = 0.18f;
     private const float FadeOutFrom = 1.7f;
     private const float Drop = 40f;
-    private const float BandAlpha = 0.8f;
+    private const float BandAlpha = 0.55f;
 
     public static void Pose(SceneObject target, float time)
     {

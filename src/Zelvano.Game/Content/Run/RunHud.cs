@@ -239,7 +239,7 @@ internal sealed class RunHud
         });
         BannerPose.Hide(Banner);
 
-        ShieldCountdown = RunUi.Label(scene, Hud, "ScudoRimasto", string.Empty, 40, RunPalette.Shield, RunUi.Bottom, new Vector2(0f, 90f), new Vector2(1200f, 56f));
+        ShieldCountdown = RunUi.Label(scene, Hud, "ScudoRimasto", string.Empty, 40, RunPalette.Shield, RunUi.Bottom, new Vector2(0f, 24f), new Vector2(1200f, 56f));
 
         // At the left edge: the ship circles the middle of the screen and must never pass under it.
         var direction = RunUi.Label(scene, Hud, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f));
