@@ -109,6 +109,7 @@ public sealed class GameSession : IDisposable
                 ScreenHeight = height,
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
+            world.Application.UseConfiguration(configuration.Snapshot());
             GameScenes.Register(world.Scenes);
 
             var scene = options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);

@@ -30,6 +30,7 @@ public sealed class Application
 {
     private readonly World world;
     private readonly List<string> openedUrls = new();
+    private IReadOnlyDictionary<string, string> configuration = new Dictionary<string, string>();
 
     internal Application(World world) => this.world = world;
 
@@ -54,6 +55,26 @@ public sealed class Application
     public IReadOnlyList<string> OpenedUrls => openedUrls;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Takes the host's configuration (addresses, codes, keys, display options) for the game's components to read.
+    /// The host owns the values: secrets among them must never reach a log line.
+    /// </summary>
+    public void UseConfiguration(IReadOnlyDictionary<string, string> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        configuration = values;
+    }
+
+    /// <summary>The host's value for <paramref name="key"/>, or <paramref name="fallback"/> when the host named none.</summary>
+    public string GetConfiguration(string key, string fallback = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return configuration.TryGetValue(key, out var value) ? value : fallback;
+    }
+
+    /// <summary>Whether the host's value for <paramref name="key"/> is "true".</summary>
+    public bool GetConfigurationFlag(string key) => GetConfiguration(key) == "true";
 
     public void OpenUrl(string url)
     {

@@ -51,9 +51,16 @@ public sealed class GameSessionTests : IDisposable
     {
         var store = dir.File("progress.db");
         var (session, opened) = Open(
-            window: true, (GameConfiguration.Platform, "Android"), (GameConfiguration.SettingsPath, store), (GameConfiguration.WindowWidth, "960"), (GameConfiguration.WindowHeight, "540"));
+            window: true, (GameConfiguration.Platform, "Android"), (GameConfiguration.SettingsPath, store), (GameConfiguration.WindowWidth, "960"), (GameConfiguration.WindowHeight, "540"),
+            (GameConfiguration.HudFps, "true"), (GameConfiguration.LeaderboardUrl, "https://boards.example/lb/"));
         using (session)
         {
+            // The game's components read the host's configuration, defaults included.
+            var application = session!.World.Application;
+            Assert.True(application.GetConfigurationFlag(GameConfiguration.HudFps));
+            Assert.Equal("https://boards.example/lb/", application.GetConfiguration(GameConfiguration.LeaderboardUrl));
+            Assert.Equal("e9d02b7a4f6c13b8a5d7c0e2", application.GetConfiguration(GameConfiguration.LeaderboardPublicCode));
+            Assert.Equal("fallback", application.GetConfiguration("no.such.key", "fallback"));
             Assert.Equal(RuntimePlatform.Android, session!.World.Application.Platform);
             Assert.True(session.World.Application.IsMobilePlatform);
             Assert.Equal([store], opened);

@@ -58,6 +58,9 @@ public sealed class GameConfiguration
     public const string WindowHeight = "window.height";
     public const string Fullscreen = "fullscreen";
     public const string FpsOverlay = "window.fpsOverlay";
+
+    /// <summary>The run's own frame-rate label in the HUD's corner.</summary>
+    public const string HudFps = "hud.fps";
     public const string SettingsPath = "settings.path";
     public const string LogPath = "log.path";
     public const string Platform = "platform";
@@ -76,6 +79,7 @@ public sealed class GameConfiguration
         new(WindowHeight, ConfigurationKind.PositiveInt, "720"),
         new(Fullscreen, ConfigurationKind.Bool, "false"),
         new(FpsOverlay, ConfigurationKind.Bool, "false"),
+        new(HudFps, ConfigurationKind.Bool, "false"),
         new(SettingsPath, ConfigurationKind.Path, string.Empty),
         new(LogPath, ConfigurationKind.Path, string.Empty),
         new(Platform, ConfigurationKind.Platform, string.Empty),
@@ -130,6 +134,9 @@ public sealed class GameConfiguration
         error = string.Empty;
         return true;
     }
+
+    /// <summary>Every key with its value, for the game's components (secrets included: the game never logs them).</summary>
+    public IReadOnlyDictionary<string, string> Snapshot() => new Dictionary<string, string>(values, StringComparer.OrdinalIgnoreCase);
 
     public string GetString(string key) =>
         values.TryGetValue(key, out var v) ? v : throw new KeyNotFoundException($"unknown configuration key '{key}'");
