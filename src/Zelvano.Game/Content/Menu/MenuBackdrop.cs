@@ -1,0 +1,93 @@
+using System.Numerics;
+using Zelvano.Engine.Mathematics;
+using Zelvano.Engine.Rendering;
+using Zelvano.Engine.Scene;
+using Zelvano.Game.Content.Gallery;
+using Zelvano.Game.Content.Run;
+
+namespace Zelvano.Game.Content.Menu;
+
+/// <summary>
+/// Behind every menu: the camera inside the tube whose grid streams past, a low light, and (where the screen
+/// wants it) the ship gliding and turning on the right of the screen.
+/// </summary>
+internal static class MenuBackdrop
+{
+    public static void Build(SceneBuilder scene, RunAssets assets, float scroll = 0.35f)
+    {
+        var camera = scene.Object("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, 0f);
+        camera.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 60f;
+            c.farClipPlane = 1000f;
+            c.backgroundColor = assets.Palette.TubeBase;
+        });
+
+        var sun = scene.Object("Luce");
+        sun.Transform.LocalRotation = Euler.FromEuler(30f, 20f, 0f);
+        sun.AddComponent<Light>(l =>
+        {
+            l.type = LightType.Directional;
+            l.intensity = 0.7f;
+        });
+
+        var tube = scene.Object("Tubo");
+        tube.Transform.LocalRotation = Euler.FromEuler(0f, 180f, 0f);
+        var renderer = tube.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.Tube;
+            r.sharedMaterial = assets.TubeMaterial;
+        });
+        tube.AddComponent<TubeScroll>(t =>
+        {
+            t.target = renderer;
+            t.speed = scroll;
+        });
+    }
+
+    /// <summary>The ship's parts, each tagged "Navicella" so the colour screen can repaint it, under a turning root.</summary>
+    public static SceneObject Ship(SceneBuilder scene, RunAssets assets, Vector3 at, float scale, float turnSpeed)
+    {
+        var root = scene.Object("Navicella");
+        root.Transform.LocalPosition = at;
+        root.Transform.LocalScale = new Vector3(scale, scale, scale);
+        root.Transform.LocalRotation = Euler.FromEuler(-12f, 200f, 0f);
+        root.AddComponent<Spin>(s =>
+        {
+            s.axis = Vector3.UnitY;
+            s.speed = turnSpeed;
+        });
+        Part(scene, root, "Scafo", assets.Hull, assets.HullMaterial, Vector3.Zero);
+        Part(scene, root, "Ali", assets.Wing, assets.HullMaterial, new Vector3(0f, -0.02f, -0.25f));
+        Part(scene, root, "Deriva", assets.Fin, assets.TrimMaterial, new Vector3(0f, 0.35f, -0.5f));
+        Part(scene, root, "Abitacolo", assets.Cockpit, assets.TrimMaterial, new Vector3(0f, 0.18f, 0.3f));
+        var nozzle = scene.Object("Ugello", root);
+        nozzle.Transform.LocalPosition = new Vector3(0f, 0f, -0.85f);
+        nozzle.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.Nozzle;
+            r.sharedMaterial = assets.EngineMaterial;
+        });
+        scene.Object("LuceNave", root).AddComponent<Light>(l =>
+        {
+            l.color = assets.Palette.Accent;
+            l.intensity = 1.5f;
+            l.range = 8f;
+        });
+        return root;
+    }
+
+    private static void Part(SceneBuilder scene, SceneObject ship, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var o = scene.Object(name, ship);
+        o.Tag = RunShip.PartTag;
+        o.Transform.LocalPosition = at;
+        o.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = mesh;
+            r.sharedMaterial = material;
+        });
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Zelvano.Engine.Audio;
+using Zelvano.Engine.Input;
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.Settings;
+using Zelvano.Engine.UI;
+
+namespace Zelvano.Game.Content.Menu;
+
+/// <summary>Shows some panels and hides others: the menus' "back" and "close" buttons.</summary>
+public sealed class PanelSwitch : Behaviour
+{
+    public List<SceneObject> show = new();
+
+    public List<SceneObject> hide = new();
+
+    public void Switch()
+    {
+        foreach (var o in hide)
+        {
+            o?.SetActive(false);
+        }
+
+        foreach (var o in show)
+        {
+            o?.SetActive(true);
+        }
+    }
+}
+
+/// <summary>Cancel (Escape, the gamepad's B) presses <see cref="button"/> while this panel is on screen.</summary>
+public sealed class CancelPresses : Behaviour
+{
+    public Button? button;
+
+    protected override void Update()
+    {
+        if (button != null && button.IsActiveAndEnabled && button.interactable && Input.GetButtonDown(InputState.Cancel))
+        {
+            World.UI.Click(button.SceneObject);
+        }
+    }
+}
+
+/// <summary>The desktop's way out of the game.</summary>
+public sealed class QuitGame : Behaviour
+{
+    public void Quit()
+    {
+        Log.Info("Quit requested from the menu.");
+        Application.Quit();
+    }
+}
+
+/// <summary>Writes the game's version into the label on its object.</summary>
+public sealed class VersionLabel : Behaviour
+{
+    public string prefix = "v";
+
+    protected override void Start()
+    {
+        var label = GetComponent<Text>();
+        if (label != null)
+        {
+            label.text = prefix + Application.Version;
+        }
+    }
+}
+
+/// <summary>
+/// Keeps the music at the stored sound state, so the sound switch of any scene silences it too: the music keeper
+/// outlives the scene whose switch was pressed.
+/// </summary>
+public sealed class MusicFollowsSound : Behaviour
+{
+    private AudioSource? source;
+
+    protected override void Awake() => source = GetComponent<AudioSource>();
+
+    protected override void Update()
+    {
+        if (source != null)
+        {
+            source.volume = Settings.GetFloat(SettingsKeys.SoundVolume, source.volume);
+        }
+    }
+}
+
+/// <summary>A switch's knob: left and grey while off, right and green while on.</summary>
+public sealed class ToggleKnob : Behaviour
+{
+    public Toggle? toggle;
+
+    public Image? knob;
+
+    public float travel = 30f;
+
+    protected override void Update()
+    {
+        if (toggle == null || knob == null)
+        {
+            return;
+        }
+
+        var rect = knob.GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            rect.anchoredPosition = new Vector2(toggle.isOn ? travel : -travel, 0f);
+        }
+
+        knob.color = toggle.isOn ? Engine.Rendering.Color.Green : MenuUi.Muted;
+    }
+}
+
+/// <summary>Runs an operation of another component after a short wait, so a screen is seen before it moves on.</summary>
+public sealed class DelayedCall : Behaviour
+{
+    public Component? target;
+
+    public string operation = string.Empty;
+
+    public float delay = 0.5f;
+
+    protected override void Start() => Schedule(nameof(Fire), delay);
+
+    public void Fire()
+    {
+        if (target != null && operation.Length > 0)
+        {
+            target.SceneObject.Send(operation);
+        }
+    }
+}
+
+/// <summary>Shows its object only when the host's configuration turns <see cref="key"/> on.</summary>
+public sealed class ShowWhenConfigured : Behaviour
+{
+    public string key = string.Empty;
+
+    protected override void Awake()
+    {
+        if (!Application.GetConfigurationFlag(key))
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+}
