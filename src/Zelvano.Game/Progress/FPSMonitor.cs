@@ -9,8 +9,8 @@ namespace Zelvano.Game.Progress;
 /// <see cref="updateInterval"/> seconds of game time.
 /// </summary>
 /// <remarks>
-/// A paused frame adds 0 ÷ 0 to the sum, so the first reading after a pause is not a number; the readout has
-/// always shown it so.
+/// The interval counts game time, so it stretches with slow motion and stops during a pause. A paused frame adds
+/// 0 ÷ 0 to the sum, so the first reading after a pause is not a number.
 /// </remarks>
 public sealed class FPSMonitor : Behaviour
 {
