@@ -1,0 +1,41 @@
+using Zelvano.Engine.Input;
+using Zelvano.Engine.Scene;
+
+namespace Zelvano.Game.Progress;
+
+/// <summary>
+/// The gamepad's Start button as a pause switch. It keeps no state: the time scale says whether the game is
+/// paused, so a slowed game is resumed at full speed rather than paused.
+/// </summary>
+public sealed class Pausa : Behaviour
+{
+    /// <summary>Pauses or resumes when the Start button of the gamepad was released in this frame.</summary>
+    public void PauseGameFeature()
+    {
+        if (!Input.GetPadButtonUp(PadButton.Start))
+        {
+            return;
+        }
+
+        if (Time.TimeScale != 1f)
+        {
+            UnPause();
+        }
+        else
+        {
+            Pause();
+        }
+    }
+
+    public void Pause()
+    {
+        Time.TimeScale = 0f;
+        Log.Info("We are pressing StartButton and Pausing game.");
+    }
+
+    public void UnPause()
+    {
+        Time.TimeScale = 1f;
+        Log.Info("We are pressing StartButton and UnPausing game.");
+    }
+}
