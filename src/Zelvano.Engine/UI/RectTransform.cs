@@ -6,7 +6,8 @@ namespace Zelvano.Engine.UI;
 /// <summary>
 /// A UI rectangle: anchors (fractions of the parent's rectangle), a pivot, an anchored position and a size delta,
 /// as the layout of the canvas understands them. All in canvas units, y up. An object under a canvas without a
-/// rectangle of its own takes its parent's. The 3D placement of the object (position, rotation, scale) is not used.
+/// rectangle of its own takes its parent's. Of the object's 3D placement only a turn about z counts: it carries the
+/// children round the rectangle's centre (a spinner); position and scale are not used.
 /// </summary>
 /// <remarks>
 /// Rectangles are worked out on demand from the parent chain (a few multiply-adds a level, nothing allocated), so

@@ -12,10 +12,19 @@ namespace Zelvano.Engine.UI;
 internal static class UILayout
 {
     /// <summary>The rectangle of <paramref name="obj"/> in canvas units, and the root canvas it lies on (none: the window, scale 1).</summary>
-    public static Rect CanvasRectOf(SceneObject obj, int screenWidth, int screenHeight, out Canvas? root)
+    public static Rect CanvasRectOf(SceneObject obj, int screenWidth, int screenHeight, out Canvas? root) =>
+        Layout(obj, screenWidth, screenHeight, out root, out _);
+
+    /// <summary>
+    /// Lays <paramref name="obj"/> out in its parent's rectangle. A rectangle turned about the axis facing the
+    /// viewer carries its children round with it: each child's centre turns about the parent's centre by the
+    /// parent's whole turn (<paramref name="turn"/>, radians, counter-clockwise); rectangles stay upright.
+    /// </summary>
+    private static Rect Layout(SceneObject obj, int screenWidth, int screenHeight, out Canvas? root, out float turn)
     {
         var parent = obj.Parent;
         Rect parentRect;
+        var parentTurn = 0f;
         if (parent == null)
         {
             root = null;
@@ -23,7 +32,7 @@ internal static class UILayout
         }
         else
         {
-            parentRect = CanvasRectOf(parent, screenWidth, screenHeight, out root);
+            parentRect = Layout(parent, screenWidth, screenHeight, out root, out parentTurn);
         }
 
         RectTransform? rect = null;
@@ -45,10 +54,30 @@ internal static class UILayout
         if (root == null && canvas != null)
         {
             root = canvas;
+            turn = 0f;
             return canvas.GetFullRect(screenWidth, screenHeight);
         }
 
-        return rect != null ? rect.Layout(parentRect) : parentRect;
+        if (rect == null)
+        {
+            turn = parentTurn;
+            return parentRect;
+        }
+
+        var laid = rect.Layout(parentRect);
+        if (parentTurn != 0f)
+        {
+            var (sin, cos) = MathF.SinCos(parentTurn);
+            var about = parentRect.Center;
+            var offset = laid.Center - about;
+            var turned = about + new Vector2((offset.X * cos) - (offset.Y * sin), (offset.X * sin) + (offset.Y * cos));
+            laid = new Rect(turned.X - (laid.Width * 0.5f), turned.Y - (laid.Height * 0.5f), laid.Width, laid.Height);
+        }
+
+        // Only the turn about z counts on a flat canvas.
+        var q = obj.Transform.LocalRotation;
+        turn = parentTurn + (2f * MathF.Atan2(q.Z, q.W));
+        return laid;
     }
 
     public static Rect ScreenRectOf(SceneObject obj, int screenWidth, int screenHeight)

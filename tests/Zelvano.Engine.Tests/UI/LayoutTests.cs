@@ -60,6 +60,37 @@ public class LayoutTests
         AssertRect(new Rect(1205f, 495f, 50f, 20f), child.GetCanvasRect());
     }
 
+    [Fact]
+    public void ATurnedRectangleCarriesItsChildrenRoundItsCentreAndTurnsAddUp()
+    {
+        using var ui = new UIScene();
+        var spinner = ui.Rect("Spinner", Vector2.Zero, new Vector2(200f, 200f));          // centred on (960, 540)
+        var dot = ui.World.CreateObject("Dot", spinner).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = r.pivot = new Vector2(0.5f, 0.5f);
+            r.anchoredPosition = new Vector2(90f, 0f);
+            r.sizeDelta = new Vector2(20f, 10f);
+        });
+        var inner = ui.World.CreateObject("Inner", dot.SceneObject).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = r.pivot = new Vector2(0.5f, 0.5f);
+            r.anchoredPosition = new Vector2(10f, 0f);
+            r.sizeDelta = new Vector2(4f, 4f);
+        });
+
+        AssertRect(new Rect(1040f, 535f, 20f, 10f), dot.GetCanvasRect());
+
+        // A quarter turn counter-clockwise: the dot goes from the right of the centre to above it, staying upright.
+        spinner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        AssertRect(new Rect(950f, 625f, 20f, 10f), dot.GetCanvasRect());
+        AssertRect(new Rect(958f, 638f, 4f, 4f), inner.GetCanvasRect());
+
+        // The dot's own quarter turn adds to its parent's for what hangs from it: half a turn in all.
+        dot.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        AssertRect(new Rect(948f, 628f, 4f, 4f), inner.GetCanvasRect());
+        AssertRect(new Rect(950f, 625f, 20f, 10f), dot.GetCanvasRect());
+    }
+
     [Theory]
     [InlineData(1920, 1080, 1920f, 1080f, 0.5f, 1f)]
     [InlineData(1280, 720, 1920f, 1080f, 0.5f, 2f / 3f)]

@@ -54,7 +54,7 @@ internal static class MenuBackdrop
         root.Transform.LocalPosition = at;
         root.Transform.LocalScale = new Vector3(scale, scale, scale);
         root.Transform.LocalRotation = Euler.FromEuler(-12f, 200f, 0f);
-        root.AddComponent<Spin>(s =>
+        root.AddComponent<Run.Spin>(s =>
         {
             s.axis = Vector3.UnitY;
             s.speed = turnSpeed;

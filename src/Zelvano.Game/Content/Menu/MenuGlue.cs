@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Scene;
@@ -83,32 +82,6 @@ public sealed class MusicFollowsSound : Behaviour
         {
             source.volume = Settings.GetFloat(SettingsKeys.SoundVolume, source.volume);
         }
-    }
-}
-
-/// <summary>A switch's knob: left and grey while off, right and green while on.</summary>
-public sealed class ToggleKnob : Behaviour
-{
-    public Toggle? toggle;
-
-    public Image? knob;
-
-    public float travel = 30f;
-
-    protected override void Update()
-    {
-        if (toggle == null || knob == null)
-        {
-            return;
-        }
-
-        var rect = knob.GetComponent<RectTransform>();
-        if (rect != null)
-        {
-            rect.anchoredPosition = new Vector2(toggle.isOn ? travel : -travel, 0f);
-        }
-
-        knob.color = toggle.isOn ? Engine.Rendering.Color.Green : MenuUi.Muted;
     }
 }
 

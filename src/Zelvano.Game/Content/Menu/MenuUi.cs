@@ -15,6 +15,9 @@ internal static class MenuUi
 {
     public static readonly Color Muted = Color.FromBytes(120, 130, 160);
     public static readonly Color Accent = RunPalette.Neon.Accent;
+
+    /// <summary>Opaque: a card hides the panel it opens over.</summary>
+    public static readonly Color CardFill = Color.FromBytes(10, 14, 30);
     public static readonly Vector2 WideButton = new(480f, 80f);
     public const int WideText = 34;
 
@@ -37,7 +40,7 @@ internal static class MenuUi
         RunUi.Place(card, RunUi.Centre, position, size);
         card.AddComponent<Image>(i =>
         {
-            i.color = RunPalette.Panel;
+            i.color = CardFill;
             i.raycastTarget = false;
         });
         Outline(scene, card, Accent.WithAlpha(0.8f));
@@ -78,25 +81,21 @@ internal static class MenuUi
         return (button, text);
     }
 
-    /// <summary>An on/off switch: its own image is the dark track shown while off, a knob slides to the right when on.</summary>
+    /// <summary>An on/off switch (the host draws its pill and knob); its own image is a red glow shown while it is off.</summary>
     public static Toggle Switch(SceneBuilder scene, SceneObject parent, string name, Vector2 position)
     {
         var o = scene.Object(name, parent);
-        RunUi.Place(o, RunUi.Centre, position, new Vector2(130f, 56f));
-        o.AddComponent<Image>(i => i.color = RunPalette.ButtonFill);
+        RunUi.Place(o, RunUi.Centre, position, new Vector2(120f, 60f));
+        o.AddComponent<Image>(i => i.color = RunPalette.Neon.Hazard.WithAlpha(0.22f));
         var toggle = o.AddComponent<Toggle>();
         toggle.SetIsOnWithoutNotify(false);
-        Outline(scene, o, Accent);
-        var knob = RunUi.Rectangle(scene, o, "Pomello", Muted, RunUi.Centre, new Vector2(-30f, 0f), new Vector2(48f, 40f));
-        o.AddComponent<ToggleKnob>(k =>
-        {
-            k.toggle = toggle;
-            k.knob = knob;
-        });
         return toggle;
     }
 
-    /// <summary>The sound switch: a button whose image fades to half while the sound is off, and its label.</summary>
+    /// <summary>
+    /// The sound switch: a button with a light at its left whose opacity (full while on, half while off) and the
+    /// label beside it say the state. The light carries the switch, since the switch repaints its own image.
+    /// </summary>
     public static VKTToggleSound SoundSwitch(SceneBuilder scene, SceneObject parent, RunSounds sounds, Vector2 anchor, Vector2 position, SceneObject? soundObject)
     {
         var o = scene.Object("Audio", parent);
@@ -104,13 +103,9 @@ internal static class MenuUi
         o.AddComponent<Image>(i => i.color = RunPalette.ButtonFill);
         var button = o.AddComponent<Button>();
         Outline(scene, o, Accent);
-        var label = RunUi.Fill(scene, o, "Text").AddComponent<Text>(t =>
-        {
-            t.text = "AUDIO ON";
-            t.fontSize = 32;
-            t.raycastTarget = false;
-        });
-        var toggle = o.AddComponent<VKTToggleSound>(s =>
+        var light = RunUi.Rectangle(scene, o, "Spia", Color.White, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(26f, 26f));
+        var label = RunUi.Label(scene, o, "Text", "AUDIO ON", 32, RunPalette.Text, RunUi.Centre, new Vector2(25f, 0f), new Vector2(240f, 60f));
+        var toggle = light.SceneObject.AddComponent<VKTToggleSound>(s =>
         {
             s.testoaudio = label;
             s.soundObject = soundObject;

@@ -53,11 +53,11 @@ public static class OtherScenes
 
         MenuUi.Title(scene, canvas, "COLORI NAVICELLA", 70f, 96);
         var painter = canvas.AddComponent<PersonalizzaNavicella>();
-        var y = -380f;
+        var y = -270f;
         MenuUi.Button(scene, canvas, sounds, "Rosso", "ROSSO", new Vector2(-420f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Rosso)));
         var green = MenuUi.Button(scene, canvas, sounds, "Verde", "VERDE", new Vector2(0f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Verde))).Button;
         MenuUi.Button(scene, canvas, sounds, "Giallo", "GIALLO", new Vector2(420f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Blu)));
-        RunUi.Label(scene, canvas, "Nota", "Il colore resta finché rimani in questa schermata.", 26, MenuUi.Muted, RunUi.Centre, new Vector2(0f, -300f), new Vector2(1200f, 40f));
+        RunUi.Label(scene, canvas, "Nota", "Il colore resta finché rimani in questa schermata.", 26, MenuUi.Muted, RunUi.Centre, new Vector2(0f, -190f), new Vector2(1200f, 40f));
         canvas.AddComponent<VKTSelectButton>(s => s.selectedButton = green.SceneObject);
         BackToMenu(scene, canvas, sounds);
     }

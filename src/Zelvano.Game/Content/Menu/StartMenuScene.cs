@@ -41,7 +41,7 @@ public static class StartMenuScene
         controller.AddComponent<AudioSource>(a => a.playOnAwake = false);
 
         MenuBackdrop.Build(scene, assets);
-        MenuBackdrop.Ship(scene, assets, new Vector3(3.4f, -1.3f, 9f), 1.2f, 25f);
+        MenuBackdrop.Ship(scene, assets, new Vector3(6.1f, -1.2f, 8f), 1.1f, 25f);
         var luminaris = Luminaris(scene, assets);
 
         var music = scene.Object("Musica");
@@ -155,11 +155,11 @@ public static class StartMenuScene
 
         // Three star slots; the yellow fill grows a slot per star.
         const float barWidth = 540f;
-        var track = RunUi.Rectangle(scene, card, "Stelle", RunPalette.Coin.WithAlpha(0.18f), RunUi.Top, new Vector2(0f, -170f), new Vector2(barWidth, 70f));
+        var track = RunUi.Rectangle(scene, card, "Stelle", RunPalette.Coin.WithAlpha(0.12f), RunUi.Top, new Vector2(0f, -170f), new Vector2(barWidth, 70f));
         var fill = RunUi.Rectangle(scene, track.SceneObject, "Riempimento", RunPalette.Coin, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(barWidth, 70f), new Vector2(0f, 0.5f));
         for (var i = 0; i < 3; i++)
         {
-            RunUi.Label(scene, track.SceneObject, "Stella" + Num.G(i + 1), "★", 56, RunPalette.Panel, new Vector2(0f, 0.5f), new Vector2((barWidth / 6f) * ((2 * i) + 1), 0f), new Vector2(barWidth / 3f, 70f), TextAnchor.MiddleCenter);
+            RunUi.Label(scene, track.SceneObject, "Stella" + Num.G(i + 1), "★", 56, RunPalette.Panel, new Vector2(0f, 0.5f), new Vector2(barWidth / 3f * i, 0f), new Vector2(barWidth / 3f, 70f), TextAnchor.MiddleCenter);
         }
 
         RunUi.Label(scene, card, "RecordTitolo", "RECORD", 24, MenuUi.Accent, RunUi.Centre, new Vector2(-220f, 0f), new Vector2(360f, 34f));
@@ -210,7 +210,7 @@ public static class StartMenuScene
             ("Sfera verde: un livello in più, subito.", RunPalette.Orb),
             ("Il record di ogni livello vale stelle (100 punti = 1 stella, fino a 3):", RunPalette.Text),
             ("le stelle sono i punti esperienza che sbloccano i livelli successivi.", RunPalette.Text),
-            ("Esc, il pulsante II o Start del gamepad mettono in pausa.", MenuUi.Muted),
+            ("Esc, il pulsante II o il tasto B del gamepad mettono in pausa.", MenuUi.Muted),
         };
         var y = -150f;
         for (var i = 0; i < lines.Length; i++)
@@ -252,7 +252,7 @@ public static class StartMenuScene
 
         // Erasing everything takes two presses: the first only shows the real reset button.
         var confirm = scene.Object("Conferma", card);
-        RunUi.Place(confirm, RunUi.Centre, new Vector2(0f, -250f), new Vector2(1200f, 90f));
+        RunUi.Place(confirm, RunUi.Centre, new Vector2(0f, -275f), new Vector2(1200f, 90f));
         var (ask, _) = MenuUi.Button(scene, card, sounds, "CancellaProgressi", "CANCELLA I PROGRESSI", new Vector2(-260f, -180f), new Vector2(560f, 80f), 32);
         var reveal = ask.SceneObject.AddComponent<PanelSwitch>(p => p.show = [confirm]);
         ask.onClick.AddPersistent(reveal, nameof(PanelSwitch.Switch));
@@ -264,7 +264,7 @@ public static class StartMenuScene
         options.TestoSuccesso = done;
         flow.ResettaTutto = reset;
 
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(0f, -370f), new Vector2(360f, 80f)).Button;
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(0f, -380f), new Vector2(360f, 80f)).Button;
         var hideConfirm = close.SceneObject.AddComponent<PanelSwitch>(p => p.hide = [confirm]);
         close.onClick.AddPersistent(hideConfirm, nameof(PanelSwitch.Switch));
         flow.ChiudiImpostazioni = close;

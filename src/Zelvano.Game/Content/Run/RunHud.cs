@@ -2,6 +2,8 @@ using System.Numerics;
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Content.Menu;
+using Zelvano.Game.Progress;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Content.Run;
@@ -13,6 +15,9 @@ namespace Zelvano.Game.Content.Run;
 /// </summary>
 internal sealed class RunHud
 {
+    /// <summary>The configuration key that shows the frame-rate label.</summary>
+    public const string FpsKey = "hud.fps";
+
     private const int HudOrder = 0;
     private const int PauseOrder = 10;
     private const int GameOverOrder = 20;
@@ -84,6 +89,8 @@ internal sealed class RunHud
 
     public Text RollSpeedLabel { get; private set; } = null!;
 
+    public Button HideArrows { get; private set; } = null!;
+
     public SceneObject GameOver { get; private set; } = null!;
 
     public Text Greeting { get; private set; } = null!;
@@ -118,6 +125,9 @@ internal sealed class RunHud
         var teleport = Teleport.AddComponent<TeleportButton>(t => t.controller = controller);
         Listen(Teleport.GetComponent<Button>()!, teleport, nameof(TeleportButton.Teletrasporta));
         Direction.AddComponent<DirectionIndicator>(d => d.controller = controller);
+        var arrows = HideArrows.SceneObject.AddComponent<ControlloHudDisattivato>(c => c.HudDaTogliere = Direction);
+        Listen(HideArrows, arrows, nameof(ControlloHudDisattivato.DisattivaHud));
+        HideArrows.onClick.AddPersistent(arrows, nameof(ControlloHudDisattivato.FunzioneHudDisattivato));
 
         controller.scoreText = Score;
         controller.distanceText = Distance;
@@ -246,6 +256,11 @@ internal sealed class RunHud
         Direction = direction.SceneObject;
         Direction.SetActive(false);
 
+        // The frame rate in the lower left corner, when the configuration asks for it.
+        var fps = RunUi.Label(scene, Hud, "FPS", string.Empty, 24, RunPalette.Text.WithAlpha(0.7f), Vector2.Zero, new Vector2(20f, 16f), new Vector2(240f, 34f), TextAnchor.MiddleLeft);
+        fps.SceneObject.AddComponent<ShowWhenConfigured>(c => c.key = FpsKey);
+        fps.SceneObject.AddComponent<FPSMonitor>();
+
         Teleport = RunUi.Button(scene, Hud, "Teletrasporto", "TELETRASPORTO", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(440f, 90f), 34).Button.SceneObject;
         Teleport.SetActive(false);
     }
@@ -281,6 +296,26 @@ internal sealed class RunHud
             s.value = 50f;
         });
         RollSpeedLabel = RunUi.Label(scene, Pause, "VelocitaValore", "50", 34, RunPalette.Text, RunUi.Centre, new Vector2(270f, y - 22f), new Vector2(100f, 44f));
+
+        // The objectives, turning green as the run reaches them; the level line watches the HUD's level number.
+        var right = new Vector2(1f, 0.5f);
+        RunUi.Label(scene, Pause, "ObiettiviTitolo", "OBIETTIVI", 30, accent, right, new Vector2(-60f, 130f), new Vector2(560f, 40f));
+        var distance = RunUi.Label(scene, Pause, "ObiettivoDistanza", "Distanza di 7500 metri", 28, RunPalette.Text, right, new Vector2(-60f, 70f), new Vector2(560f, 44f));
+        var points = RunUi.Label(scene, Pause, "ObiettivoPunti", "5000 punti", 28, RunPalette.Text, right, new Vector2(-60f, 20f), new Vector2(560f, 44f));
+        var level = RunUi.Label(scene, Pause, "ObiettivoLivello", "Livello 10", 28, RunPalette.Text, right, new Vector2(-60f, -30f), new Vector2(560f, 44f));
+        Pause.AddComponent<AvvisoLivello>(a =>
+        {
+            a.TestoControlloMenuDistanza = distance;
+            a.TestoControlloMenuPunti = points;
+            a.TestoControlloMenuLivello = level;
+            a.TestoLevelUp = Level;
+        });
+
+        // The sound switch applies the stored sound state to the run's sound source as the scene loads.
+        MenuUi.SoundSwitch(scene, Pause, assets.Sounds, Vector2.Zero, new Vector2(190f, 50f), null);
+
+        // Hiding the direction arrows for the rest of the run takes one press: it arms and applies the removal.
+        HideArrows = RunUi.Button(scene, Pause, "NascondiFrecce", "NASCONDI FRECCE", new Vector2(1f, 0f), new Vector2(-230f, 50f), new Vector2(380f, 70f), 30).Button;
 
         Pause.AddComponent<MenuFocus>(m => m.first = Resume);
     }
