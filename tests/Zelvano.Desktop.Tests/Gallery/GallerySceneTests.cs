@@ -49,10 +49,11 @@ public sealed class GallerySceneTests : IDisposable
     }
 
     [Fact]
-    public void TheGalleryOpensTheBuildOrderBeforeTheSample()
+    public void TheDevelopersScenesComeAfterTheGamesWithTheGalleryBeforeTheSample()
     {
-        Assert.Equal("Gallery", world.Scenes.NameOf(0));
-        Assert.Equal("Sample", world.Scenes.NameOf(1));
+        var gallery = world.Scenes.IndexOf("Gallery");
+        Assert.True(gallery > 0);
+        Assert.Equal(gallery + 1, world.Scenes.IndexOf("Sample"));
     }
 
     [Fact]
