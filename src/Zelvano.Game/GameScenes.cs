@@ -11,7 +11,8 @@ public static class GameScenes
 {
     /// <summary>
     /// The random-scene button's list, in build order: the start menu (index 0, never drawn) and the scenes right
-    /// after it that a random pick may reach. Only finished, always-open scenes belong here.
+    /// after it that a random pick may reach. Only finished, always-open scenes belong here: the exploration scene
+    /// (index 2) joins once it is more than a placeholder.
     /// </summary>
     public static readonly IReadOnlyList<string> RandomPicks = [MenuScenes.StartMenu, RunScene.Level1];
 
@@ -19,9 +20,10 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
 
-        // Index 0 opens the game; the random picks follow it.
+        // Index 0 opens the game; the scenes a random pick may reach follow it.
         scenes.Register(MenuScenes.StartMenu, StartMenuScene.Build);
         scenes.Register(RunScene.Level1, RunScene.BuildLevel1);
+        scenes.Register(MenuScenes.Exploration, OtherScenes.Placeholder("MODALITÀ LIBERA", "Lo spazio da esplorare liberamente arriva con il prossimo aggiornamento."));
 
         // Stages that the stage selector unlocks, then the multiplayer run that the online menu starts.
         scenes.Register(RunScene.Level2, RunScene.BuildLevel2);
@@ -32,7 +34,6 @@ public static class GameScenes
         scenes.Register(MenuScenes.Statistics, OtherScenes.BuildStatistics);
         scenes.Register(MenuScenes.ShipColours, OtherScenes.BuildShipColours);
         scenes.Register(MenuScenes.Loading, OtherScenes.BuildLoading);
-        scenes.Register(MenuScenes.Exploration, OtherScenes.Placeholder("MODALITÀ LIBERA", "Lo spazio da esplorare liberamente arriva con il prossimo aggiornamento."));
         scenes.Register(MenuScenes.Leaderboard, OtherScenes.Placeholder("CLASSIFICA ONLINE", "La classifica dei giocatori arriva con il prossimo aggiornamento."));
         scenes.Register(MenuScenes.Chat, OtherScenes.Placeholder("CHAT PUNTEGGI", "La chat dei punteggi arriva con il prossimo aggiornamento."));
 

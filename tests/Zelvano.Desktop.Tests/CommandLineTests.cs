@@ -36,7 +36,7 @@ public class CommandLineTests
     [InlineData("--headless --set window.width=0", "window.width expects a whole number above 0, not '0'")]
     [InlineData("--headless --set fullscreen=yes", "fullscreen expects true or false, not 'yes'")]
     [InlineData("--headless --set leaderboard.url=ftp://x.example", "leaderboard.url expects an http or https address, not 'ftp://x.example'")]
-    [InlineData("--headless --scene Nowhere --frames 1", "unknown scene 'Nowhere' (the scenes: KZ_StartMenu, Level1, Level2")]
+    [InlineData("--headless --scene Nowhere --frames 1", "unknown scene 'Nowhere' (the scenes: KZ_StartMenu, Level1, ModalitaLibera, Level2")]
     [InlineData("--headless --windowed 800", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '800'")]
     [InlineData("--headless --windowed 0x600", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '0x600'")]
     [InlineData("--headless --windowed 800x-6", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '800x-6'")]

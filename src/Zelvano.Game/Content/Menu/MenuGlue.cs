@@ -118,3 +118,28 @@ public sealed class ShowWhenConfigured : Behaviour
         }
     }
 }
+
+/// <summary>Fades its image from clear to <see cref="target"/> over <see cref="seconds"/> of real time: a load's curtain.</summary>
+public sealed class CurtainFade : Behaviour
+{
+    public float seconds = 0.3f;
+
+    public float target = 1f;
+
+    private Image? image;
+    private float elapsed;
+
+    protected override void Awake() => image = GetComponent<Image>();
+
+    protected override void Update()
+    {
+        if (image == null)
+        {
+            return;
+        }
+
+        elapsed += Time.UnscaledDeltaTime;
+        var t = seconds > 0f ? Math.Clamp(elapsed / seconds, 0f, 1f) : 1f;
+        image.color = image.color.WithAlpha(target * t);
+    }
+}

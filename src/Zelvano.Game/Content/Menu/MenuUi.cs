@@ -21,6 +21,25 @@ internal static class MenuUi
     public static readonly Vector2 WideButton = new(480f, 80f);
     public const int WideText = 34;
 
+    /// <summary>The loaders' transition: a black curtain over everything that closes while the load waits.</summary>
+    public static SceneObject Curtain(SceneBuilder scene, float seconds)
+    {
+        var curtain = scene.Template("Sipario");
+        curtain.AddComponent<Canvas>(c =>
+        {
+            c.referenceResolution = RunUi.Reference;
+            c.sortingOrder = 100;
+        });
+        curtain.AddComponent<RectTransform>(r => r.Stretch());
+        curtain.AddComponent<Image>(i =>
+        {
+            i.color = Color.Black.WithAlpha(0f);
+            i.raycastTarget = false;
+        });
+        curtain.AddComponent<CurtainFade>(f => f.seconds = seconds);
+        return curtain;
+    }
+
     /// <summary>A panel that fills the canvas and dims what lies behind it.</summary>
     public static SceneObject Screen(SceneBuilder scene, SceneObject canvas, string name, float dim = 0f)
     {

@@ -20,6 +20,8 @@ public static class StartMenuScene
     private const float ColumnX = 260f;
     private const float RowTop = 150f;
     private const float RowStep = 100f;
+    private const float LoadDelay = 0.3f;
+
 
     /// <summary>The stages in paging order, with the stars each one asks for.</summary>
     internal static readonly (string Name, string Scene, int Stars)[] Stages =
@@ -68,12 +70,13 @@ public static class StartMenuScene
         var panels = scene.Object("Pannelli");
         var flow = panels.AddComponent<mostralivello>();
         var options = panels.AddComponent<VKTImpostazioniInizioMenu>();
-        var loader = panels.AddComponent<VKTLoadLevel>(l => l.loadDelay = 0.3f);
+        var loader = panels.AddComponent<VKTLoadLevel>(l => l.loadDelay = LoadDelay);
         var random = panels.AddComponent<ScenaCasuale>(s => s.listascena = [.. GameScenes.RandomPicks]);
         var free = panels.AddComponent<AttivaModalitaLibera>(f => f.NomeScenaModalitaLibera = MenuScenes.Loading);
         panels.AddComponent<SbloccaLiminaris>(s => s.Luminaris = luminaris);
 
-        BuildMain(scene, main, sounds, flow, loader, random, free, music);
+        var curtain = MenuUi.Curtain(scene, LoadDelay);
+        BuildMain(scene, main, sounds, flow, loader, random, free, music, curtain);
         BuildSelector(scene, selector, main, sounds);
         BuildHelp(scene, help, sounds, flow);
         BuildSettings(scene, settings, sounds, flow, options);
@@ -96,7 +99,8 @@ public static class StartMenuScene
         VKTLoadLevel loader,
         ScenaCasuale random,
         AttivaModalitaLibera free,
-        SceneObject music)
+        SceneObject music,
+        SceneObject curtain)
     {
         MenuUi.Title(scene, main, "ZELVANO", 60f, 120);
         RunUi.Label(scene, main, "Sottotitolo", "CORRI NEL TUBO SENZA FINE", 30, MenuUi.Accent, RunUi.Top, new Vector2(0f, -215f), new Vector2(1200f, 40f));
@@ -105,18 +109,18 @@ public static class StartMenuScene
         var right = ColumnX;
         var y = RowTop;
         var play = MenuUi.Button(scene, main, sounds, "Gioca", "GIOCA", new Vector2(left, y)).Button;
-        MenuUi.Button(scene, main, sounds, "Classifica", "CLASSIFICA ONLINE", new Vector2(right, y), operations: Load(main, scene, MenuScenes.Leaderboard));
+        MenuUi.Button(scene, main, sounds, "Classifica", "CLASSIFICA ONLINE", new Vector2(right, y), operations: Load(main, scene, curtain, MenuScenes.Leaderboard));
         y -= RowStep;
         MenuUi.Button(scene, main, sounds, "ScenaCasuale", "SCENA CASUALE", new Vector2(left, y), operations: (random, nameof(ScenaCasuale.caricascena)));
-        MenuUi.Button(scene, main, sounds, "Chat", "CHAT PUNTEGGI", new Vector2(right, y), operations: Load(main, scene, MenuScenes.Chat));
+        MenuUi.Button(scene, main, sounds, "Chat", "CHAT PUNTEGGI", new Vector2(right, y), operations: Load(main, scene, curtain, MenuScenes.Chat));
         y -= RowStep;
         var freeButton = MenuUi.Button(scene, main, sounds, "ModalitaLibera", "MODALITÀ LIBERA", new Vector2(left, y)).Button;
         var help = MenuUi.Button(scene, main, sounds, "AiutoApri", "AIUTO", new Vector2(right, y)).Button;
         y -= RowStep;
-        MenuUi.Button(scene, main, sounds, "ColoriNavicella", "COLORI NAVICELLA", new Vector2(left, y), operations: Load(main, scene, MenuScenes.ShipColours));
+        MenuUi.Button(scene, main, sounds, "ColoriNavicella", "COLORI NAVICELLA", new Vector2(left, y), operations: Load(main, scene, curtain, MenuScenes.ShipColours));
         var settings = MenuUi.Button(scene, main, sounds, "ImpostazioniApri", "IMPOSTAZIONI", new Vector2(right, y)).Button;
         y -= RowStep;
-        MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, MenuScenes.Statistics));
+        MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, curtain, MenuScenes.Statistics));
         loader.urlName = MenuScenes.WebPage;
         MenuUi.Button(scene, main, sounds, "SitoWeb", "SITO WEB", new Vector2(right, y), operations: (loader, nameof(VKTLoadLevel.LoadURL)));
         y -= RowStep;
@@ -136,13 +140,14 @@ public static class StartMenuScene
     }
 
     /// <summary>A loader of its own for one button: each loads its scene after the loader's short delay.</summary>
-    private static (Component, string) Load(SceneObject panel, SceneBuilder scene, string sceneName)
+    private static (Component, string) Load(SceneObject panel, SceneBuilder scene, SceneObject curtain, string sceneName)
     {
         var o = scene.Object("Carica" + sceneName, panel);
         var loader = o.AddComponent<VKTLoadLevel>(l =>
         {
             l.levelName = sceneName;
-            l.loadDelay = 0.3f;
+            l.loadDelay = LoadDelay;
+            l.transitionEffect = curtain;
         });
         return (loader, nameof(VKTLoadLevel.LoadLevel));
     }
