@@ -16,8 +16,8 @@ public class GameConfigurationTests
         Assert.Equal("Rw5KpX2mQ8vNbZ3hLt7YgF4cJ1sVaD6eUo9iMn0Wq_Hx", config.GetString(GameConfiguration.LeaderboardPrivateCode));
         Assert.Equal("e9d02b7a4f6c13b8a5d7c0e2", config.GetString(GameConfiguration.LeaderboardPublicCode));
         Assert.Equal("Rrhlmsx-7vk49p9om", config.GetString(GameConfiguration.MessagingChannel));
-        Assert.Equal("pub-c-d81f0c2e-5a97-4b3d-a6e4-1f7c08b2d95a", config.GetString(GameConfiguration.MessagingPublishKey));
-        Assert.Equal("sub-c-7be3f609-42cd-4a18-9f27-c0d5b81e6a34", config.GetString(GameConfiguration.MessagingSubscribeKey));
+        Assert.Equal("zvpub-d81f0c2e-5a97-4b3d-a6e4-1f7c08b2d95a", config.GetString(GameConfiguration.MessagingPublishKey));
+        Assert.Equal("zvsub-7be3f609-42cd-4a18-9f27-c0d5b81e6a34", config.GetString(GameConfiguration.MessagingSubscribeKey));
         Assert.Null(config.GetPath(GameConfiguration.SettingsPath));
         Assert.Null(config.GetPath(GameConfiguration.LogPath));
         Assert.Null(config.GetPlatform());
