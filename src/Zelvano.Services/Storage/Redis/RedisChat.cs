@@ -59,6 +59,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     private bool resuming = true;
     private bool presenceDirty;
     private long remoteSeqAtLastCheck;
+    private int disposed;
 
     public RedisChat(RedisConnection redis, ServicesOptions options, ILogger<RedisChat> log)
     {
@@ -195,6 +196,12 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Registered under two service types, so the container disposes it twice.
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         redis.Failed -= OnConnectionFailed;
         redis.Restored -= OnConnectionRestored;
         await stopping.CancelAsync();
