@@ -98,12 +98,14 @@ internal sealed class RedisProcess : IAsyncDisposable
 {
     private readonly TempFolder folder = new();
     private readonly bool persistent;
+    private readonly string? password;
     private Process? process;
 
-    private RedisProcess(int port, bool persistent)
+    private RedisProcess(int port, bool persistent, string? password)
     {
         Port = port;
         this.persistent = persistent;
+        this.password = password;
     }
 
     public int Port { get; }
@@ -124,10 +126,10 @@ internal sealed class RedisProcess : IAsyncDisposable
         return null;
     }
 
-    public static async Task<RedisProcess> Start(bool persistent)
+    public static async Task<RedisProcess> Start(bool persistent, string? password = null)
     {
         TestRedis.RequireBinary();
-        var server = new RedisProcess(FreePort(), persistent);
+        var server = new RedisProcess(FreePort(), persistent, password);
         try
         {
             await server.Run();
@@ -191,6 +193,12 @@ internal sealed class RedisProcess : IAsyncDisposable
             start.ArgumentList.Add(argument);
         }
 
+        if (password != null)
+        {
+            start.ArgumentList.Add("--requirepass");
+            start.ArgumentList.Add(password);
+        }
+
         process = Process.Start(start)!;
         _ = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -213,7 +221,8 @@ internal sealed class RedisProcess : IAsyncDisposable
         throw new InvalidOperationException("redis-server did not answer within 10 s");
     }
 
-    // PING over a plain socket: ready once it answers +PONG (a loading server answers -LOADING).
+    // PING over a plain socket: ready once it answers +PONG (a loading server answers -LOADING, one with a password
+    // -NOAUTH, which is as ready).
     private async Task<bool> Answers()
     {
         try
@@ -224,7 +233,8 @@ internal sealed class RedisProcess : IAsyncDisposable
             await stream.WriteAsync("PING\r\n"u8.ToArray());
             var buffer = new byte[64];
             var read = await stream.ReadAsync(buffer);
-            return Encoding.ASCII.GetString(buffer, 0, read).StartsWith("+PONG", StringComparison.Ordinal);
+            var answer = Encoding.ASCII.GetString(buffer, 0, read);
+            return answer.StartsWith("+PONG", StringComparison.Ordinal) || answer.StartsWith("-NOAUTH", StringComparison.Ordinal);
         }
         catch (SocketException)
         {
