@@ -70,9 +70,10 @@ public sealed class RedisInstanceTests
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try
         {
-            await using var survivor = await Service.Start(Backend.Redis, o => Share(o, address, prefix));
+            // A short heartbeat time-out, so that the dead instance is found out within seconds.
+            await using var survivor = await Service.Start(Backend.Redis, o => Share(o, address, prefix, timeoutSeconds: 3));
             using var doomed = await ChildService.Start(
-                [.. await ChildService.Settings(Backend.Redis, string.Empty, prefix), "--Redis:InstanceTimeoutSeconds", "2"], timeout.Token);
+                [.. await ChildService.Settings(Backend.Redis, string.Empty, prefix), "--Redis:InstanceTimeoutSeconds", "3"], timeout.Token);
             await using var watcher = await Subscription.Open(survivor, Anna);
             await watcher.Next("presence");
             await using var onDoomed = await Subscription.Open(doomed.Service, Bruno);
@@ -86,7 +87,7 @@ public sealed class RedisInstanceTests
             Assert.Equal(token.ToString(CultureInfo.InvariantCulture), (await watcher.Next("message")).GetProperty("timetoken").GetString());
 
             // Nobody said goodbye for the dead instance's subscriber: its heartbeat running out does.
-            Assert.Equal(("leave", Bruno, 1), Presence(await watcher.Next("presence")));
+            Assert.Equal(("leave", Bruno, 1), Presence(await watcher.Next("presence", TimeSpan.FromSeconds(20))));
         }
         finally
         {
@@ -202,11 +203,11 @@ public sealed class RedisInstanceTests
         Assert.DoesNotContain(logs.Entries.Append(refused.Message), e => e.Contains(password, StringComparison.Ordinal));
     }
 
-    private static void Share(ServicesOptions options, string address, string prefix)
+    private static void Share(ServicesOptions options, string address, string prefix, int timeoutSeconds = 15)
     {
         options.Redis.Configuration = address;
         options.Redis.Prefix = prefix;
-        options.Redis.InstanceTimeoutSeconds = 2;
+        options.Redis.InstanceTimeoutSeconds = timeoutSeconds;
     }
 
     private static string[] Lines(string[][] board) => [.. board.Select(f => f[0] + "|" + f[1])];

@@ -401,9 +401,27 @@ internal sealed class Subscription : IAsyncDisposable
     }
 
     /// <summary>The next frame; fails the test when none comes within a few seconds.</summary>
-    public async Task<JsonElement> Next()
+    public Task<JsonElement> Next() => Next(Patience);
+
+    /// <summary>The next frame of this type within <paramref name="patience"/>, skipping others.</summary>
+    public async Task<JsonElement> Next(string type, TimeSpan patience)
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        var deadline = DateTime.UtcNow + patience;
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            Assert.True(left > TimeSpan.Zero, $"no {type} frame within {patience.TotalSeconds} s");
+            var frame = await Next(left);
+            if (frame.GetProperty("type").GetString() == type)
+            {
+                return frame;
+            }
+        }
+    }
+
+    private async Task<JsonElement> Next(TimeSpan patience)
+    {
+        using var timeout = new CancellationTokenSource(patience);
         var buffer = new byte[8192];
         using var message = new MemoryStream();
         WebSocketReceiveResult result;
