@@ -146,6 +146,49 @@ public sealed class RedisInstanceTests
     }
 
     [SkippableFact]
+    public async Task AnInstanceStartedWithoutRedisServesOnceRedisIsUp()
+    {
+        await using var redis = await RedisProcess.Start(persistent: false);
+        redis.Kill();
+        await using var pair = await Pair.Start(redis.Address);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await pair.A.Add("Anna", "900"));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await Subscription.Refusal(pair.A, Game.SubscribeKey, Anna));
+        using (var text = await pair.A.Get(string.Empty))
+        {
+            Assert.Equal(HttpStatusCode.OK, text.StatusCode);
+        }
+
+        await redis.Restart();
+        await Eventually(async () => await pair.A.Add("Anna", "900") == HttpStatusCode.OK);
+        await Eventually(async () =>
+        {
+            using var history = await pair.B.History();
+            return history.StatusCode == HttpStatusCode.OK;
+        });
+
+        // Both have subscribed to the chat's events by now, or soon: a subscription opens once they have.
+        Subscription? subscriber = null;
+        await Eventually(async () =>
+        {
+            try
+            {
+                subscriber = await Subscription.Open(pair.A, Anna);
+                return true;
+            }
+            catch (System.Net.WebSockets.WebSocketException)
+            {
+                return false;
+            }
+        });
+        await using (subscriber)
+        {
+            await pair.B.Published("\"hello\"");
+            Assert.Equal("\"hello\"", (await subscriber!.Next("message")).GetProperty("payload").GetRawText());
+            Assert.Equal(["Anna|900"], Lines(await pair.B.Board()));
+        }
+    }
+
+    [SkippableFact]
     public async Task MessagesPublishedWhileAnInstanceLostItsPubSubConnectionStillReachItsSubscribers()
     {
         await using var redis = await RedisProcess.Start(persistent: false);
