@@ -366,6 +366,6 @@ internal static partial class ChatEndpoints
     [LoggerMessage(Level = LogLevel.Debug, Message = "Chat request answered 503: {Reason}")]
     private static partial void LogUnavailable(ILogger logger, string reason);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "A subscriber's leave could not be stored: {Reason}")]
+    [LoggerMessage(Level = LogLevel.Debug, Message = "A subscriber's leave could not be stored: {Reason}")]
     private static partial void LogLeaveFailure(ILogger logger, string reason);
 }

@@ -23,18 +23,18 @@ internal static partial class LeaderboardEndpoints
     {
         try
         {
-            var (board, name, score) = Read(context, leaderboard, out var refused);
+            var (kind, board, name, score) = Read(context, leaderboard, out var refused);
             if (refused != null)
             {
                 return refused;
             }
 
-            if (name == null)
+            if (kind == BoardRequestKind.Pipe)
             {
                 return Results.Bytes(await leaderboard.Store.Text(board!), TextType);
             }
 
-            var outcome = await leaderboard.Store.Add(board!, name, score);
+            var outcome = await leaderboard.Store.Add(board!, name!, score);
             LogAdd(loggers.CreateLogger(typeof(LeaderboardEndpoints)), board!.Name, score, outcome);
             return Results.Bytes(Ok, TextType);
         }
@@ -51,8 +51,12 @@ internal static partial class LeaderboardEndpoints
         }
     }
 
-    /// <summary>The board and, for an add, the name and score; or the refusal. A download has no name.</summary>
-    private static (Board? Board, string? Name, int Score) Read(HttpContext context, LeaderboardService leaderboard, out IResult? refused)
+    /// <summary>
+    /// The request's kind and board and, for an add, the name and score; or the refusal. Apart from the endpoint, as the
+    /// request is read in place from the raw target, which an awaiting method cannot hold.
+    /// </summary>
+    private static (BoardRequestKind Kind, Board? Board, string? Name, int Score) Read(
+        HttpContext context, LeaderboardService leaderboard, out IResult? refused)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? string.Empty;
         var request = BoardRequest.Parse(raw);
@@ -63,7 +67,7 @@ internal static partial class LeaderboardEndpoints
             {
                 var board = leaderboard.FindByPublicCode(request.Code);
                 refused = board == null ? NotFound() : null;
-                return (board, null, 0);
+                return (request.Kind, board, null, 0);
             }
 
             case BoardRequestKind.Add:
@@ -86,7 +90,7 @@ internal static partial class LeaderboardEndpoints
                     refused = BadRequest("the score is above this board's ceiling");
                 }
 
-                return (board, name, score ?? 0);
+                return (request.Kind, board, name, score ?? 0);
             }
 
             default:
