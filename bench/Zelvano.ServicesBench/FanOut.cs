@@ -9,6 +9,8 @@ namespace Zelvano.ServicesBench;
 /// Chat fan-out: many subscribers on the game's channel, one publisher at a steady rate. The latency of a delivery
 /// runs from the moment the publish request is sent to the moment a subscriber has the whole frame; every
 /// message carries its sequence number so each delivery is matched to its send time. The first second is warm-up.
+/// The subscribers may be spread over several instances of the service (round robin), the publisher sending to the
+/// first address: the figures are then given per instance as well.
 /// </summary>
 internal static class FanOut
 {
@@ -17,17 +19,18 @@ internal static class FanOut
     private const string PublishKey = "zvpub-d81f0c2e-5a97-4b3d-a6e4-1f7c08b2d95a";
     private static readonly byte[] PayloadMarker = "\"payload\":\"m"u8.ToArray();
 
-    public static async Task<int> Run(Uri service, int subscriberCount, int rate, int seconds)
+    public static async Task<int> Run(Uri service, int subscriberCount, int rate, int seconds, IReadOnlyList<Uri> subscribeTo)
     {
         var total = rate * seconds;
         var warmUp = rate;
         var sentAt = new long[total];
-        var socketUri = new UriBuilder(new Uri(service, $"chat/v1/channels/{Channel}/subscribe")) { Scheme = "ws" }.Uri;
+        var instances = subscribeTo.Count > 0 ? subscribeTo : [service];
         using var stop = new CancellationTokenSource();
 
         var sockets = new List<ClientWebSocket>();
         for (var i = 0; i < subscriberCount; i++)
         {
+            var socketUri = new UriBuilder(new Uri(instances[i % instances.Count], $"chat/v1/channels/{Channel}/subscribe")) { Scheme = "ws" }.Uri;
             var socket = new ClientWebSocket();
             socket.Options.SetRequestHeader("Zelvano-Subscribe-Key", SubscribeKey);
             socket.Options.SetRequestHeader("Zelvano-User-Id", $"bench-{i}");
@@ -79,9 +82,20 @@ internal static class FanOut
         var delivered = results.Sum(r => (long)r.Count);
         publishMs.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fanout subscribers={subscriberCount} rate={rate}/s achieved={achieved:F1}/s seconds={seconds} " +
+            $"fanout subscribers={subscriberCount} instances={instances.Count} rate={rate}/s achieved={achieved:F1}/s seconds={seconds} " +
             $"deliveries={delivered}/{expected} p50={Percentile(latencies, 0.50):F2}ms p99={Percentile(latencies, 0.99):F2}ms " +
             $"max={latencies[^1]:F2}ms publish_p50={Percentile(publishMs, 0.50):F2}ms publish_p99={Percentile(publishMs, 0.99):F2}ms"));
+        if (instances.Count > 1)
+        {
+            for (var n = 0; n < instances.Count; n++)
+            {
+                var mine = results.Where((_, i) => i % instances.Count == n).SelectMany(r => r.Latencies).Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  instance {n + 1}{(n == 0 ? " (the publisher's)" : string.Empty)}: deliveries={mine.Length} " +
+                    $"p50={Percentile(mine, 0.50):F2}ms p99={Percentile(mine, 0.99):F2}ms max={(mine.Length > 0 ? mine[^1] : double.NaN):F2}ms"));
+            }
+        }
+
         return delivered == expected ? 0 : 1;
     }
 

@@ -3,12 +3,15 @@ using Zelvano.ServicesBench;
 
 // bare PORT SIZE            serve SIZE bytes of fixed text at http://127.0.0.1:PORT/bare until stopped
 // fill URL COUNT             put COUNT entries on the default board of the service at URL
-// fanout URL SUBSCRIBERS RATE SECONDS   chat delivery latency with that many subscribers and publishes a second
+// fanout URL SUBSCRIBERS RATE SECONDS [SUBSCRIBE_URL...]
+//                            chat delivery latency with that many subscribers and publishes a second, publishing to URL;
+//                            the subscribers spread over the SUBSCRIBE_URLs when given (instances sharing one store)
 return args switch
 {
     ["bare", var port, var size] => await BareEndpoint.Run(Int(port), Int(size)),
     ["fill", var url, var count] => await BoardFiller.Run(new Uri(url), Int(count)),
-    ["fanout", var url, var subscribers, var rate, var seconds] => await FanOut.Run(new Uri(url), Int(subscribers), Int(rate), Int(seconds)),
+    ["fanout", var url, var subscribers, var rate, var seconds, .. var instances] =>
+        await FanOut.Run(new Uri(url), Int(subscribers), Int(rate), Int(seconds), [.. instances.Select(u => new Uri(u))]),
     _ => Usage(),
 };
 
@@ -16,6 +19,6 @@ static int Int(string text) => int.Parse(text, NumberStyles.None, CultureInfo.In
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: bare PORT SIZE | fill URL COUNT | fanout URL SUBSCRIBERS RATE SECONDS");
+    Console.Error.WriteLine("usage: bare PORT SIZE | fill URL COUNT | fanout URL SUBSCRIBERS RATE SECONDS [SUBSCRIBE_URL...]");
     return 2;
 }

@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
-# Load benchmarks of the online services, on loopback, each bounded in time:
+# Load benchmarks of the online services, on loopback, each bounded in time, on both backends in the same run:
 #   pipe  — the download of a 1,000-entry board, against a bare endpoint answering a fixed text of the same size;
-#   add   — uploads of new names (every one a committed write), against a bare endpoint of the add's answer size;
+#   add   — uploads of new names (every one a stored write), against a bare endpoint of the add's answer size;
 #   chat  — fan-out to 500 WebSocket subscribers at 100 publishes a second: delivery latency p50 and p99.
-# Everything it starts listens on 127.0.0.1 and is stopped on the way out. Installs Debian's wrk when missing.
+# Each runs on the SQLite backend (one process), on one Redis instance, and on two Redis instances sharing one
+# redis-server (wrk split in two, one half per instance; the chat's subscribers split over both, publishing to the
+# first). Everything it starts listens on 127.0.0.1 and is stopped on the way out. Installs Debian's wrk and
+# redis-server when missing.
 # Knobs: DURATION (seconds per wrk run, default 10), THREADS (4), CONNECTIONS (64).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -15,9 +18,12 @@ PUBLIC_CODE=e9d02b7a4f6c13b8a5d7c0e2
 PRIVATE_CODE=Rw5KpX2mQ8vNbZ3hLt7YgF4cJ1sVaD6eUo9iMn0Wq_Hx
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-if ! command -v wrk >/dev/null 2>&1; then
-  echo "installing wrk" >&2
-  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wrk) >/dev/null
+missing=()
+command -v wrk >/dev/null 2>&1 || missing+=(wrk)
+command -v redis-server >/dev/null 2>&1 || missing+=(redis-server)
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "installing ${missing[*]}" >&2
+  (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}") >/dev/null
 fi
 
 dotnet build src/Zelvano.Services -c Release -v quiet -nologo >/dev/null
@@ -48,64 +54,123 @@ start_and_wait() {
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
 
-start_and_wait "$work/service.log" "listening on" dotnet "$SERVICE_DLL" --urls http://127.0.0.1:0 \
-  --Database:Path "$work/bench.db" --RateLimits:Enabled false --Logging:LogLevel:Default Warning
-SERVICE=${ready_line#Zelvano services listening on }
-SERVICE=${SERVICE%/}
+# Redis as a deployment would run it: every write appended to its file, the file synced once a second (what
+# SQLite's synchronous=NORMAL also gives: nothing acknowledged is lost when a process dies).
+REDIS_PORT=$(free_port)
+mkdir -p "$work/redis"
+start_and_wait "$work/redis.log" "Ready to accept connections" redis-server --port "$REDIS_PORT" --bind 127.0.0.1 \
+  --dir "$work/redis" --save "" --appendonly yes --appendfsync everysec --daemonize no
+REDIS_VERSION=$(redis-server --version | sed -n 's/.*v=\([^ ]*\).*/\1/p')
 
-dotnet "$BENCH_DLL" fill "$SERVICE/" 1000 >/dev/null
-PIPE_BYTES=$(curl -s "$SERVICE/lb/$PUBLIC_CODE/pipe/" | wc -c)
-ADD_BYTES=$(curl -s "$SERVICE/lb/$PRIVATE_CODE/add/probe/1" | wc -c)
+start_service() { # log [settings...]; sets $service_url, the base URL without the final slash
+  local log=$1; shift
+  start_and_wait "$log" "listening on" dotnet "$SERVICE_DLL" --urls http://127.0.0.1:0 --RateLimits:Enabled false \
+    --Logging:LogLevel:Default Warning "$@"
+  service_url=${ready_line#Zelvano services listening on }
+  service_url=${service_url%/}
+}
+start_service "$work/sqlite.log" --Database:Path "$work/bench.db"
+SQLITE=$service_url
+REDIS_SETTINGS=(--Backend Redis --Redis:Configuration "127.0.0.1:$REDIS_PORT" --Redis:Prefix bench)
+start_service "$work/redis1.log" "${REDIS_SETTINGS[@]}"
+REDIS1=$service_url
+start_service "$work/redis2.log" "${REDIS_SETTINGS[@]}"
+REDIS2=$service_url
+
+dotnet "$BENCH_DLL" fill "$SQLITE/" 1000 >/dev/null
+dotnet "$BENCH_DLL" fill "$REDIS1/" 1000 >/dev/null
+PIPE_BYTES=$(curl -s "$SQLITE/lb/$PUBLIC_CODE/pipe/" | wc -c)
+REDIS_PIPE_BYTES=$(curl -s "$REDIS2/lb/$PUBLIC_CODE/pipe/" | wc -c)
+ADD_BYTES=$(curl -s "$SQLITE/lb/$PRIVATE_CODE/add/probe/1" | wc -c)
 
 BARE_PIPE_PORT=$(free_port)
 start_and_wait "$work/bare-pipe.log" "ready" dotnet "$BENCH_DLL" bare "$BARE_PIPE_PORT" "$PIPE_BYTES"
 BARE_ADD_PORT=$(free_port)
 start_and_wait "$work/bare-add.log" "ready" dotnet "$BENCH_DLL" bare "$BARE_ADD_PORT" "$ADD_BYTES"
 
-# Each add carries a name never seen before, so each one is a committed write, not a kept score.
-cat >"$work/add.lua" <<LUA
+# Each add carries a name never seen before (the run's and the wrk process's own prefix, the thread, a counter),
+# so each one is a stored write, not a kept score.
+add_script() { # file name-prefix
+  cat >"$1" <<LUA
 local counter = 0
 local id = 0
 function setup(thread) id = id + 1; thread:set("id", id) end
 function request()
   counter = counter + 1
-  return wrk.format("GET", "/lb/$PRIVATE_CODE/add/bench" .. id .. "-" .. counter .. "/" .. counter)
+  return wrk.format("GET", "/lb/$PRIVATE_CODE/add/$2" .. id .. "-" .. counter .. "/" .. counter)
 end
 LUA
-
-run_wrk() { # name url [script]
-  local name=$1 url=$2 script=${3:-}
-  local args=(-t"$THREADS" -c"$CONNECTIONS" -d"${DURATION}s" --latency)
-  [ -n "$script" ] && args+=(-s "$script")
-  # A short warm-up so the JIT and the connection pools are past their first requests.
-  wrk -t2 -c16 -d2s ${script:+-s "$script"} "$url" >/dev/null
-  wrk "${args[@]}" "$url" >"$work/$name.txt"
-  local rps p50 p90 p99 errors
-  rps=$(awk '/Requests\/sec/ {print $2}' "$work/$name.txt")
-  p50=$(awk '$1=="50%" {print $2}' "$work/$name.txt")
-  p90=$(awk '$1=="90%" {print $2}' "$work/$name.txt")
-  p99=$(awk '$1=="99%" {print $2}' "$work/$name.txt")
-  errors=$(awk '/Non-2xx|Socket errors/ {print}' "$work/$name.txt" | tr '\n' ' ')
-  printf '%s %s %s %s %s %s\n' "$name" "$rps" "$p50" "$p90" "$p99" "${errors:-none}" >>"$work/summary.txt"
 }
 
-run_wrk pipe "$SERVICE/lb/$PUBLIC_CODE/pipe/"
-run_wrk bare-pipe "http://127.0.0.1:$BARE_PIPE_PORT/bare"
-run_wrk add "$SERVICE/" "$work/add.lua"
-run_wrk bare-add "http://127.0.0.1:$BARE_ADD_PORT/bare"
+# One wrk process per URL, started together, the threads and connections split between them. Requests a second
+# are summed; the latency percentiles are given per URL.
+run_wrk() { # name script url...
+  local name=$1 script=$2; shift 2
+  local n=$# i=0 args
+  args=(-t$((THREADS / n)) -c$((CONNECTIONS / n)) -d"${DURATION}s" --latency)
+  # A short warm-up so the JIT and the connection pools are past their first requests.
+  local runs=()
+  for url in "$@"; do
+    i=$((i + 1))
+    if [ -n "$script" ]; then add_script "$work/$name-warm-$i.lua" "warm-$name-$i-"; fi
+    wrk -t2 -c16 -d2s ${script:+-s "$work/$name-warm-$i.lua"} "$url" >/dev/null &
+    runs+=($!)
+  done
+  for pid in "${runs[@]}"; do wait "$pid"; done
+  i=0
+  runs=()
+  for url in "$@"; do
+    i=$((i + 1))
+    if [ -n "$script" ]; then add_script "$work/$name-$i.lua" "$name-$i-"; fi
+    wrk "${args[@]}" ${script:+-s "$work/$name-$i.lua"} "$url" >"$work/$name-$i.txt" &
+    runs+=($!)
+  done
+  for pid in "${runs[@]}"; do wait "$pid"; done
+  local rps=0 p50="" p90="" p99="" errors=""
+  for i in $(seq 1 "$n"); do
+    local f="$work/$name-$i.txt" sep=""
+    if [ "$i" -gt 1 ]; then sep=" / "; fi
+    rps=$(awk -v a="$rps" '/Requests\/sec/ {printf "%.2f", a + $2}' "$f")
+    p50="$p50$sep$(awk '$1=="50%" {print $2}' "$f")"
+    p90="$p90$sep$(awk '$1=="90%" {print $2}' "$f")"
+    p99="$p99$sep$(awk '$1=="99%" {print $2}' "$f")"
+    errors="$errors$(awk '/Non-2xx|Socket errors/ {print}' "$f" | tr '\n' ' ')"
+  done
+  printf '%s|%s|%s|%s|%s|%s\n' "$name" "$rps" "$p50" "$p90" "$p99" "${errors:-none}" >>"$work/summary.txt"
+}
 
-FANOUT=$(dotnet "$BENCH_DLL" fanout "$SERVICE/" 500 100 "$DURATION")
+PIPE=lb/$PUBLIC_CODE/pipe/
+run_wrk pipe-sqlite "" "$SQLITE/$PIPE"
+run_wrk pipe-redis-1 "" "$REDIS1/$PIPE"
+run_wrk pipe-redis-2 "" "$REDIS1/$PIPE" "$REDIS2/$PIPE"
+run_wrk bare-pipe "" "http://127.0.0.1:$BARE_PIPE_PORT/bare"
+run_wrk add-sqlite add "$SQLITE/"
+run_wrk add-redis-1 add "$REDIS1/"
+run_wrk add-redis-2 add "$REDIS1/" "$REDIS2/"
+run_wrk bare-add "" "http://127.0.0.1:$BARE_ADD_PORT/bare"
 
-rps() { awk -v n="$1" '$1==n {print $2}' "$work/summary.txt"; }
-echo "machine: $(nproc) cores; wrk -t$THREADS -c$CONNECTIONS -d${DURATION}s; pipe body $PIPE_BYTES bytes, add answer $ADD_BYTES bytes"
+FANOUT_SQLITE=$(dotnet "$BENCH_DLL" fanout "$SQLITE/" 500 100 "$DURATION")
+FANOUT_REDIS1=$(dotnet "$BENCH_DLL" fanout "$REDIS1/" 500 100 "$DURATION")
+FANOUT_REDIS2=$(dotnet "$BENCH_DLL" fanout "$REDIS1/" 500 100 "$DURATION" "$REDIS1/" "$REDIS2/")
+
+rps() { awk -F'|' -v n="$1" '$1==n {print $2}' "$work/summary.txt"; }
+echo "machine: $(nproc) cores; redis-server $REDIS_VERSION (AOF, fsync every second); wrk -t$THREADS -c$CONNECTIONS -d${DURATION}s in all"
+echo "(two instances: two wrk processes at once, each -t$((THREADS / 2)) -c$((CONNECTIONS / 2)), one per instance)"
+echo "pipe body $PIPE_BYTES bytes (SQLite), $REDIS_PIPE_BYTES bytes (Redis); add answer $ADD_BYTES bytes"
 echo
 echo "| run | requests/s | p50 | p90 | p99 | errors |"
 echo "|---|---|---|---|---|---|"
-while read -r name r p50 p90 p99 errors; do
+while IFS='|' read -r name r p50 p90 p99 errors; do
   echo "| $name | $r | $p50 | $p90 | $p99 | $errors |"
 done <"$work/summary.txt"
 echo
-awk -v a="$(rps pipe)" -v b="$(rps bare-pipe)" 'BEGIN { printf "pipe / bare: %.2f\n", a / b }'
-awk -v a="$(rps add)" -v b="$(rps bare-add)" 'BEGIN { printf "add / bare:  %.2f\n", a / b }'
+for run in pipe-sqlite pipe-redis-1 pipe-redis-2; do
+  awk -v n="$run" -v a="$(rps "$run")" -v b="$(rps bare-pipe)" 'BEGIN { printf "%s / bare: %.2f\n", n, a / b }'
+done
+for run in add-sqlite add-redis-1 add-redis-2; do
+  awk -v n="$run" -v a="$(rps "$run")" -v b="$(rps bare-add)" 'BEGIN { printf "%s / bare: %.2f\n", n, a / b }'
+done
 echo
-echo "$FANOUT"
+echo "SQLite:           $FANOUT_SQLITE"
+echo "Redis, 1 instance: $FANOUT_REDIS1"
+echo "Redis, 2 instances: $FANOUT_REDIS2"

@@ -7,7 +7,12 @@ namespace Zelvano.Services;
 /// </summary>
 public sealed class ServicesOptions
 {
+    /// <summary>Where boards and chat live: the embedded SQLite file (one process) or a Redis shared by several instances.</summary>
+    public StorageBackend Backend { get; set; } = StorageBackend.Sqlite;
+
     public DatabaseOptions Database { get; set; } = new();
+
+    public RedisOptions Redis { get; set; } = new();
 
     public LeaderboardOptions Leaderboard { get; set; } = new();
 
@@ -39,9 +44,18 @@ public sealed class ServicesOptions
     public void Validate()
     {
         var errors = new List<string>();
-        if (string.IsNullOrWhiteSpace(Database.Path))
+        if (Backend == StorageBackend.Sqlite && string.IsNullOrWhiteSpace(Database.Path))
         {
             errors.Add("Database:Path is empty");
+        }
+
+        if (Backend == StorageBackend.Redis)
+        {
+            Redis.Validate(errors);
+        }
+        else if (!Enum.IsDefined(Backend))
+        {
+            errors.Add("Backend must be Sqlite or Redis");
         }
 
         var boards = EffectiveBoards();
@@ -165,6 +179,75 @@ public sealed class DatabaseOptions
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
             "Zelvano",
             "services.db");
+}
+
+public enum StorageBackend
+{
+    /// <summary>One SQLite file held by one service process.</summary>
+    Sqlite,
+
+    /// <summary>A Redis server (or its replica set, or a cluster) shared by any number of service instances.</summary>
+    Redis,
+}
+
+public sealed class RedisOptions
+{
+    /// <summary>The longest key prefix; the prefix is part of every key and channel name.</summary>
+    public const int MaxPrefixLength = 64;
+
+    /// <summary>
+    /// A StackExchange.Redis configuration string: <c>host:port</c>, several endpoints separated by commas, and options
+    /// such as <c>password=...</c> or <c>ssl=true</c>. It may hold a password, so it is never logged or repeated.
+    /// </summary>
+    public string Configuration { get; set; } = "127.0.0.1:6379";
+
+    /// <summary>Starts every key, so that several deployments (or test runs) can share one Redis.</summary>
+    public string Prefix { get; set; } = "zelvano";
+
+    /// <summary>
+    /// How long an instance that stopped renewing its heartbeat still counts its subscribers as present; after it,
+    /// any other instance announces their leave.
+    /// </summary>
+    public int InstanceTimeoutSeconds { get; set; } = 15;
+
+    internal void Validate(List<string> errors)
+    {
+        if (string.IsNullOrWhiteSpace(Configuration))
+        {
+            errors.Add("Redis:Configuration is empty");
+        }
+        else
+        {
+            try
+            {
+                if (StackExchange.Redis.ConfigurationOptions.Parse(Configuration).EndPoints.Count == 0)
+                {
+                    errors.Add("Redis:Configuration names no endpoint");
+                }
+            }
+            catch (ArgumentException)
+            {
+                // The parser's message quotes the text, which may hold a password.
+                errors.Add("Redis:Configuration is not a valid StackExchange.Redis configuration string");
+            }
+        }
+
+        var prefixValid = !string.IsNullOrEmpty(Prefix) && Prefix.Length <= MaxPrefixLength;
+        foreach (var c in Prefix ?? string.Empty)
+        {
+            prefixValid &= char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.';
+        }
+
+        if (!prefixValid)
+        {
+            errors.Add($"Redis:Prefix must be 1 to {MaxPrefixLength} letters, digits, '-', '_' or '.'");
+        }
+
+        if (InstanceTimeoutSeconds < 2)
+        {
+            errors.Add("Redis:InstanceTimeoutSeconds must be at least 2");
+        }
+    }
 }
 
 public sealed class LeaderboardOptions

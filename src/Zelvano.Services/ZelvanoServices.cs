@@ -5,7 +5,8 @@ using Zelvano.Services.Chat;
 using Zelvano.Services.Content;
 using Zelvano.Services.Hosting;
 using Zelvano.Services.Leaderboard;
-using Zelvano.Services.Storage;
+using Zelvano.Services.Storage.Redis;
+using Zelvano.Services.Storage.Sqlite;
 
 namespace Zelvano.Services;
 
@@ -65,7 +66,20 @@ public static partial class ZelvanoServices
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(_ => new ServiceDatabase(options.Database.Path, options.Database.FullSync));
+        if (options.Backend == StorageBackend.Redis)
+        {
+            builder.Services.AddSingleton<RedisConnection>();
+            builder.Services.AddSingleton<IBoardStore, RedisBoardStore>();
+            builder.Services.AddSingleton<RedisChat>();
+            builder.Services.AddSingleton<IChatBackend>(services => services.GetRequiredService<RedisChat>());
+        }
+        else
+        {
+            builder.Services.AddSingleton(_ => new ServiceDatabase(options.Database.Path, options.Database.FullSync));
+            builder.Services.AddSingleton<IBoardStore, SqliteBoardStore>();
+            builder.Services.AddSingleton<IChatBackend, SqliteChat>();
+        }
+
         builder.Services.AddSingleton<LeaderboardService>();
         builder.Services.AddSingleton<ChatHub>();
         if (options.RateLimits.Enabled)
@@ -74,20 +88,31 @@ public static partial class ZelvanoServices
         }
     }
 
-    /// <summary>Opens the database (so a bad one stops the start) and maps every endpoint.</summary>
+    /// <summary>
+    /// Opens the store (so a bad SQLite file stops the start; Redis is waited for a few seconds, and the service starts
+    /// without it) and maps every endpoint.
+    /// </summary>
     public static void MapServices(WebApplication app, ServicesOptions options)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(options);
-        var database = app.Services.GetRequiredService<ServiceDatabase>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ZelvanoServices));
+        if (options.Backend == StorageBackend.Redis)
+        {
+            var redis = app.Services.GetRequiredService<RedisConnection>();
+            LogRedis(log, redis.Endpoints, options.Redis.Prefix);
+            app.Services.GetRequiredService<RedisChat>().Start();
+        }
+        else
+        {
+            LogDatabase(log, app.Services.GetRequiredService<ServiceDatabase>().FilePath);
+        }
+
         var leaderboard = app.Services.GetRequiredService<LeaderboardService>();
         var chat = app.Services.GetRequiredService<ChatHub>();
-
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ZelvanoServices));
-        LogDatabase(log, database.FilePath);
         foreach (var board in leaderboard.Boards)
         {
-            LogBoard(log, LeaderboardService.Describe(board));
+            LogBoard(log, leaderboard.Describe(board));
         }
 
         LogChat(log, chat.Keys.SubscribeFingerprint, chat.Keys.PublishFingerprint);
@@ -114,6 +139,9 @@ public static partial class ZelvanoServices
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Database {Path}")]
     private static partial void LogDatabase(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Redis {Endpoints}, keys under '{Prefix}'")]
+    private static partial void LogRedis(ILogger logger, string endpoints, string prefix);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard: {Board}")]
     private static partial void LogBoard(ILogger logger, string board);

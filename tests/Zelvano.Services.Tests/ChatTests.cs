@@ -5,15 +5,15 @@ using System.Text.Json;
 
 namespace Zelvano.Services.Tests;
 
-public sealed class ChatTests
+public abstract class ChatTests(Backend backend) : BackendTests(backend)
 {
     private const string Anna = "1f0c6f7e-5d2a-4b8e-9c61-0a3e2d4b5c6f";
     private const string Bruno = "9a8b7c6d-5e4f-4a3b-8c2d-1e0f9a8b7c6d";
 
-    [Fact]
+    [SkippableFact]
     public async Task PublishReturnsRisingTokensAndHistoryGivesTheLastMessagesOldestFirst()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         var payloads = Enumerable.Range(1, 5).Select(i => Game.ChatPayload("<color=#FFFFFF>Anna</color> Ha realizzato 150" + i + " Punti", "Ciao " + i)).ToList();
         var tokens = new List<long>();
         foreach (var payload in payloads)
@@ -41,7 +41,7 @@ public sealed class ChatTests
         Assert.Equal(Anna, first.GetProperty("publisher").GetString());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("?count=101")]
     [InlineData("?count=-1")]
     [InlineData("?count=abc")]
@@ -49,15 +49,15 @@ public sealed class ChatTests
     [InlineData("?count=99999999999")]
     public async Task HistoryCountsOutside0To100AreRefused(string query)
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         using var response = await service.History(query: query);
         await Chat.AssertError(response, HttpStatusCode.BadRequest, "BadRequest");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PayloadsOver4KiBAndBodiesThatAreNotJsonAreRefused()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
 
         // A JSON string of exactly 4096 bytes, then one of 4097.
         var fits = "\"" + new string('a', 4094) + "\"";
@@ -72,7 +72,7 @@ public sealed class ChatTests
         Assert.Equal(fits, Assert.Single(await service.Messages()).Payload);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, Game.PublishKey)]
     [InlineData("", Game.PublishKey)]
     [InlineData("zvsub-00000000-0000-0000-0000-000000000000", Game.PublishKey)]
@@ -83,7 +83,7 @@ public sealed class ChatTests
     [InlineData(Game.SubscribeKey, "zvpub-d81f0c2e-5a97-4b3d-a6e4-1f7c08b2d95b")]
     public async Task EveryCallChecksItsKeys(string? subscribeKey, string? publishKey)
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         using (var response = await service.Publish(Game.ChatPayload("a", "b"), subscribeKey: subscribeKey, publishKey: publishKey))
         {
             await Chat.AssertError(response, HttpStatusCode.Forbidden, "AccessDenied");
@@ -99,10 +99,10 @@ public sealed class ChatTests
         Assert.Empty(await service.Messages());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task KeysInTheUrlAreNotAccepted()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         var query = $"?subscribe_key={Game.SubscribeKey}&publish_key={Game.PublishKey}";
         using var request = Chat.Request(HttpMethod.Post, $"chat/v1/channels/{Game.Channel}/messages{query}", subscribeKey: null);
         request.Content = new StringContent("\"x\"", Encoding.UTF8, "application/json");
@@ -110,10 +110,10 @@ public sealed class ChatTests
         await Chat.AssertError(response, HttpStatusCode.Forbidden, "AccessDenied");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TwoSubscribersBothReceiveAMessageTheSenderIncluded()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         await using var anna = await Subscription.Open(service, Anna);
         await using var bruno = await Subscription.Open(service, Bruno);
         var connected = await anna.Next();
@@ -138,10 +138,10 @@ public sealed class ChatTests
         Assert.Equal("\"second\"", (await bruno.Next("message")).GetProperty("payload").GetRawText());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SubscribersSeeJoinsAndLeavesWithTheUserId()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         await using var anna = await Subscription.Open(service, Anna);
         var annaJoin = await anna.Next("presence");
         Assert.Equal("join", annaJoin.GetProperty("action").GetString());
@@ -159,10 +159,10 @@ public sealed class ChatTests
         Assert.Equal(("leave", Bruno, 1), (leave.GetProperty("action").GetString(), leave.GetProperty("uuid").GetString(), leave.GetProperty("occupancy").GetInt32()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AReconnectWithTheLastTokenSeenCatchesUpWithoutDuplicates()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         long seen;
         await using (var first = await Subscription.Open(service, Anna))
         {
@@ -188,10 +188,10 @@ public sealed class ChatTests
         Assert.True(await again.Quiet(TimeSpan.FromMilliseconds(300)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ACatchUpReachingPastTheKeptMessagesSaysSo()
     {
-        await using var service = await Service.Start(o => o.Chat.StoredPerChannel = 100);
+        await using var service = await Start(o => o.Chat.StoredPerChannel = 100);
         var seen = await service.Published("\"first\"");
         for (var i = 0; i < 101; i++)
         {
@@ -204,7 +204,7 @@ public sealed class ChatTests
         Assert.Equal("\"filler\"", (await subscriber.Next("message")).GetProperty("payload").GetRawText());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Anna, "bad channel!", "")]
     [InlineData(null, Game.Channel, "")]
     [InlineData("has space", Game.Channel, "")]
@@ -212,24 +212,24 @@ public sealed class ChatTests
     [InlineData(Anna, Game.Channel, "?presence=maybe")]
     public async Task ASubscriptionWithBadParametersIsRefused(string? userId, string channel, string query)
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         Assert.Equal(HttpStatusCode.BadRequest, await Subscription.Refusal(service, Game.SubscribeKey, userId, Uri.EscapeDataString(channel), query));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SubscribeWithoutAWebSocketIsRefused()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         using var request = Chat.Request(HttpMethod.Get, $"chat/v1/channels/{Game.Channel}/subscribe");
         request.Headers.Add("Zelvano-User-Id", Anna);
         using var response = await service.Http.SendAsync(request);
         await Chat.AssertError(response, HttpStatusCode.BadRequest, "BadRequest");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task StoppingTheServiceClosesSubscriptions()
     {
-        var service = await Service.Start();
+        var service = await Start();
         await using var anna = await Subscription.Open(service, Anna);
         await anna.Next("status");
         var stopping = service.Host.StopAsync();

@@ -3,12 +3,12 @@ using System.Net.Http.Headers;
 
 namespace Zelvano.Services.Tests;
 
-public sealed class ContentTests
+public abstract class ContentTests(Backend backend) : BackendTests(backend)
 {
-    [Fact]
+    [SkippableFact]
     public async Task TheRootAnswersTheConfiguredText()
     {
-        await using var service = await Service.Start(o => o.ServerText.Text = "Torneo stasera alle 21: più punti per tutti!");
+        await using var service = await Start(o => o.ServerText.Text = "Torneo stasera alle 21: più punti per tutti!");
         Assert.Equal("127.0.0.1", service.BaseAddress.Host);
         foreach (var path in new[] { string.Empty, "text" })
         {
@@ -19,10 +19,10 @@ public sealed class ContentTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheShippedLoopIsServedAsMp3WithRanges()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         var shipped = await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "audio", "loop.mp3"));
         using var response = await service.Get("audio/loop.mp3");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -40,7 +40,7 @@ public sealed class ContentTests
         Assert.Equal(shipped[..100], await part.Content.ReadAsByteArrayAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FilesComeFromTheConfiguredFolderOnly()
     {
         using var folder = new TempFolder();
@@ -48,7 +48,7 @@ public sealed class ContentTests
         await File.WriteAllBytesAsync(Path.Combine(audio, "tema_1.mp3"), [0xFF, 0xFB, 1, 2, 3]);
         await File.WriteAllTextAsync(folder.File("secret.mp3"), "outside");
         await File.WriteAllTextAsync(Path.Combine(audio, "notes.txt"), "not audio");
-        await using var service = await Service.Start(o => o.Audio.Folder = audio);
+        await using var service = await Start(o => o.Audio.Folder = audio);
 
         using (var response = await service.Get("audio/tema_1.mp3"))
         {

@@ -3,12 +3,12 @@ using System.Net;
 
 namespace Zelvano.Services.Tests;
 
-public sealed class LeaderboardTests
+public abstract class LeaderboardTests(Backend backend) : BackendTests(backend)
 {
-    [Fact]
+    [SkippableFact]
     public async Task AnAddIsAcknowledgedAndThePipeSendsNameScoreAndDateLines()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
         Assert.Equal(HttpStatusCode.OK, await service.Add("Anna", "900"));
         Assert.Equal(HttpStatusCode.OK, await service.Add("Bruno", "850"));
@@ -28,10 +28,10 @@ public sealed class LeaderboardTests
         Assert.Equal(text, await (await service.Get($"lb/{Game.PublicCode}/pipe")).Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ANameKeepsItsBestScoreAndTheBoardIsSortedWithEarlierEntriesFirstOnTies()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         await service.Add("Anna", "900");
         await service.Add("Bruno", "850");
         await service.Add("Carla", "950");
@@ -48,7 +48,7 @@ public sealed class LeaderboardTests
         Assert.Equal(annaBefore, board[2][2]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Mario+Rossi", "Mario Rossi")]
     [InlineData("a%2fb", "a/b")]
     [InlineData("a%2Fb", "a/b")]
@@ -59,14 +59,14 @@ public sealed class LeaderboardTests
     [InlineData("%e6%97%a5%e6%9c%ac", "日本")]
     public async Task TheNameIsDecodedFromTheClientsFormEscaping(string escaped, string name)
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         Assert.Equal(HttpStatusCode.OK, await service.Add(escaped, "1500"));
         var line = Assert.Single(await service.Board());
         Assert.Equal(name, line[0]);
         Assert.Equal("1500", line[1]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("1500", 1500)]
     [InlineData("1.234568E+07", 12345680)]
     [InlineData("1.234568E%2B07", 12345680)]
@@ -82,12 +82,12 @@ public sealed class LeaderboardTests
     [InlineData("-2147483648", int.MinValue)]
     public async Task TheScoreIsAnyFiniteNumberRoundedHalfToEven(string text, int score)
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         Assert.Equal(HttpStatusCode.OK, await service.Add("Anna", text));
         Assert.Equal(score.ToString(CultureInfo.InvariantCulture), Assert.Single(await service.Board())[1]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("x%7cy", "1")]
     [InlineData("x%0ay", "1")]
     [InlineData("x%0dy", "1")]
@@ -113,15 +113,15 @@ public sealed class LeaderboardTests
     [InlineData("Anna", "1,234.5")]
     public async Task ANameOrScoreTheBoardCannotHoldIsRefusedAndNothingIsStored(string escapedName, string score)
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         Assert.Equal(HttpStatusCode.BadRequest, await service.Add(escapedName, score));
         Assert.Empty(await service.Board());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ANameMayHoldUpTo64Bytes()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         var e32 = string.Concat(Enumerable.Repeat("%c3%a8", 32));
         Assert.Equal(HttpStatusCode.OK, await service.Add(e32, "1"));
         Assert.Equal(HttpStatusCode.OK, await service.Add(new string('a', 64), "1"));
@@ -131,12 +131,12 @@ public sealed class LeaderboardTests
         Assert.Equal([new string('a', 64), new string('è', 32)], (await service.Board()).Select(f => f[0]).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnknownCodesAndOtherFormsAnswer404AndBoardsAreSeparate()
     {
         const string secondWrite = "second_board_write_code_0123456789abcdefghij";
         const string secondRead = "0123456789abcdef01234567";
-        await using var service = await Service.Start(o =>
+        await using var service = await Start(o =>
         {
             o.Leaderboard.Boards.Add(new BoardOptions());
             o.Leaderboard.Boards.Add(new BoardOptions { Name = "second", PrivateCode = secondWrite, PublicCode = secondRead });
@@ -161,10 +161,10 @@ public sealed class LeaderboardTests
         Assert.Equal("Bruno", Assert.Single(await service.Board())[0]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ThePipeSendsTheBest1000Entries()
     {
-        await using var service = await Service.Start();
+        await using var service = await Start();
         using var gate = new SemaphoreSlim(16);
         await Task.WhenAll(Enumerable.Range(0, 1001).Select(async i =>
         {
@@ -185,10 +185,10 @@ public sealed class LeaderboardTests
         Assert.Equal("p1", board[^1][0]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ScoresAboveTheConfiguredCeilingAreRefused()
     {
-        await using var service = await Service.Start(o => o.Leaderboard.MaxScore = 100_000);
+        await using var service = await Start(o => o.Leaderboard.MaxScore = 100_000);
         Assert.Equal(HttpStatusCode.OK, await service.Add("Anna", "100000"));
         Assert.Equal(HttpStatusCode.BadRequest, await service.Add("Bruno", "100001"));
         Assert.Equal(HttpStatusCode.BadRequest, await service.Add("Carla", "1.234568E+07"));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Microsoft.Data.Sqlite;
@@ -56,19 +55,37 @@ public sealed class PersistenceTests : IDisposable
 
     /// <summary>
     /// The built service runs as a child process and is killed (SIGKILL) while requests are in flight, several
-    /// times over the same file: every add and publish it acknowledged before the kill must be there after it.
+    /// times over the same store: every add and publish it acknowledged before the kill must be there after it.
     /// </summary>
-    [Fact]
-    public async Task AKilledServiceLosesNothingItAcknowledged()
+    [SkippableTheory]
+    [InlineData(Backend.Sqlite)]
+    [InlineData(Backend.Redis)]
+    public async Task AKilledServiceLosesNothingItAcknowledged(Backend backend)
     {
-        var database = folder.File("killed.db");
+        var prefix = "test-" + Guid.NewGuid().ToString("N");
+        var settings = await ChildService.Settings(backend, folder.File("killed.db"), prefix);
+        try
+        {
+            await KillAndCount(settings);
+        }
+        finally
+        {
+            if (backend == Backend.Redis)
+            {
+                await TestRedis.DeleteKeys(await TestRedis.Address(), prefix);
+            }
+        }
+    }
+
+    private static async Task KillAndCount(List<string> settings)
+    {
         var random = new Random(20261223);
         var acknowledgedAdds = new Dictionary<string, int>(StringComparer.Ordinal);
         var acknowledgedMessages = new HashSet<string>(StringComparer.Ordinal);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(40));
         for (var round = 0; round < 3; round++)
         {
-            using var child = await ChildService.Start(database, timeout.Token);
+            using var child = await ChildService.Start(settings, timeout.Token);
             var writes = random.Next(20, 60);
             var inFlight = new List<Task>();
             for (var i = 0; i < writes; i++)
@@ -106,7 +123,7 @@ public sealed class PersistenceTests : IDisposable
             }));
         }
 
-        using var last = await ChildService.Start(database, timeout.Token);
+        using var last = await ChildService.Start(settings, timeout.Token);
         var board = (await last.Service.Board()).ToDictionary(f => f[0], f => int.Parse(f[1], CultureInfo.InvariantCulture), StringComparer.Ordinal);
         foreach (var (name, score) in acknowledgedAdds)
         {
@@ -129,92 +146,5 @@ public sealed class PersistenceTests : IDisposable
 
         Assert.True(acknowledgedMessages.Count > 60, $"only {acknowledgedMessages.Count} publishes were acknowledged");
         Assert.Subset(stored, acknowledgedMessages);
-    }
-
-    /// <summary>The built service program, started with <c>dotnet</c> on a free port of its own choosing.</summary>
-    private sealed class ChildService : IDisposable
-    {
-        private const string Ready = "Zelvano services listening on ";
-
-        private readonly Process process;
-
-        private ChildService(Process process, ServiceClient service)
-        {
-            this.process = process;
-            Service = service;
-        }
-
-        public ServiceClient Service { get; }
-
-        public static async Task<ChildService> Start(string database, CancellationToken cancel)
-        {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var argument in new[]
-            {
-                ServicePath(), "--urls", "http://127.0.0.1:0", "--Database:Path", database, "--RateLimits:Enabled", "false",
-                "--Logging:LogLevel:Default", "Warning",
-            })
-            {
-                start.ArgumentList.Add(argument);
-            }
-
-            var process = Process.Start(start)!;
-            try
-            {
-                var errors = process.StandardError.ReadToEndAsync(cancel);
-                while (await process.StandardOutput.ReadLineAsync(cancel) is { } line)
-                {
-                    if (line.StartsWith(Ready, StringComparison.Ordinal))
-                    {
-                        // Keep the pipe drained so the child never blocks on a full one.
-                        _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                        return new ChildService(process, new ServiceClient(new Uri(line[Ready.Length..])));
-                    }
-                }
-
-                await process.WaitForExitAsync(cancel);
-                throw new InvalidOperationException("the service ended before it listened: " + await errors);
-            }
-            catch
-            {
-                process.Kill();
-                process.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>SIGKILL: no shutdown work of any kind runs.</summary>
-        public void Kill()
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                Kill();
-            }
-
-            Service.Dispose();
-            process.Dispose();
-        }
-
-        // The service is built beside this project with the same configuration and framework.
-        private static string ServicePath()
-        {
-            var here = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
-            var configuration = here.Parent!;
-            var repository = configuration.Parent!.Parent!.Parent!.Parent!;
-            var path = Path.Combine(repository.FullName, "src", "Zelvano.Services", "bin", configuration.Name, here.Name, "Zelvano.Services.dll");
-            Assert.True(File.Exists(path), $"the service was not built at {path}");
-            return path;
-        }
     }
 }

@@ -3,13 +3,13 @@ using Microsoft.Extensions.Logging;
 
 namespace Zelvano.Services.Tests;
 
-public sealed class SecurityTests
+public abstract class SecurityTests(Backend backend) : BackendTests(backend)
 {
-    [Fact]
+    [SkippableFact]
     public async Task NoCodeOrKeyReachesTheLogEvenAtTrace()
     {
         var logs = new CapturingLogs();
-        await using (var service = await Service.Start(logs: logs))
+        await using (var service = await Start(logs: logs))
         {
             await service.Add("Anna", "900");
             await service.Add("x%7cy", "900");
@@ -33,11 +33,11 @@ public sealed class SecurityTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheLogFloorNeverLowersALevelTheConfigurationRaised()
     {
         var logs = new CapturingLogs();
-        await using (var service = await Service.Start(logs: logs, logging: b => b.AddFilter("Microsoft.AspNetCore", LogLevel.Warning)))
+        await using (var service = await Start(logs: logs, logging: b => b.AddFilter("Microsoft.AspNetCore", LogLevel.Warning)))
         {
             await service.Add("Anna", "900");
             await service.PipeText();
@@ -47,10 +47,10 @@ public sealed class SecurityTests
         Assert.DoesNotContain(logs.Entries, e => e.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EachKindOfRequestHasItsOwnLimitPerClient()
     {
-        await using var service = await Service.Start(o =>
+        await using var service = await Start(o =>
         {
             o.RateLimits.Enabled = true;
             o.RateLimits.Add = new RateLimitRule { PerSecond = 1, Burst = 3 };
@@ -74,10 +74,10 @@ public sealed class SecurityTests
         Assert.True(refused.Headers.RetryAfter != null, "a 429 says when to come back");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OneClientHoldsOnlySoManySubscriptions()
     {
-        await using var service = await Service.Start(o =>
+        await using var service = await Start(o =>
         {
             o.RateLimits.Enabled = true;
             o.RateLimits.SubscriptionsPerClient = 2;
@@ -94,10 +94,10 @@ public sealed class SecurityTests
         await using var third = await Subscription.Open(service, "c");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AnInvalidConfigurationStopsTheStartWithoutRepeatingSecrets()
     {
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Service.Start(o =>
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Start(o =>
         {
             o.Leaderboard.Boards.Add(new BoardOptions { PrivateCode = "has/slash-secret" });
             o.Chat.PublishKey = "wrong-prefix-secret-value";

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
@@ -109,33 +110,60 @@ internal class ServiceClient : IDisposable
 }
 
 /// <summary>
-/// The services on Kestrel on a free loopback port, with their own database in a temp folder, and a real client.
-/// Rate limits are off unless a test turns them on.
+/// The services on Kestrel on a free loopback port, with their own store, and a real client. On SQLite the store is
+/// a database in a temp folder; on Redis it is the shared test Redis under a key prefix of the service's own (or
+/// the one given, for instances that share a store). Rate limits are off unless a test turns them on.
 /// </summary>
 internal sealed class Service : ServiceClient, IAsyncDisposable
 {
     private readonly TempFolder? ownFolder;
+    private readonly (string Address, string Prefix)? ownKeys;
 
-    private Service(ServicesHost host, ServicesOptions options, TempFolder? ownFolder)
+    private Service(ServicesHost host, ServicesOptions options, TempFolder? ownFolder, (string, string)? ownKeys)
         : base(host.BaseAddress)
     {
         Host = host;
         Options = options;
         this.ownFolder = ownFolder;
+        this.ownKeys = ownKeys;
     }
 
     public ServicesHost Host { get; }
 
     public ServicesOptions Options { get; }
 
+    public static Task<Service> Start(
+        Action<ServicesOptions>? configure = null, string? database = null, ILoggerProvider? logs = null, Action<ILoggingBuilder>? logging = null) =>
+        Start(Backend.Sqlite, configure, database, logs, logging);
+
     public static async Task<Service> Start(
-        Action<ServicesOptions>? configure = null, string? database = null, ILoggerProvider? logs = null, Action<ILoggingBuilder>? logging = null)
+        Backend backend, Action<ServicesOptions>? configure = null, string? database = null, ILoggerProvider? logs = null,
+        Action<ILoggingBuilder>? logging = null)
     {
-        var folder = database == null ? new TempFolder() : null;
         var options = new ServicesOptions();
-        options.Database.Path = database ?? folder!.File("services.db");
         options.RateLimits.Enabled = false;
+        TempFolder? folder = null;
+        (string, string)? keys = null;
+        if (backend == Backend.Redis)
+        {
+            options.Backend = StorageBackend.Redis;
+            options.Redis.Configuration = await TestRedis.Address();
+            options.Redis.Prefix = "test-" + Guid.NewGuid().ToString("N");
+            keys = (options.Redis.Configuration, options.Redis.Prefix);
+        }
+        else
+        {
+            folder = database == null ? new TempFolder() : null;
+            options.Database.Path = database ?? folder!.File("services.db");
+        }
+
         configure?.Invoke(options);
+        if (keys != null && options.Redis.Prefix != keys.Value.Item2)
+        {
+            // A prefix the test chose belongs to the test, which may share it between instances.
+            keys = null;
+        }
+
         try
         {
             var host = await ZelvanoServices.StartAsync(options, logging: logs == null ? null : b =>
@@ -144,7 +172,7 @@ internal sealed class Service : ServiceClient, IAsyncDisposable
                 b.AddProvider(logs);
                 logging?.Invoke(b);
             });
-            return new Service(host, options, folder);
+            return new Service(host, options, folder, keys);
         }
         catch
         {
@@ -158,6 +186,106 @@ internal sealed class Service : ServiceClient, IAsyncDisposable
         Dispose();
         await Host.DisposeAsync();
         ownFolder?.Dispose();
+        if (ownKeys is var (address, prefix))
+        {
+            await TestRedis.DeleteKeys(address, prefix);
+        }
+    }
+}
+
+/// <summary>
+/// The built service program, started with <c>dotnet</c> on a free port of its own choosing, so that a test can
+/// kill it (SIGKILL) the way a machine dies.
+/// </summary>
+internal sealed class ChildService : IDisposable
+{
+    private const string Ready = "Zelvano services listening on ";
+
+    private readonly Process process;
+
+    private ChildService(Process process, ServiceClient service)
+    {
+        this.process = process;
+        Service = service;
+    }
+
+    public ServiceClient Service { get; }
+
+    /// <summary>Starts the program with these settings (<c>--Key value</c> pairs) besides the port and the log level.</summary>
+    public static async Task<ChildService> Start(IEnumerable<string> settings, CancellationToken cancel)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { ServicePath(), "--urls", "http://127.0.0.1:0", "--RateLimits:Enabled", "false", "--Logging:LogLevel:Default", "Warning" }
+            .Concat(settings))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        var process = Process.Start(start)!;
+        try
+        {
+            var errors = process.StandardError.ReadToEndAsync(cancel);
+            while (await process.StandardOutput.ReadLineAsync(cancel) is { } line)
+            {
+                if (line.StartsWith(Ready, StringComparison.Ordinal))
+                {
+                    // Keep the pipe drained so the child never blocks on a full one.
+                    _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
+                    return new ChildService(process, new ServiceClient(new Uri(line[Ready.Length..])));
+                }
+            }
+
+            await process.WaitForExitAsync(cancel);
+            throw new InvalidOperationException("the service ended before it listened: " + await errors);
+        }
+        catch
+        {
+            process.Kill();
+            process.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The settings of a child on the given backend; on SQLite its file is <paramref name="database"/>.</summary>
+    public static async Task<List<string>> Settings(Backend backend, string database, string redisPrefix)
+    {
+        return backend == Backend.Redis
+            ? ["--Backend", "Redis", "--Redis:Configuration", await TestRedis.Address(), "--Redis:Prefix", redisPrefix]
+            : ["--Database:Path", database];
+    }
+
+    /// <summary>SIGKILL: no shutdown work of any kind runs.</summary>
+    public void Kill()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            Kill();
+        }
+
+        Service.Dispose();
+        process.Dispose();
+    }
+
+    // The service is built beside this project with the same configuration and framework.
+    private static string ServicePath()
+    {
+        var here = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
+        var configuration = here.Parent!;
+        var repository = configuration.Parent!.Parent!.Parent!.Parent!;
+        var path = Path.Combine(repository.FullName, "src", "Zelvano.Services", "bin", configuration.Name, here.Name, "Zelvano.Services.dll");
+        Assert.True(File.Exists(path), $"the service was not built at {path}");
+        return path;
     }
 }
 
@@ -273,9 +401,27 @@ internal sealed class Subscription : IAsyncDisposable
     }
 
     /// <summary>The next frame; fails the test when none comes within a few seconds.</summary>
-    public async Task<JsonElement> Next()
+    public Task<JsonElement> Next() => Next(Patience);
+
+    /// <summary>The next frame of this type within <paramref name="patience"/>, skipping others.</summary>
+    public async Task<JsonElement> Next(string type, TimeSpan patience)
     {
-        using var timeout = new CancellationTokenSource(Patience);
+        var deadline = DateTime.UtcNow + patience;
+        while (true)
+        {
+            var left = deadline - DateTime.UtcNow;
+            Assert.True(left > TimeSpan.Zero, $"no {type} frame within {patience.TotalSeconds} s");
+            var frame = await Next(left);
+            if (frame.GetProperty("type").GetString() == type)
+            {
+                return frame;
+            }
+        }
+    }
+
+    private async Task<JsonElement> Next(TimeSpan patience)
+    {
+        using var timeout = new CancellationTokenSource(patience);
         var buffer = new byte[8192];
         using var message = new MemoryStream();
         WebSocketReceiveResult result;

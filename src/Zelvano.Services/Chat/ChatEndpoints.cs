@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Zelvano.Services.Storage;
 
 namespace Zelvano.Services.Chat;
 
@@ -27,7 +27,7 @@ internal static partial class ChatEndpoints
         channel.MapGet("/subscribe", Subscribe);
     }
 
-    private static IResult History(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
+    private static async Task<IResult> History(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
     {
         var error = hub.Keys.Check(context.Request, publishing: false) ?? CheckChannel(channel);
         var count = DefaultHistoryCount;
@@ -46,12 +46,11 @@ internal static partial class ChatEndpoints
 
         try
         {
-            return Results.Bytes(ChatJson.History(channel, hub.History(channel, count)), ChatJson.ContentType);
+            return Results.Bytes(ChatJson.History(channel, await hub.Backend.History(channel, count)), ChatJson.ContentType);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (StoreError(e, loggers, "the message store failed") is { } refusal)
         {
-            LogDatabaseFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e);
-            return ChatError.ServerError("the message store failed");
+            return refusal;
         }
     }
 
@@ -83,17 +82,16 @@ internal static partial class ChatEndpoints
 
         try
         {
-            var timetoken = hub.Publish(channel, payload, publisher);
+            var timetoken = await hub.Backend.Publish(channel, payload, publisher);
             return Results.Bytes(ChatJson.Published(channel, timetoken), ChatJson.ContentType);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (StoreError(e, loggers, "the message store failed; the message was not published") is { } refusal)
         {
-            LogDatabaseFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e);
-            return ChatError.ServerError("the message store failed; the message was not published");
+            return refusal;
         }
     }
 
-    private static async Task Subscribe(HttpContext context, string channel, ChatHub hub, IHostApplicationLifetime lifetime)
+    private static async Task Subscribe(HttpContext context, string channel, ChatHub hub, IHostApplicationLifetime lifetime, ILoggerFactory loggers)
     {
         var error = hub.Keys.Check(context.Request, publishing: false) ?? CheckChannel(channel);
         var userId = UserId(context.Request, required: true, ref error);
@@ -133,34 +131,67 @@ internal static partial class ChatEndpoints
             return;
         }
 
+        // Joined before the upgrade, so a store that cannot be reached is refused with its status and its JSON body;
+        // whatever is published meanwhile waits in the subscriber's queue.
         Subscription subscription;
-        WebSocket? socket = null;
         try
         {
-            socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = KeepAlive });
-            subscription = hub.Subscribe(channel, userId!, since, presence, client);
+            subscription = await hub.Backend.Subscribe(hub.NewSubscriber(channel, userId!, presence, client), since);
+        }
+        catch (Exception e) when (StoreError(e, loggers, "the message store failed") is { } refusal)
+        {
+            hub.Release(client);
+            await refusal.WriteAsync(context.Response);
+            return;
         }
         catch
         {
-            socket?.Dispose();
             hub.Release(client);
             throw;
         }
 
-        using (socket)
+        try
         {
-            try
-            {
-                await Run(socket, subscription, lifetime.ApplicationStopping, context.RequestAborted);
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
-            {
-                // The client went away; its leave is announced below all the same.
-            }
-            finally
-            {
-                hub.Unsubscribe(subscription.Subscriber);
-            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = KeepAlive });
+            await Run(socket, subscription, lifetime.ApplicationStopping, context.RequestAborted);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The client went away; its leave is announced below all the same.
+        }
+        finally
+        {
+            await Leave(hub, subscription.Subscriber, loggers);
+            hub.Release(client);
+        }
+    }
+
+    private static async Task Leave(ChatHub hub, Subscriber subscriber, ILoggerFactory loggers)
+    {
+        try
+        {
+            await hub.Backend.Unsubscribe(subscriber);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or StoreFailureException)
+        {
+            // The backend forgets the subscriber all the same and puts its presence right once the store is back.
+            LogLeaveFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e.Message);
+        }
+    }
+
+    /// <summary>The refusal for a store that failed (500) or cannot be reached (503); null for any other exception.</summary>
+    private static ChatError? StoreError(Exception e, ILoggerFactory loggers, string failure)
+    {
+        switch (e)
+        {
+            case StoreUnavailableException:
+                LogUnavailable(loggers.CreateLogger(typeof(ChatEndpoints)), e.Message);
+                return ChatError.Unavailable("the message store is unreachable; try again shortly");
+            case StoreFailureException:
+                LogStoreFailure(loggers.CreateLogger(typeof(ChatEndpoints)), e);
+                return ChatError.ServerError(failure);
+            default:
+                return null;
         }
     }
 
@@ -212,11 +243,15 @@ internal static partial class ChatEndpoints
     private static async Task Pump(WebSocket socket, Subscriber subscriber, CancellationToken cancel)
     {
         var frames = subscriber.Frames;
+        var skipThrough = subscriber.SkipThrough;
         while (await frames.WaitToReadAsync(cancel))
         {
             while (frames.TryRead(out var frame))
             {
-                await Send(socket, frame.Frame, cancel);
+                if (frame.Timetoken == 0 || frame.Timetoken > skipThrough)
+                {
+                    await Send(socket, frame.Frame, cancel);
+                }
             }
         }
     }
@@ -325,6 +360,12 @@ internal static partial class ChatEndpoints
         return id;
     }
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "The chat's database failed")]
-    private static partial void LogDatabaseFailure(ILogger logger, Exception exception);
+    [LoggerMessage(Level = LogLevel.Error, Message = "The chat's store failed")]
+    private static partial void LogStoreFailure(ILogger logger, Exception exception);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Chat request answered 503: {Reason}")]
+    private static partial void LogUnavailable(ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "A subscriber's leave could not be stored: {Reason}")]
+    private static partial void LogLeaveFailure(ILogger logger, string reason);
 }

@@ -6,8 +6,7 @@ namespace Zelvano.Services.Chat;
 internal readonly record struct OutgoingFrame(long Timetoken, byte[] Frame);
 
 /// <summary>
-/// One open subscription: its queue of frames, filled by the hub under its lock and drained by the subscriber's
-/// own socket loop. A subscriber that lets the queue fill up is cut off (it can reconnect and catch up) rather
+/// One open subscription: its queue of frames, filled by the backend and drained by the subscriber's own socket loop. A subscriber that lets the queue fill up is cut off (it can reconnect and catch up) rather
 /// than slowing down everybody else's delivery.
 /// </summary>
 internal sealed class Subscriber
@@ -39,12 +38,31 @@ internal sealed class Subscriber
 
     public bool Overflowed { get; private set; }
 
+    /// <summary>
+    /// The time token of the connected frame: a message frame up to it is dropped from the queue, since the
+    /// subscriber either had it in its catch-up or joined after it. A backend that registers the subscriber before it
+    /// knows this token (so that nothing published meanwhile is missed) may queue such frames.
+    /// </summary>
+    public long SkipThrough { get; set; }
+
     public ChannelReader<OutgoingFrame> Frames => queue.Reader;
 
     /// <summary>Queues a frame; a full queue ends the subscription.</summary>
     public void Offer(OutgoingFrame frame)
     {
-        if (!queue.Writer.TryWrite(frame) && !Overflowed)
+        if (!queue.Writer.TryWrite(frame))
+        {
+            Cut();
+        }
+    }
+
+    /// <summary>
+    /// Ends the subscription as though it had fallen behind: the client is told to subscribe again with its last
+    /// time token, which loses nothing that is stored.
+    /// </summary>
+    public void Cut()
+    {
+        if (!Overflowed)
         {
             Overflowed = true;
             queue.Writer.TryComplete();

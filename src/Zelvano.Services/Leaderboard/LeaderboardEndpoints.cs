@@ -1,4 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
+using Zelvano.Services.Storage;
+
 namespace Zelvano.Services.Leaderboard;
 
 /// <summary>
@@ -17,16 +19,55 @@ internal static partial class LeaderboardEndpoints
         app.MapGet("/lb/{**rest}", Handle).ExcludeFromDescription();
     }
 
-    private static IResult Handle(HttpContext context, LeaderboardService leaderboard, ILoggerFactory loggers)
+    private static async Task<IResult> Handle(HttpContext context, LeaderboardService leaderboard, ILoggerFactory loggers)
+    {
+        try
+        {
+            var (kind, board, name, score) = Read(context, leaderboard, out var refused);
+            if (refused != null)
+            {
+                return refused;
+            }
+
+            if (kind == BoardRequestKind.Pipe)
+            {
+                return Results.Bytes(await leaderboard.Store.Text(board!), TextType);
+            }
+
+            var outcome = await leaderboard.Store.Add(board!, name!, score);
+            LogAdd(loggers.CreateLogger(typeof(LeaderboardEndpoints)), board!.Name, score, outcome);
+            return Results.Bytes(Ok, TextType);
+        }
+        catch (StoreUnavailableException e)
+        {
+            LogUnavailable(loggers.CreateLogger(typeof(LeaderboardEndpoints)), e.Message);
+            context.Response.Headers.RetryAfter = "1";
+            return Results.Text("the board store is unreachable; try again shortly\n", TextType, statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
+        catch (StoreFailureException e)
+        {
+            LogFailure(loggers.CreateLogger(typeof(LeaderboardEndpoints)), e);
+            return Results.Text("the board store failed\n", TextType, statusCode: StatusCodes.Status500InternalServerError);
+        }
+    }
+
+    /// <summary>
+    /// The request's kind and board and, for an add, the name and score; or the refusal. Apart from the endpoint, as the
+    /// request is read in place from the raw target, which an awaiting method cannot hold.
+    /// </summary>
+    private static (BoardRequestKind Kind, Board? Board, string? Name, int Score) Read(
+        HttpContext context, LeaderboardService leaderboard, out IResult? refused)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? string.Empty;
         var request = BoardRequest.Parse(raw);
+        refused = null;
         switch (request.Kind)
         {
             case BoardRequestKind.Pipe:
             {
                 var board = leaderboard.FindByPublicCode(request.Code);
-                return board == null ? NotFound() : Results.Bytes(leaderboard.Text(board), TextType);
+                refused = board == null ? NotFound() : null;
+                return (request.Kind, board, null, 0);
             }
 
             case BoardRequestKind.Add:
@@ -34,33 +75,27 @@ internal static partial class LeaderboardEndpoints
                 var board = leaderboard.FindByPrivateCode(request.Code);
                 if (board == null)
                 {
-                    return NotFound();
+                    refused = NotFound();
+                    return default;
                 }
 
                 var name = NameEscaping.Decode(request.Name, out var refusal);
-                if (name == null)
+                var score = name == null ? null : ScoreText.Parse(request.Score, out refusal);
+                if (name == null || score == null)
                 {
-                    return BadRequest(refusal!);
+                    refused = BadRequest(refusal!);
+                }
+                else if (score > board.MaxScore)
+                {
+                    refused = BadRequest("the score is above this board's ceiling");
                 }
 
-                var score = ScoreText.Parse(request.Score, out refusal);
-                if (score == null)
-                {
-                    return BadRequest(refusal!);
-                }
-
-                if (score > board.MaxScore)
-                {
-                    return BadRequest("the score is above this board's ceiling");
-                }
-
-                var outcome = leaderboard.Add(board, name, score.Value);
-                LogAdd(loggers.CreateLogger(typeof(LeaderboardEndpoints)), board.Name, score.Value, outcome);
-                return Results.Bytes(Ok, TextType);
+                return (request.Kind, board, name, score ?? 0);
             }
 
             default:
-                return NotFound();
+                refused = NotFound();
+                return default;
         }
     }
 
@@ -71,4 +106,10 @@ internal static partial class LeaderboardEndpoints
     // The name is the player's and could be anything: it stays out of the log.
     [LoggerMessage(Level = LogLevel.Debug, Message = "Board {Board}: score {Score} {Outcome}")]
     private static partial void LogAdd(ILogger logger, string board, int score, AddOutcome outcome);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Leaderboard request answered 503: {Reason}")]
+    private static partial void LogUnavailable(ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The board store failed")]
+    private static partial void LogFailure(ILogger logger, Exception exception);
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
-namespace Zelvano.Services.Storage;
+namespace Zelvano.Services.Storage.Sqlite;
 
 /// <summary>
 /// The service's one SQLite file and its one connection. Every statement runs under <see cref="Gate"/>: SQLite

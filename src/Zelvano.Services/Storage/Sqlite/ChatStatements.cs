@@ -1,10 +1,10 @@
 using Microsoft.Data.Sqlite;
-using Zelvano.Services.Storage;
+using Zelvano.Services.Chat;
 
-namespace Zelvano.Services.Chat;
+namespace Zelvano.Services.Storage.Sqlite;
 
 /// <summary>The chat's statements; every call runs under the database's lock.</summary>
-internal sealed class ChatStore : IDisposable
+internal sealed class ChatStatements : IDisposable
 {
     private readonly ServiceDatabase database;
     private readonly int keep;
@@ -16,7 +16,7 @@ internal sealed class ChatStore : IDisposable
     private readonly SqliteCommand since;
     private readonly SqliteCommand prunedThrough;
 
-    public ChatStore(ServiceDatabase database, int keep)
+    public ChatStatements(ServiceDatabase database, int keep)
     {
         this.database = database;
         this.keep = keep;

@@ -1,0 +1,182 @@
+using System.Buffers;
+using Microsoft.Data.Sqlite;
+using Zelvano.Services.Leaderboard;
+
+namespace Zelvano.Services.Storage.Sqlite;
+
+/// <summary>
+/// The boards in one process: loaded whole at start, kept in memory, and written through to the database on every
+/// improvement under the database's lock. Each board's text is rendered once per change.
+/// </summary>
+internal sealed class SqliteBoardStore : IBoardStore, IDisposable
+{
+    private const string UpsertSql =
+        "INSERT INTO board_entry (board, name, score, seq, at_ms) VALUES ($board, $name, $score, $seq, $at) "
+        + "ON CONFLICT (board, name) DO UPDATE SET score = excluded.score, seq = excluded.seq, at_ms = excluded.at_ms";
+
+    private readonly ServiceDatabase database;
+    private readonly TimeProvider clock;
+    private readonly RankedBoard[] boards;
+    private readonly SqliteCommand upsert;
+    private long lastSeq;
+
+    public SqliteBoardStore(ServiceDatabase database, ServicesOptions options, TimeProvider clock)
+    {
+        this.database = database;
+        this.clock = clock;
+        var configured = options.EffectiveBoards();
+        boards = [.. configured.Select(_ => new RankedBoard())];
+        lock (database.Gate)
+        {
+            Load(configured);
+            upsert = database.Command(UpsertSql);
+            upsert.Parameters.Add("$board", SqliteType.Text);
+            upsert.Parameters.Add("$name", SqliteType.Text);
+            upsert.Parameters.Add("$score", SqliteType.Integer);
+            upsert.Parameters.Add("$seq", SqliteType.Integer);
+            upsert.Parameters.Add("$at", SqliteType.Integer);
+            upsert.Prepare();
+        }
+    }
+
+    public ValueTask<AddOutcome> Add(Board board, string name, int score)
+    {
+        var ranked = boards[board.Index];
+        lock (database.Gate)
+        {
+            var old = ranked.Find(name);
+            if (old != null && old.Score >= score)
+            {
+                return ValueTask.FromResult(AddOutcome.Kept);
+            }
+
+            var entry = new BoardEntry(name, score, lastSeq + 1, clock.GetUtcNow().ToUnixTimeMilliseconds());
+            upsert.Parameters[0].Value = board.Name;
+            upsert.Parameters[1].Value = entry.Name;
+            upsert.Parameters[2].Value = entry.Score;
+            upsert.Parameters[3].Value = entry.Seq;
+            upsert.Parameters[4].Value = entry.AtMs;
+            try
+            {
+                upsert.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreFailureException("the board's database refused the write", e);
+            }
+
+            lastSeq = entry.Seq;
+            ranked.Put(entry);
+            return ValueTask.FromResult(old == null ? AddOutcome.Created : AddOutcome.Improved);
+        }
+    }
+
+    public ValueTask<byte[]> Text(Board board)
+    {
+        var ranked = boards[board.Index];
+        var text = ranked.RenderedText;
+        if (text != null)
+        {
+            return ValueTask.FromResult(text);
+        }
+
+        lock (database.Gate)
+        {
+            return ValueTask.FromResult(ranked.Render());
+        }
+    }
+
+    public long? Count(Board board)
+    {
+        lock (database.Gate)
+        {
+            return boards[board.Index].Count;
+        }
+    }
+
+    public void Dispose() => upsert.Dispose();
+
+    private void Load(IReadOnlyList<BoardOptions> configured)
+    {
+        var byName = new Dictionary<string, RankedBoard>(StringComparer.Ordinal);
+        for (var i = 0; i < configured.Count; i++)
+        {
+            byName.Add(configured[i].Name, boards[i]);
+        }
+
+        using var command = database.Command("SELECT board, name, score, seq, at_ms FROM board_entry");
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var seq = reader.GetInt64(3);
+            lastSeq = Math.Max(lastSeq, seq);
+
+            // Rows of a board that is no longer configured stay in the file, untouched, for when it comes back.
+            if (byName.TryGetValue(reader.GetString(0), out var ranked))
+            {
+                ranked.Put(new BoardEntry(reader.GetString(1), reader.GetInt32(2), seq, reader.GetInt64(4)));
+            }
+        }
+    }
+
+    /// <summary>One player's best score on a board; <see cref="Seq"/> orders equal scores by when they were reached.</summary>
+    private sealed record BoardEntry(string Name, int Score, long Seq, long AtMs);
+
+    /// <summary>A board's entries in memory, in step with its rows (changed only under the database's lock).</summary>
+    private sealed class RankedBoard
+    {
+        private static readonly Comparer<BoardEntry> Ranking = Comparer<BoardEntry>.Create((a, b) =>
+        {
+            var byScore = b.Score.CompareTo(a.Score);
+            return byScore != 0 ? byScore : a.Seq.CompareTo(b.Seq);
+        });
+
+        private readonly Dictionary<string, BoardEntry> byName = new(StringComparer.Ordinal);
+        private readonly SortedSet<BoardEntry> ranked = new(Ranking);
+        private byte[]? text;
+
+        public int Count => byName.Count;
+
+        /// <summary>The current text, when no change since the last render is pending.</summary>
+        public byte[]? RenderedText => Volatile.Read(ref text);
+
+        public BoardEntry? Find(string name) => byName.GetValueOrDefault(name);
+
+        public void Put(BoardEntry entry)
+        {
+            if (byName.Remove(entry.Name, out var old))
+            {
+                ranked.Remove(old);
+            }
+
+            byName.Add(entry.Name, entry);
+            ranked.Add(entry);
+            Volatile.Write(ref text, null);
+        }
+
+        public byte[] Render()
+        {
+            var current = text;
+            if (current != null)
+            {
+                return current;
+            }
+
+            var buffer = new ArrayBufferWriter<byte>(Math.Max(1, Math.Min(ranked.Count, Board.MaxLines) * BoardText.TypicalLineBytes));
+            var lines = 0;
+            foreach (var entry in ranked)
+            {
+                if (lines++ == Board.MaxLines)
+                {
+                    break;
+                }
+
+                BoardText.AppendLine(buffer, entry.Name, entry.Score, entry.AtMs);
+            }
+
+            current = buffer.WrittenSpan.ToArray();
+            Volatile.Write(ref text, current);
+            return current;
+        }
+    }
+}
