@@ -79,6 +79,7 @@ public class ChatSceneTests
         Frames.Until(world, () => Label(world, "Schermo/Stato") == ChatStatus.Offline, what: "the offline notice");
         Assert.Equal(" 0", Label(world, "Schermo/Giocatore/" + ChatScene.ResultLabel));
         Assert.Equal("Giocatore: ", Label(world, "Schermo/Giocatore/Nome"));
+        Assert.Equal(ChatStatus.EmptyOffline, Label(world, "Schermo/Chat/Vuota"));
 
         Assert.Equal("Sono pronto!", Label(world, "Schermo/Giocatore/Gioca/Text"));
         Click(world, "Schermo/Giocatore/Lingua");

@@ -253,14 +253,13 @@ public class ChatTests
         // The menu again: a new client with a new user id; the old one is closed, the old lines are gone.
         world.Scenes.LoadImmediate("Chat");
         var again = world.Roots[0].GetComponent<SendMessage>()!;
-        Frames.Until(world, () => again.chatClient != null && world.Log.Entries.Count(e => e.Text == $"Messaging: subscribed to {SendMessage.Channel}") == 2);
+        Frames.Until(world, () => again.indexcounter == 1 && world.Log.Entries.Count(e => e.Text == $"Messaging: subscribed to {SendMessage.Channel}") == 2, what: "the second visit's history and subscription");
         Assert.NotSame(first, again.chatClient);
         Assert.NotEqual(first.UserId, again.chatClient!.UserId);
         Assert.True(first.IsDisposed);
         Assert.Equal(1, world.Messaging.OpenClients);
         Assert.Same(again.chatClient, chat.chatClient);
         Assert.DoesNotContain(chat.chatMessageQueue, l => !l.IsDestroyed);
-        Assert.Equal(1, again.indexcounter);
 
         foreach (var secret in new[] { SendMessage.PublishKey[6..], SendMessage.SubscribeKey[6..] })
         {

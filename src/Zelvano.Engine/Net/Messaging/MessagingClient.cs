@@ -281,7 +281,7 @@ public sealed class MessagingClient : IDisposable
                 delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, Configuration.MaxReconnectDelay.Ticks));
             }
 
-            var seconds = Num.G((float)wait.TotalSeconds);
+            var seconds = Num.Format((float)wait.TotalSeconds, "0.##");
             if (outcome.Connected)
             {
                 LogLine($"the connection to {channel} dropped ({outcome.Status.ErrorData}); reconnecting in {seconds} s");

@@ -49,7 +49,7 @@ public static class ChatScene
         var lines = scene.Object("Righe", canvas);
         RunUi.Place(lines, RunUi.Centre, ChatOrigin, Vector2.Zero);
         var lineCanvas = lines.AddComponent<Canvas>(c => c.referenceResolution = RunUi.Reference);
-        var empty = RunUi.Label(scene, card, "Vuota", "Ancora nessun messaggio: scrivi il primo!", 28, MenuUi.Muted, RunUi.Centre, new Vector2(0f, 40f), new Vector2(650f, 50f));
+        var empty = RunUi.Label(scene, card, "Vuota", ChatStatus.Empty, 28, MenuUi.Muted, RunUi.Centre, new Vector2(0f, 40f), new Vector2(650f, 50f));
 
         var field = MessageField(scene, card, new Vector2(-95f, 55f - (cardHeight * 0.5f)), new Vector2(510f, 70f));
         var (send, _) = MenuUi.Button(scene, card, sounds, "Invia", "INVIA", new Vector2(260f, 55f - (cardHeight * 0.5f)), new Vector2(170f, 70f), 30);
@@ -63,16 +63,16 @@ public static class ChatScene
         var result = RunUi.Label(scene, panel, ResultLabel, " 0", 72, RunPalette.Coin, RunUi.Centre, new Vector2(0f, top - 235f), new Vector2(580f, 90f));
 
         var buttons = new Vector2(560f, 78f);
-        var y = top - 345f;
+        var y = top - 330f;
         var nickname = ChatButton(scene, panel, sounds, "BarraViola", "Imposta qui il tuo NickName!", y, buttons, 28, MenuScenes.Leaderboard);
         nickname.Button.SceneObject.GetComponent<Image>()!.color = Violet.WithAlpha(0.85f);
-        y -= 100f;
+        y -= 95f;
         var play = ChatButton(scene, panel, sounds, "Gioca", "Sono pronto!", y, buttons, 34, RunScene.LevelMulti);
-        y -= 100f;
+        y -= 95f;
 
         // An empty place for sharing: the sharing component and its click go on this button, reading ResultLabel.
         MenuUi.Button(scene, panel, sounds, ShareButton, "CONDIVIDI", new Vector2(0f, y), buttons, 30);
-        y -= 100f;
+        y -= 95f;
         var language = panel.AddComponent<ENGlibmultigiocatore>(e =>
         {
             e.sonopronto = play.Caption;
@@ -80,6 +80,7 @@ public static class ChatScene
             e.barraviola = nickname.Caption;
         });
         MenuUi.Button(scene, panel, sounds, "Lingua", "ENGLISH", new Vector2(0f, y), new Vector2(360f, 64f), 26, (language, nameof(ENGlibmultigiocatore.CambiaLingua)));
+        RunUi.Label(scene, panel, "Nota", "Il risultato è quello della tua ultima corsa multigiocatore: gioca, poi torna a scriverlo qui.", 22, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 16f), new Vector2(560f, 64f));
 
         panel.AddComponent<InserisciNomeChat>(n =>
         {
@@ -99,7 +100,7 @@ public static class ChatScene
         {
             s.chat = chat;
             s.notice = notice;
-            s.emptyHint = empty.SceneObject;
+            s.emptyHint = empty;
             s.waitingColor = MenuUi.Muted;
         });
 

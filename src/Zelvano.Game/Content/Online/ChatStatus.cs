@@ -13,16 +13,18 @@ namespace Zelvano.Game.Content.Online;
 public sealed class ChatStatus : Behaviour
 {
     public const string Connecting = "Collegamento alla chat…";
-    public const string Online = "CHAT IN LINEA";
-    public const string Offline = "CHAT NON RAGGIUNGIBILE";
-    public const string Refused = "CHAT NON DISPONIBILE";
+    public const string Online = "• CHAT IN LINEA";
+    public const string Offline = "• CHAT NON RAGGIUNGIBILE";
+    public const string Refused = "• CHAT NON DISPONIBILE";
+    public const string Empty = "Ancora nessun messaggio: scrivi il primo!";
+    public const string EmptyOffline = "I messaggi arriveranno appena la chat risponde.";
 
     public SendMessage? chat;
 
     public Text? notice;
 
     /// <summary>Shown while the column is empty.</summary>
-    public SceneObject? emptyHint;
+    public Text? emptyHint;
 
     public Color onlineColor = Color.Green;
 
@@ -36,7 +38,7 @@ public sealed class ChatStatus : Behaviour
     protected override void Start()
     {
         handler = OnEvent;
-        Show(Connecting, waitingColor);
+        Show(Connecting, waitingColor, Empty);
     }
 
     protected override void Update()
@@ -58,9 +60,9 @@ public sealed class ChatStatus : Behaviour
             }
         }
 
-        if (emptyHint != null && emptyHint.ActiveSelf && chat.indexcounter > 0)
+        if (emptyHint != null && emptyHint.SceneObject.ActiveSelf && chat.indexcounter > 0)
         {
-            emptyHint.SetActive(false);
+            emptyHint.SceneObject.SetActive(false);
         }
     }
 
@@ -76,27 +78,32 @@ public sealed class ChatStatus : Behaviour
         switch (e.Status.Category)
         {
             case MessagingCategory.Connected or MessagingCategory.Reconnected:
-                Show(Online, onlineColor);
+                Show(Online, onlineColor, Empty);
                 break;
             case MessagingCategory.BadRequest or MessagingCategory.AccessDenied:
-                Show(Refused, offlineColor);
+                Show(Refused, offlineColor, EmptyOffline);
                 break;
             default:
                 if (e.Status.Error)
                 {
-                    Show(Offline, offlineColor);
+                    Show(Offline, offlineColor, EmptyOffline);
                 }
 
                 break;
         }
     }
 
-    private void Show(string text, Color color)
+    private void Show(string text, Color color, string empty)
     {
         if (notice != null)
         {
             notice.text = text;
             notice.color = color;
+        }
+
+        if (emptyHint != null)
+        {
+            emptyHint.text = empty;
         }
     }
 
