@@ -65,6 +65,15 @@ public class ChatSceneTests
         Assert.False(At(world, "Schermo/Chat/Vuota").ActiveSelf);
         Assert.Equal(MenuScenes.Chat, world.Scenes.ActiveSceneName);
 
+        // Neither the log nor the dump ever holds a key.
+        var dump = Zelvano.Engine.Hosting.DumpWriter.ToJson(world);
+        Assert.Contains("Ha realizzato 1500 PuntiCiao", dump, StringComparison.Ordinal);
+        foreach (var secret in new[] { SendMessage.PublishKey[6..], SendMessage.SubscribeKey[6..] })
+        {
+            Assert.DoesNotContain(secret, dump, StringComparison.Ordinal);
+            Assert.DoesNotContain(world.Log.Entries, e => e.Text.Contains(secret, StringComparison.Ordinal));
+        }
+
         // The line sits in the card's column: the column's top centre is where the card says.
         var card = At(world, "Schermo/Chat").GetComponent<RectTransform>()!.GetCanvasRect();
         var rect = line.GetComponent<RectTransform>()!.GetCanvasRect();
