@@ -22,6 +22,9 @@ public static class ChatScene
     /// <summary>The label whose text is the player's result (the sharing component reads it too).</summary>
     public const string ResultLabel = "Risultato";
 
+    /// <summary>The longest message: a line of the column holds about this much after the name and the result.</summary>
+    public const int MessageLimit = 60;
+
     private const float ColumnX = -150f;
     private const float ColumnTop = 300f;
     private const float CardTop = 320f;
@@ -132,7 +135,4 @@ public static class ChatScene
         });
         return field;
     }
-
-    /// <summary>The longest message: a line of the column holds about this much after the name and the result.</summary>
-    public const int MessageLimit = 60;
 }
