@@ -4,6 +4,7 @@ using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Net;
+using Zelvano.Engine.Net.Messaging;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.Settings;
@@ -93,6 +94,7 @@ public sealed class World : IDisposable
         Audio = new AudioSystem(this);
         MainThread = new MainThreadQueue();
         Http = new HttpService(this);
+        Messaging = new MessagingService(this);
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
     }
@@ -120,6 +122,9 @@ public sealed class World : IDisposable
     public AudioSystem Audio { get; }
 
     public HttpService Http { get; }
+
+    /// <summary>Clients of the score-chat service; they deliver on <see cref="MainThread"/>.</summary>
+    public MessagingService Messaging { get; }
 
     /// <summary>Where background work (HTTP, messaging) hands its results to the main thread.</summary>
     public MainThreadQueue MainThread { get; }
@@ -1157,6 +1162,7 @@ public sealed class World : IDisposable
 
         disposed = true;
         Http.Dispose();
+        Messaging.Dispose();
         try
         {
             Settings.Commit();

@@ -35,7 +35,7 @@ public static class GameScenes
         scenes.Register(MenuScenes.ShipColours, OtherScenes.BuildShipColours);
         scenes.Register(MenuScenes.Loading, OtherScenes.BuildLoading);
         scenes.Register(MenuScenes.Leaderboard, OtherScenes.Placeholder("CLASSIFICA ONLINE", "La classifica dei giocatori arriva con il prossimo aggiornamento."));
-        scenes.Register(MenuScenes.Chat, OtherScenes.Placeholder("CHAT PUNTEGGI", "La chat dei punteggi arriva con il prossimo aggiornamento."));
+        scenes.Register(MenuScenes.Chat, Content.Online.ChatScene.Build);
 
         // The developers' scenes: the renderer's gallery and the host's sample.
         scenes.Register(GalleryScene.Name, GalleryScene.Build);

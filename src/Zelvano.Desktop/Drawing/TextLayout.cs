@@ -22,8 +22,8 @@ internal readonly record struct GlyphStyle(Color? Color, bool Bold, bool Italic,
 /// <summary>A glyph to draw: its codepoint, the pen position on the baseline (pixels from the top left of the box) and its style.</summary>
 internal readonly record struct PlacedGlyph(int Codepoint, float X, float Baseline, int Style);
 
-/// <summary>The box a text is laid out in and how it sits there.</summary>
-internal readonly record struct TextBox(float Width, float Height, float AlignX, float AlignY, bool Wrap, float LineSpacing = 1f)
+/// <summary>The box a text is laid out in and how it sits there; with <see cref="Ellipsis"/> the text keeps to one line cut at the box's width.</summary>
+internal readonly record struct TextBox(float Width, float Height, float AlignX, float AlignY, bool Wrap, float LineSpacing = 1f, bool Ellipsis = false)
 {
     /// <summary>A box of <paramref name="width"/> × <paramref name="height"/> pixels aligned as <paramref name="anchor"/> says, wrapping at its width.</summary>
     public static TextBox For(TextAnchor anchor, float width, float height, bool wrap = true, float lineSpacing = 1f)
@@ -31,6 +31,10 @@ internal readonly record struct TextBox(float Width, float Height, float AlignX,
         var (x, y) = Align(anchor);
         return new TextBox(width, height, x, y, wrap, lineSpacing);
     }
+
+    /// <summary>The box of a label: wrapping, or one line cut with an ellipsis when <paramref name="overflow"/> says so.</summary>
+    public static TextBox For(TextAnchor anchor, float width, float height, TextOverflow overflow) =>
+        overflow == TextOverflow.Ellipsis ? For(anchor, width, height, wrap: false) with { Ellipsis = true } : For(anchor, width, height);
 
     /// <summary>No width limit and no height: the block is as large as its text (3D texts).</summary>
     public static TextBox Unbounded(float alignX, float lineSpacing) => new(float.PositiveInfinity, 0f, alignX, 0f, false, lineSpacing);
@@ -52,11 +56,14 @@ internal readonly record struct TextBox(float Width, float Height, float AlignX,
 
 /// <summary>
 /// Lays styled runs out in a box: explicit line breaks, word wrapping at the box's width (a word longer than a
-/// line is broken between letters), each line aligned on its own and the block aligned in the box, baselines of
-/// mixed sizes lined up. Pure arithmetic over a font's metrics; the buffers are kept for the next layout.
+/// line is broken between letters) or one line cut with an ellipsis, each line aligned on its own and the block
+/// aligned in the box, baselines of mixed sizes lined up. Pure arithmetic over a font's metrics; the buffers are
+/// kept for the next layout.
 /// </summary>
 internal sealed class TextLayout
 {
+    private const int EllipsisCodepoint = 0x2026;
+
     private readonly List<Letter> letters = new();
     private readonly List<Line> lines = new();
 
@@ -103,8 +110,67 @@ internal sealed class TextLayout
             }
         }
 
+        if (box.Ellipsis)
+        {
+            CutToOneLine(box.Width, metrics);
+        }
+
         BreakLines(box);
         Place(box, metrics, defaultSize);
+    }
+
+    /// <summary>
+    /// Keeps the first line only and, when it (or a line after it) would not fit, as many letters as leave room for
+    /// an ellipsis in the last kept letter's style. Trailing spaces before the ellipsis go too.
+    /// </summary>
+    private void CutToOneLine(float width, IGlyphMetrics metrics)
+    {
+        var end = letters.Count;
+        var total = 0f;
+        for (var i = 0; i < letters.Count; i++)
+        {
+            if (letters[i].Codepoint == '\n')
+            {
+                end = i;
+                break;
+            }
+
+            total += letters[i].Advance;
+        }
+
+        var cut = end < letters.Count;
+        if (!cut && (float.IsPositiveInfinity(width) || total <= width))
+        {
+            return;
+        }
+
+        var keep = 0;
+        var pen = 0f;
+        var style = letters.Count > 0 ? letters[0].Style : 0;
+        while (keep < end)
+        {
+            var letter = letters[keep];
+            var dots = metrics.Advance(EllipsisCodepoint, Styles[letter.Style].Size, Styles[letter.Style].Bold);
+            if (pen + letter.Advance + dots > width)
+            {
+                break;
+            }
+
+            pen += letter.Advance;
+            style = letter.Style;
+            keep++;
+        }
+
+        while (keep > 0 && IsSpace(letters[keep - 1].Codepoint))
+        {
+            keep--;
+        }
+
+        letters.RemoveRange(keep, letters.Count - keep);
+        if (Styles.Count > 0)
+        {
+            letters.Add(new Letter(EllipsisCodepoint, style, metrics.Advance(EllipsisCodepoint, Styles[style].Size, Styles[style].Bold)));
+        }
     }
 
     private void BreakLines(in TextBox box)

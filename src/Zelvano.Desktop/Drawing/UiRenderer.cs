@@ -161,7 +161,7 @@ internal sealed class UiRenderer
     private void DrawLabel(Text text, in Rect rect, float alpha)
     {
         var family = fonts.For(text.font);
-        var box = TextBox.For(text.alignment, rect.Width, rect.Height);
+        var box = TextBox.For(text.alignment, rect.Width, rect.Height, text.overflow);
         var cached = texts.Get(text, frame);
         var source = text.text;
         if (!cached.Matches(source, text.richText, text.fontSize, scale, box, family, forWorld: false))

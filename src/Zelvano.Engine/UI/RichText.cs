@@ -32,10 +32,13 @@ internal static class RichText
         public bool Matched;
     }
 
-    /// <summary>Appends the runs of <paramref name="source"/> to <paramref name="runs"/>; returns the text without its tags.</summary>
-    public static string Parse(string source, List<TextRun> runs)
+    /// <summary>
+    /// Appends the runs of <paramref name="source"/> to <paramref name="runs"/>; returns the text without its tags.
+    /// Tags of a kind outside <paramref name="allowed"/> are plain text.
+    /// </summary>
+    public static string Parse(string source, List<TextRun> runs, RichTextTags allowed = RichTextTags.All)
     {
-        var tokens = Tokenize(source);
+        var tokens = Tokenize(source, allowed);
         Match(tokens);
 
         var open = new List<Token>();
@@ -85,14 +88,14 @@ internal static class RichText
         buffer.Clear();
     }
 
-    private static List<Token> Tokenize(string s)
+    private static List<Token> Tokenize(string s, RichTextTags allowed)
     {
         var tokens = new List<Token>();
         var textStart = 0;
         var i = 0;
         while (i < s.Length)
         {
-            if (s[i] == '<' && TryReadTag(s, i, out var tag))
+            if (s[i] == '<' && TryReadTag(s, i, out var tag) && Allows(allowed, tag.Kind))
             {
                 if (i > textStart)
                 {
@@ -162,6 +165,14 @@ internal static class RichText
                 return false;
         }
     }
+
+    private static bool Allows(RichTextTags allowed, Kind kind) => kind switch
+    {
+        Kind.Bold => (allowed & RichTextTags.Bold) != 0,
+        Kind.Italic => (allowed & RichTextTags.Italic) != 0,
+        Kind.Color => (allowed & RichTextTags.Color) != 0,
+        _ => (allowed & RichTextTags.Size) != 0,
+    };
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> value) =>
         value.Length >= 2 && value[0] == '"' && value[^1] == '"' ? value[1..^1] : value;

@@ -5,7 +5,8 @@ namespace Zelvano.Engine.UI;
 
 /// <summary>
 /// A text label. With rich text on, <c>&lt;color=…&gt;</c>, <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c> and <c>&lt;size=N&gt;</c>
-/// tags become styled runs; a tag that is malformed, unknown or left unclosed is shown as it is written.
+/// tags become styled runs; a tag that is malformed, unknown, left unclosed or not among <see cref="richTextTags"/>
+/// is shown as it is written.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -14,12 +15,19 @@ public sealed class Text : Graphic
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool richText = true;
 
+    /// <summary>The tags that style the text; others read as written (a label showing what other players typed takes colours only).</summary>
+    public RichTextTags richTextTags = RichTextTags.All;
+
+    /// <summary>What a text wider than its rectangle does: wrap onto more lines, or stay on one line cut with "…".</summary>
+    public TextOverflow overflow = TextOverflow.Wrap;
+
     private string content = string.Empty;
 
     // The host copies every string it draws into a native buffer: build the runs once per text, not per frame.
     [NotCloned] private readonly List<TextRun> runs = new();
     [NotCloned] private string? runsText;
     [NotCloned] private bool runsRich;
+    [NotCloned] private RichTextTags runsTags;
     [NotCloned] private string plain = string.Empty;
 
     [Dump("text")]
@@ -51,13 +59,14 @@ public sealed class Text : Graphic
 
     private void EnsureRuns()
     {
-        if (runsRich == richText && string.Equals(runsText, content, StringComparison.Ordinal))
+        if (runsRich == richText && runsTags == richTextTags && string.Equals(runsText, content, StringComparison.Ordinal))
         {
             return;
         }
 
         runsText = content;
         runsRich = richText;
+        runsTags = richTextTags;
         runs.Clear();
         if (!richText)
         {
@@ -70,6 +79,28 @@ public sealed class Text : Graphic
             return;
         }
 
-        plain = RichText.Parse(content, runs);
+        plain = RichText.Parse(content, runs, richTextTags);
     }
+}
+
+/// <summary>The kinds of rich-text tag a label honours.</summary>
+[Flags]
+public enum RichTextTags
+{
+    None = 0,
+    Bold = 1,
+    Italic = 2,
+    Color = 4,
+    Size = 8,
+    All = Bold | Italic | Color | Size,
+}
+
+/// <summary>What a label does with a text wider than its rectangle.</summary>
+public enum TextOverflow
+{
+    /// <summary>Onto further lines, broken between words.</summary>
+    Wrap,
+
+    /// <summary>One line; what does not fit is cut and an ellipsis ends the line.</summary>
+    Ellipsis,
 }

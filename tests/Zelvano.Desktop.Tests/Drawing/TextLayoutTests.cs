@@ -76,6 +76,33 @@ public class TextLayoutTests
         Assert.True(layout.Width <= width + 0.001f);
     }
 
+    // Letters are 5 pixels at size 10; the ellipsis is a letter too.
+    [Theory]
+    [InlineData("corto", 50f, "corto")]
+    [InlineData("esattamente", 55f, "esattamente")]
+    [InlineData("esattamente", 54f, "esattamen…")]
+    [InlineData("uno due tre", 30f, "uno d…")]
+    [InlineData("uno due tre", 24f, "uno…")]
+    [InlineData("prima\nseconda", 1000f, "prima…")]
+    [InlineData("abc", 4f, "…")]
+    public void AnEllipsisBoxKeepsOneLineAndCutsWhatDoesNotFit(string text, float width, string expected)
+    {
+        var layout = Lay(text, TextBox.For(TextAnchor.UpperLeft, width, 200f, TextOverflow.Ellipsis));
+        Assert.Equal([expected], Lines(layout));
+        Assert.Equal(1, layout.LineCount);
+        Assert.True(layout.Width <= Math.Max(width, 5f) + 0.001f);
+    }
+
+    [Fact]
+    public void AnEllipsisTakesTheStyleOfTheLastLetterKept()
+    {
+        var runs = new[] { new TextRun("Anna", Color.White, false, false, null), new TextRun(" Ha realizzato 1500 Punti", null, false, false, null) };
+        var layout = Lay(runs, TextBox.For(TextAnchor.UpperLeft, 40f, 100f, TextOverflow.Ellipsis));
+        Assert.Equal(["Anna Ha…"], Lines(layout));
+        Assert.Equal(1, layout.Glyphs[^1].Style);
+        Assert.Equal(TextBox.For(TextAnchor.UpperLeft, 40f, 100f), TextBox.For(TextAnchor.UpperLeft, 40f, 100f, TextOverflow.Wrap));
+    }
+
     [Fact]
     public void AnEmptyLineKeepsItsHeight()
     {

@@ -36,6 +36,25 @@ public class RichTextTests
         Assert.Equal(string.Concat(expected.Select(e => e[..e.LastIndexOf('[')])), text.PlainText);
     }
 
+    // What other players type: colours show, every other tag reads as written, nested or not.
+    [Theory]
+    [InlineData("<color=#FFFFFF>Anna</color> ciao", new[] { "Anna[FFFFFFFF]", " ciao[-]" })]
+    [InlineData("<b>x</b><size=200>y</size>", new[] { "<b>x</b><size=200>y</size>[-]" })]
+    [InlineData("<color=red><b>z</b></color>", new[] { "<b>z</b>[FF0000FF]" })]
+    [InlineData("<b><color=red>z</color></b>", new[] { "<b>[-]", "z[FF0000FF]", "</b>[-]" })]
+    [InlineData("<i>open <color=cyan>c</color>", new[] { "<i>open [-]", "c[00FFFFFF]" })]
+    public void ALabelLimitedToColourTagsShowsTheOthersAsWritten(string source, string[] expected)
+    {
+        using var ui = new UIScene();
+        var text = ui.Root.AddComponent<Text>(t => t.richTextTags = RichTextTags.Color);
+        text.text = source;
+        Assert.Equal(expected, text.Runs.Select(Describe).ToArray());
+
+        // Changing the allowed tags rebuilds the runs.
+        text.richTextTags = RichTextTags.None;
+        Assert.Equal([source + "[-]"], text.Runs.Select(Describe).ToArray());
+    }
+
     [Fact]
     public void WithoutRichTextTheRawTextIsOneRun()
     {

@@ -1,0 +1,23 @@
+using Zelvano.Engine.Mathematics;
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.Settings;
+using Zelvano.Engine.UI;
+
+namespace Zelvano.Game.Content.Online;
+
+/// <summary>
+/// The chat screen's result: the score of the last multiplayer run, after a space, as the chat line puts it
+/// straight after "Ha realizzato".
+/// </summary>
+public sealed class ChatResultLabel : Behaviour
+{
+    public Text? label;
+
+    protected override void Start()
+    {
+        if (label != null)
+        {
+            label.text = " " + Num.G(Settings.GetFloat(SettingsKeys.Punti));
+        }
+    }
+}
