@@ -103,7 +103,7 @@ public static class OtherScenes
     };
 
     /// <summary>The sound source, the streaming tube and the canvas every one of these screens starts from.</summary>
-    private static (RunAssets Assets, SceneObject Canvas) Frame(SceneBuilder scene, float scroll = 0.35f)
+    internal static (RunAssets Assets, SceneObject Canvas) Frame(SceneBuilder scene, float scroll = 0.35f)
     {
         var assets = new RunAssets(RunPalette.Neon);
         var controller = scene.Object("GameController");
@@ -113,7 +113,7 @@ public static class OtherScenes
         return (assets, RunUi.Canvas(scene, "Schermo", 0));
     }
 
-    private static void BackToMenu(SceneBuilder scene, SceneObject canvas, RunSounds sounds)
+    internal static void BackToMenu(SceneBuilder scene, SceneObject canvas, RunSounds sounds)
     {
         var loader = canvas.AddComponent<CaricaLivello>(c => c.NomeLivello = MenuScenes.StartMenu);
         var back = MenuUi.Back(scene, canvas, sounds, "MENU", (loader, nameof(CaricaLivello.CaricaLivelloVai)));
