@@ -97,9 +97,11 @@ public sealed class Highscores : Behaviour
     /// </summary>
     public static string ScoreText(float score) => Num.G(score);
 
-    public string UploadUrl(string username, float score) => webURL + privateCode + "/add/" + EscapeName(username) + "/" + ScoreText(score);
+    /// <summary>The upload's address; empty (a request that fails at once) while the host names no service.</summary>
+    public string UploadUrl(string username, float score) =>
+        webURL.Length == 0 ? string.Empty : webURL + privateCode + "/add/" + EscapeName(username) + "/" + ScoreText(score);
 
-    public string DownloadUrl() => webURL + publicCode + "/pipe/";
+    public string DownloadUrl() => webURL.Length == 0 ? string.Empty : webURL + publicCode + "/pipe/";
 
     protected override void Awake()
     {
