@@ -135,6 +135,7 @@ public sealed class GameSession : IDisposable
             }
 
             log.Info($"Seed: {seed.ToString(Num.Culture)}");
+            log.Info(online.Description);
             exitCode = HeadlessHost.ExitOk;
             return new GameSession(options, world, store, fileSink, script, scene, online);
         }

@@ -138,17 +138,34 @@ public sealed class ServerAddressTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunWithTheEmbeddedServiceNeverWritesACodeOrAKey()
+    public void ARunOnTheEmbeddedServiceNeverWritesACodeOrAKey()
     {
-        var dump = dir.File("dump.json");
-        var log = dir.File("log.txt");
-        var result = RunResult.With(
-            TestHost.Environment(startServices: static (options, port) => Zelvano.Services.ZelvanoServices.StartAsync(options, port)),
-            "--headless", "--scene", "KZ_Classifica", "--frames", "400", "--settings", dir.File("s.db"), "--dump", dump, "--log", log,
-            "--set", "services.embedded=on", "--set", "leaderboard.privateCode=Segreto_di_prova_123", "--set", "messaging.publishKey=zvpub-chiave-segreta");
-        Assert.Equal(0, result.ExitCode);
-        var everything = File.ReadAllText(dump) + File.ReadAllText(log) + result.Stdout + result.Stderr;
-        Assert.Contains("Online services started inside the game", everything, StringComparison.Ordinal);
+        var configuration = Config(
+            "services.embedded", "on", "leaderboard.privateCode", "Segreto_di_prova_123", "messaging.publishKey", "zvpub-chiave-segreta");
+        var log = new Log();
+        var environment = TestHost.Environment(startServices: static (options, port) => Zelvano.Services.ZelvanoServices.StartAsync(options, port));
+        var options = new HostOptions { Seed = 1, Scene = "KZ_Classifica", SettingsPath = dir.File("s.db") };
+        using var session = GameSession.Open(options, configuration, environment, log, TextWriter.Null, window: false, out _)!;
+        Assert.Equal(0, session.LoadFirstScene());
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (session.Embedded!.Host == null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the embedded service never started");
+            session.World.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        // The uploads made while the service was still starting are not repeated: the screen opened again sends them.
+        session.World.Scenes.LoadImmediate("KZ_Classifica");
+        while (!log.Contains("Upload Successful") || !log.Contains(": 0"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the board never answered");
+            session.World.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        var everything = Zelvano.Engine.Hosting.DumpWriter.ToJson(session.World) + string.Join("\n", log.Entries.Select(e => e.Text));
+        Assert.Contains(Zelvano.Engine.Hosting.DumpWriter.SecretText, everything, StringComparison.Ordinal);
         foreach (var secret in (string[])["Segreto_di_prova_123", "zvpub-chiave-segreta", "e9d02b7a4f6c13b8a5d7c0e2", "zvsub-7be3f609"])
         {
             Assert.DoesNotContain(secret, everything, StringComparison.Ordinal);

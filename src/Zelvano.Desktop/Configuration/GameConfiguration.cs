@@ -193,7 +193,7 @@ public sealed class GameConfiguration
                 expected = "an http or https address";
                 return Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
             case ConfigurationKind.ServiceUrl:
-                expected = "an http or https address (or nothing: derived)";
+                expected = "an http or https address";
                 return value.Length == 0
                     || (Uri.TryCreate(value, UriKind.Absolute, out var service) && (service.Scheme == Uri.UriSchemeHttp || service.Scheme == Uri.UriSchemeHttps));
             case ConfigurationKind.Embedded:

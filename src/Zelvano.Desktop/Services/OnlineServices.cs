@@ -21,6 +21,9 @@ public sealed class OnlineServices : IDisposable
 
     public EmbeddedServices? Embedded { get; }
 
+    /// <summary>One line for the log: where the online screens look this run.</summary>
+    public string Description { get; private init; } = string.Empty;
+
     /// <summary>
     /// Whether this run starts the services itself: only when the configuration names none, and then by
     /// <c>services.embedded</c>: "auto" in the window only (a headless run is a test or a measurement, and a server
@@ -65,12 +68,12 @@ public sealed class OnlineServices : IDisposable
         world.Application.Social = new ServiceLeaderboard(world, addresses.Leaderboard, configuration.GetString(GameConfiguration.LeaderboardPublicCode));
 
         // Addresses carry no code or key (those travel in paths and headers the game builds itself).
-        world.Log.Info(embedded != null
+        var description = embedded != null
             ? $"Online services: inside the game at {embedded.BaseAddress}"
             : addresses.Distinct().Count == 0
                 ? "Online services: none configured; the online screens show that they are offline"
-                : $"Online services: leaderboard {Shown(addresses.Leaderboard)}, server text {Shown(addresses.ServerText)}, audio {Shown(addresses.Audio)}, chat {Shown(addresses.Messaging)}");
-        return new OnlineServices(addresses, embedded, new ServiceReachability(world, addresses.Distinct()));
+                : $"Online services: leaderboard {Shown(addresses.Leaderboard)}, server text {Shown(addresses.ServerText)}, audio {Shown(addresses.Audio)}, chat {Shown(addresses.Messaging)}";
+        return new OnlineServices(addresses, embedded, new ServiceReachability(world, addresses.Distinct())) { Description = description };
     }
 
     private static string Shown(string address) => address.Length == 0 ? "(none)" : address;
