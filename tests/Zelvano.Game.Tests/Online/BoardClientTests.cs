@@ -158,4 +158,46 @@ public class BoardClientTests
         Assert.Equal(0, f.Count("Anna: 900"));
         Assert.Equal(0, f.Count("Upload Successful"));
     }
+
+    [Fact]
+    public async Task ANewPlayersNameAndMultiplayerScoreReachTheLeaderboardScreen()
+    {
+        await using var services = await LocalServices.StartAsync();
+        using var world = new World(new WorldOptions { Seed = 2, ThrowOnCallbackError = true, Settings = new MemorySettingsStore() });
+        world.Application.UseConfiguration(BoardFixture.At(services.Host));
+        GameScenes.Register(world.Scenes);
+
+        // The name, saved on the leaderboard screen.
+        world.Scenes.LoadImmediate(Content.Menu.MenuScenes.Leaderboard);
+        world.Step(BoardFixture.Dt);
+        var field = world.Roots.Select(r => r.GetComponentInChildren<InputField>(includeInactive: true)).First(c => c != null)!;
+        Assert.True(world.UI.Focus(field.SceneObject));
+        Assert.True(world.UI.Type("Nuova"));
+        world.UI.Focus(field.SceneObject.Parent!.FindChild("Salva")!);
+        world.Step(BoardFixture.Dt);
+
+        // The multiplayer run, ended by the ship's death.
+        world.Scenes.LoadImmediate(Content.Run.RunScene.LevelMulti);
+        world.Step(BoardFixture.Dt);
+        var controller = world.FindWithTag(VKTPlayer.GameControllerTag)!.GetComponent<VKTGameController>()!;
+        Assert.True(controller.SeStaiInMultiGiocatore);
+        controller.score = 4321f;
+        controller.SceneObject.Send(nameof(VKTGameController.GameOver), 0.1f);
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(BoardFixture.Dt);
+        }
+
+        Assert.Equal(4321f, world.Settings.GetFloat(SettingsKeys.Punti));
+
+        world.Scenes.LoadImmediate(Content.Menu.MenuScenes.Leaderboard);
+        var view = world.Roots.Select(r => r.GetComponentInChildren<DisplayHighscores>(includeInactive: true)).First(c => c != null)!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (view.highscoreFields[0].text != "1.Nuova - 4321")
+        {
+            Assert.True(DateTime.UtcNow < deadline, view.highscoreFields[0].text);
+            world.Step(BoardFixture.Dt);
+            Thread.Sleep(2);
+        }
+    }
 }
