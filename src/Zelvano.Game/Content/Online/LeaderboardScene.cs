@@ -72,10 +72,10 @@ public static class LeaderboardScene
         var labels = new Text[Ranks];
         for (var i = 0; i < Ranks; i++)
         {
-            var y = -92f - (i * 64f);
+            var y = -90f - (i * 60f);
             if (i % 2 == 0)
             {
-                RunUi.Rectangle(scene, card, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), RunUi.Top, new Vector2(0f, y), new Vector2(860f, 60f));
+                RunUi.Rectangle(scene, card, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), RunUi.Top, new Vector2(0f, y), new Vector2(860f, 56f));
             }
 
             var colour = i == 0 ? RunPalette.Coin : RunPalette.Text;
@@ -89,7 +89,7 @@ public static class LeaderboardScene
     {
         var card = MenuUi.Card(scene, canvas, "PrimoClassificato", new Vector2(RightX, 255f), new Vector2(RightWidth, 170f));
         RunUi.Label(scene, card, "Intestazione", "IN TESTA ALLA CLASSIFICA", 26, MenuUi.Accent, RunUi.Top, new Vector2(0f, -22f), new Vector2(700f, 36f));
-        return RunUi.Label(scene, card, "Nome", string.Empty, 40, RunPalette.Coin, RunUi.Centre, new Vector2(0f, -20f), new Vector2(700f, 70f));
+        return RunUi.Label(scene, card, "Nome", string.Empty, 34, RunPalette.Coin, RunUi.Centre, new Vector2(0f, -20f), new Vector2(730f, 70f));
     }
 
     /// <summary>The name card: the prompt while no name is stored, the field and its save button, or the offline notice in their place.</summary>
@@ -142,6 +142,7 @@ public static class LeaderboardScene
         field.onEndEdit.AddPersistent(name, nameof(SalvaNome.Salvanome));
         field.onEndEdit.AddPersistent(feedback, nameof(PanelSwitch.Switch));
 
+        RunUi.Label(scene, card, "Regole", "Fino a 20 caratteri, il segno | escluso.", 24, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 22f), new Vector2(700f, 34f));
         var offline = RunUi.Label(scene, card, "SenzaConnessione", "Senza connessione il nome non arriva alla classifica: riprova quando i servizi rispondono.", 28, RunPalette.Neon.Obstacle, RunUi.Centre, new Vector2(0f, -40f), new Vector2(700f, 90f)).SceneObject;
         offline.SetActive(false);
         var swap = card.AddComponent<cconnessione>(c =>
@@ -174,8 +175,8 @@ public static class LeaderboardScene
         var offline = scene.Object("Offline", canvas);
         offline.AddComponent<RectTransform>(r => r.Stretch());
         Pill(scene, offline, "Spia", "NON IN LINEA", RunPalette.Neon.Obstacle);
-        var banner = RunUi.Rectangle(scene, offline, "Avviso", Color.FromBytes(70, 0, 12, 235), RunUi.Centre, new Vector2(-430f, -470f), new Vector2(900f, 64f)).SceneObject;
-        RunUi.Label(scene, banner, "Testo", "Servizi online non raggiungibili: nuovo tentativo ogni 3 secondi", 26, RunPalette.Text, RunUi.Centre, Vector2.Zero, new Vector2(880f, 56f));
+        var banner = RunUi.Rectangle(scene, offline, "Avviso", Color.FromBytes(90, 0, 16, 240), RunUi.Centre, new Vector2(-430f, -392f), new Vector2(860f, 48f)).SceneObject;
+        RunUi.Label(scene, banner, "Testo", "Servizi online non raggiungibili: nuovo tentativo ogni 3 secondi", 24, RunPalette.Text, RunUi.Centre, Vector2.Zero, new Vector2(840f, 44f));
         offline.SetActive(false);
         canvas.AddComponent<ControllaConnessione>(c =>
         {
