@@ -58,15 +58,16 @@ public sealed class EmbeddedServices : IDisposable
             folder = temporary;
         }
 
-        var options = Options(configuration, Path.Combine(folder, DatabaseFile));
+        var codes = configuration.Snapshot();
         var port = FreePort();
         var address = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
         var task = Task.Run(async () =>
         {
             try
             {
+                // Even the options are made here: the services' assemblies load and compile off the main thread.
                 Directory.CreateDirectory(folder);
-                var host = await start(options, port).ConfigureAwait(false);
+                var host = await start(Options(codes, Path.Combine(folder, DatabaseFile)), port).ConfigureAwait(false);
                 world.MainThread.Post(() => world.Log.Info($"Online services started inside the game at {host.BaseAddress}"));
                 return host;
             }
@@ -82,19 +83,19 @@ public sealed class EmbeddedServices : IDisposable
         return new EmbeddedServices(address, task, temporary);
     }
 
-    /// <summary>The services' settings for the game's own configuration: its board codes and chat keys, the file at <paramref name="database"/>.</summary>
-    public static ServicesOptions Options(GameConfiguration configuration, string database)
+    /// <summary>The services' settings for the game's configuration values: its board codes and chat keys, the file at <paramref name="database"/>.</summary>
+    public static ServicesOptions Options(IReadOnlyDictionary<string, string> configuration, string database)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var options = new ServicesOptions();
         options.Database.Path = database;
         options.Leaderboard.Boards.Add(new BoardOptions
         {
-            PrivateCode = configuration.GetString(GameConfiguration.LeaderboardPrivateCode),
-            PublicCode = configuration.GetString(GameConfiguration.LeaderboardPublicCode),
+            PrivateCode = configuration[GameConfiguration.LeaderboardPrivateCode],
+            PublicCode = configuration[GameConfiguration.LeaderboardPublicCode],
         });
-        options.Chat.PublishKey = configuration.GetString(GameConfiguration.MessagingPublishKey);
-        options.Chat.SubscribeKey = configuration.GetString(GameConfiguration.MessagingSubscribeKey);
+        options.Chat.PublishKey = configuration[GameConfiguration.MessagingPublishKey];
+        options.Chat.SubscribeKey = configuration[GameConfiguration.MessagingSubscribeKey];
         return options;
     }
 
