@@ -1,3 +1,4 @@
+using Zelvano.Desktop.Services;
 using Zelvano.Engine;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Hosting;
@@ -16,8 +17,9 @@ public sealed class GameSession : IDisposable
     private readonly HostOptions options;
     private readonly ISettingsStore store;
     private readonly FileLogSink? fileSink;
+    private readonly OnlineServices online;
 
-    private GameSession(HostOptions options, World world, ISettingsStore store, FileLogSink? fileSink, InputScript? script, string scene)
+    private GameSession(HostOptions options, World world, ISettingsStore store, FileLogSink? fileSink, InputScript? script, string scene, OnlineServices online)
     {
         this.options = options;
         World = world;
@@ -25,7 +27,14 @@ public sealed class GameSession : IDisposable
         this.fileSink = fileSink;
         Script = script;
         Scene = scene;
+        this.online = online;
     }
+
+    /// <summary>The addresses the online screens use this run.</summary>
+    public ServiceAddresses Addresses => online.Addresses;
+
+    /// <summary>The services started inside the game, or null when the configuration names a server (or asked for none).</summary>
+    public EmbeddedServices? Embedded => online.Embedded;
 
     public World World { get; }
 
@@ -92,9 +101,11 @@ public sealed class GameSession : IDisposable
 
         ISettingsStore? store = null;
         World? world = null;
+        OnlineServices? online = null;
         try
         {
-            store = OpenStore(options, configuration, environment, log, window);
+            var storePath = StorePath(options, configuration, window);
+            store = storePath != null ? environment.OpenSettings(storePath, log) : new MemorySettingsStore();
             var seed = options.Seed ?? Random.Shared.Next();
             var (width, height) = ScreenSize(options, configuration);
             world = new World(new WorldOptions
@@ -109,13 +120,14 @@ public sealed class GameSession : IDisposable
                 ScreenHeight = height,
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
-            world.Application.UseConfiguration(configuration.Snapshot());
+            online = OnlineServices.Open(configuration, environment, storePath, world, window);
             GameScenes.Register(world.Scenes);
 
             var scene = options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
             if (scene == null || world.Scenes.IndexOf(scene) < 0)
             {
                 stderr.WriteLine($"zelvano: unknown scene '{scene}' (the scenes: {SceneList(world)})");
+                online.Dispose();
                 world.Dispose();
                 store.Dispose();
                 CloseLogFile(log, fileSink);
@@ -123,11 +135,13 @@ public sealed class GameSession : IDisposable
             }
 
             log.Info($"Seed: {seed.ToString(Num.Culture)}");
+            log.Info(online.Description);
             exitCode = HeadlessHost.ExitOk;
-            return new GameSession(options, world, store, fileSink, script, scene);
+            return new GameSession(options, world, store, fileSink, script, scene, online);
         }
         catch
         {
+            online?.Dispose();
             world?.Dispose();
             store?.Dispose();
             CloseLogFile(log, fileSink);
@@ -186,6 +200,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        online.Dispose();
         World.Dispose();
         store.Dispose();
         CloseLogFile(World.Log, fileSink);
@@ -201,17 +216,16 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private static ISettingsStore OpenStore(HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, bool window)
+    /// <summary>The store's file, or null for a store in memory.</summary>
+    private static string? StorePath(HostOptions options, GameConfiguration configuration, bool window)
     {
         if (options.SettingsPath != null)
         {
-            return environment.OpenSettings(options.SettingsPath, log);
+            return options.SettingsPath;
         }
 
         // A headless run without --settings never touches the player's progress; the window plays on it.
-        return window
-            ? environment.OpenSettings(configuration.GetPath(GameConfiguration.SettingsPath) ?? SettingsPaths.DefaultFile(), log)
-            : new MemorySettingsStore();
+        return window ? configuration.GetPath(GameConfiguration.SettingsPath) ?? SettingsPaths.DefaultFile() : null;
     }
 
     private static string SceneList(World world)

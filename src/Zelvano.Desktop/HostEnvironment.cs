@@ -1,5 +1,7 @@
+using Zelvano.Desktop.Services;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Services;
 
 namespace Zelvano.Desktop;
 
@@ -14,6 +16,12 @@ public sealed class HostEnvironment
     /// default; tests may put another one in its place.
     /// </summary>
     public Func<string, Log, ISettingsStore> OpenSettings { get; init; } = static (path, log) => new SqliteSettingsStore(path, log);
+
+    /// <summary>
+    /// Starts the embedded online services when the configuration names none (see <c>services.embedded</c>); null
+    /// means this environment never starts them, as the in-process tests that do not ask for them.
+    /// </summary>
+    public StartServices? StartServices { get; init; } = static (options, port) => ZelvanoServices.StartAsync(options, port);
 
     /// <summary>Cancelled on Ctrl-C: the run ends after the frame in progress, writing its dump and its settings.</summary>
     public CancellationToken Cancellation { get; init; }

@@ -1,3 +1,5 @@
+using Zelvano.Engine.Platform;
+
 namespace Zelvano.Engine;
 
 /// <summary>The kind of machine the game runs on.</summary>
@@ -50,6 +52,15 @@ public sealed class Application
     public bool QuitRequested { get; private set; }
 
     public IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>Android's classes; off Android a recording bridge that keeps the calls.</summary>
+    public IAndroidBridge Android { get; set; } = new RecordingAndroidBridge();
+
+    /// <summary>The system's clipboard; the process's own where the host gives none.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The platform's social leaderboards, or null where there are none.</summary>
+    public ISocialPlatform? Social { get; set; }
 
     /// <summary>Pages asked for so far (the headless host opens none).</summary>
     public IReadOnlyList<string> OpenedUrls => openedUrls;

@@ -34,7 +34,7 @@ public static class GameScenes
         scenes.Register(MenuScenes.Statistics, OtherScenes.BuildStatistics);
         scenes.Register(MenuScenes.ShipColours, OtherScenes.BuildShipColours);
         scenes.Register(MenuScenes.Loading, OtherScenes.BuildLoading);
-        scenes.Register(MenuScenes.Leaderboard, OtherScenes.Placeholder("CLASSIFICA ONLINE", "La classifica dei giocatori arriva con il prossimo aggiornamento."));
+        scenes.Register(MenuScenes.Leaderboard, Content.Online.LeaderboardScene.Build);
         scenes.Register(MenuScenes.Chat, Content.Online.ChatScene.Build);
 
         // The developers' scenes: the renderer's gallery and the host's sample.

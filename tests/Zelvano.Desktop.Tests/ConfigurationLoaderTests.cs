@@ -42,7 +42,7 @@ public sealed class ConfigurationLoaderTests : IDisposable
         Assert.Equal("http://env.example/lb/", config.GetString(GameConfiguration.LeaderboardUrl));
         Assert.Equal(600, config.GetInt(GameConfiguration.WindowHeight));
         Assert.True(config.GetBool(GameConfiguration.Fullscreen));
-        Assert.Equal("http://127.0.0.1:5080/text", config.GetString(GameConfiguration.ServerTextUrl));
+        Assert.Equal(string.Empty, config.GetString(GameConfiguration.ServerTextUrl));
         Assert.Empty(Errors());
     }
 

@@ -6,8 +6,13 @@ public class GameConfigurationTests
     public void KnownKeysStartAtTheirDefaults()
     {
         var config = new GameConfiguration();
-        Assert.Equal("http://127.0.0.1:5080", config.GetString(GameConfiguration.LeaderboardUrl));
-        Assert.Equal("http://127.0.0.1:5080/text", config.GetString(GameConfiguration.ServerTextUrl));
+        // Empty addresses are derived when the run starts (from services.url or the embedded service).
+        Assert.Equal(string.Empty, config.GetString(GameConfiguration.ServicesUrl));
+        Assert.Equal(string.Empty, config.GetString(GameConfiguration.LeaderboardUrl));
+        Assert.Equal(string.Empty, config.GetString(GameConfiguration.ServerTextUrl));
+        Assert.Equal(string.Empty, config.GetString(GameConfiguration.AudioUrl));
+        Assert.Equal(string.Empty, config.GetString(GameConfiguration.MessagingUrl));
+        Assert.Equal("auto", config.GetString(GameConfiguration.ServicesEmbedded));
         Assert.Equal("https://zelvano.example/download", config.GetString(GameConfiguration.StoreLink));
         Assert.Equal(1280, config.GetInt(GameConfiguration.WindowWidth));
         Assert.Equal(720, config.GetInt(GameConfiguration.WindowHeight));

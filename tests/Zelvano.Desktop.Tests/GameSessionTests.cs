@@ -82,7 +82,7 @@ public sealed class GameSessionTests : IDisposable
             Assert.NotNull(session);
         }
 
-        Assert.Equal(["Configuration: something was wrong", "Seed: 7"], File.ReadAllLines(path));
+        Assert.Equal(["Configuration: something was wrong", "Seed: 7", "Online services: none configured; the online screens show that they are offline"], File.ReadAllLines(path));
 
         // Closed and detached: a later entry does not fail on the closed file.
         log.Info("after");

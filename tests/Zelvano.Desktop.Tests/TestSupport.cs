@@ -13,8 +13,11 @@ public static class TestHost
         CancellationToken cancellation = default,
         IReadOnlyDictionary<string, string>? variables = null,
         string? executableConfig = null,
-        string? userConfig = null) => new()
+        string? userConfig = null,
+        Services.StartServices? startServices = null) => new()
         {
+            // In-process runs start no server of their own unless the test hands one over.
+            StartServices = startServices,
             OpenSettings = openSettings ?? ((path, log) => new SqliteSettingsStore(path, log)),
             Cancellation = cancellation,
             Variables = variables ?? NoVariables,

@@ -12,6 +12,12 @@ public enum ConfigurationKind
     /// <summary>An absolute http or https address.</summary>
     Url,
 
+    /// <summary>An absolute http or https address, or empty: derived from <c>services.url</c> or the embedded service.</summary>
+    ServiceUrl,
+
+    /// <summary>When the game starts the services inside its own process: auto, on or off.</summary>
+    Embedded,
+
     /// <summary>A whole number above 0.</summary>
     PositiveInt,
 
@@ -46,10 +52,20 @@ public sealed record ConfigurationKey(string Name, ConfigurationKind Kind, strin
 /// </summary>
 public sealed class GameConfiguration
 {
+    /// <summary>The base address of a standalone service that hosts every online feature; empty: none named.</summary>
+    public const string ServicesUrl = "services.url";
+
+    /// <summary>
+    /// "auto": the window starts the embedded service when no address is named, a headless run does not; "on": both
+    /// hosts do; "off": never (unnamed services are then unreachable).
+    /// </summary>
+    public const string ServicesEmbedded = "services.embedded";
     public const string LeaderboardUrl = "leaderboard.url";
     public const string LeaderboardPrivateCode = "leaderboard.privateCode";
     public const string LeaderboardPublicCode = "leaderboard.publicCode";
     public const string ServerTextUrl = "servertext.url";
+    public const string AudioUrl = "audio.url";
+    public const string MessagingUrl = "messaging.url";
     public const string StoreLink = "store.link";
     public const string MessagingChannel = "messaging.channel";
     public const string MessagingPublishKey = "messaging.publishKey";
@@ -65,12 +81,20 @@ public sealed class GameConfiguration
     public const string LogPath = "log.path";
     public const string Platform = "platform";
 
+    public const string EmbeddedAuto = "auto";
+    public const string EmbeddedOn = "on";
+    public const string EmbeddedOff = "off";
+
     private static readonly ConfigurationKey[] Known =
     [
-        new(LeaderboardUrl, ConfigurationKind.Url, "http://127.0.0.1:5080"),
+        new(ServicesUrl, ConfigurationKind.ServiceUrl, string.Empty),
+        new(ServicesEmbedded, ConfigurationKind.Embedded, EmbeddedAuto),
+        new(LeaderboardUrl, ConfigurationKind.ServiceUrl, string.Empty),
         new(LeaderboardPrivateCode, ConfigurationKind.Token, "Rw5KpX2mQ8vNbZ3hLt7YgF4cJ1sVaD6eUo9iMn0Wq_Hx", Secret: true),
         new(LeaderboardPublicCode, ConfigurationKind.Token, "e9d02b7a4f6c13b8a5d7c0e2", Secret: true),
-        new(ServerTextUrl, ConfigurationKind.Url, "http://127.0.0.1:5080/text"),
+        new(ServerTextUrl, ConfigurationKind.ServiceUrl, string.Empty),
+        new(AudioUrl, ConfigurationKind.ServiceUrl, string.Empty),
+        new(MessagingUrl, ConfigurationKind.ServiceUrl, string.Empty),
         new(StoreLink, ConfigurationKind.Url, "https://zelvano.example/download"),
         new(MessagingChannel, ConfigurationKind.Token, "Rrhlmsx-7vk49p9om"),
         new(MessagingPublishKey, ConfigurationKind.Token, "zvpub-d81f0c2e-5a97-4b3d-a6e4-1f7c08b2d95a", Secret: true),
@@ -168,6 +192,22 @@ public sealed class GameConfiguration
             case ConfigurationKind.Url:
                 expected = "an http or https address";
                 return Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+            case ConfigurationKind.ServiceUrl:
+                expected = "an http or https address";
+                return value.Length == 0
+                    || (Uri.TryCreate(value, UriKind.Absolute, out var service) && (service.Scheme == Uri.UriSchemeHttp || service.Scheme == Uri.UriSchemeHttps));
+            case ConfigurationKind.Embedded:
+                expected = "auto, on or off";
+                foreach (var choice in (string[])[EmbeddedAuto, EmbeddedOn, EmbeddedOff])
+                {
+                    if (string.Equals(choice, value, StringComparison.OrdinalIgnoreCase))
+                    {
+                        normal = choice;
+                        return true;
+                    }
+                }
+
+                return false;
             case ConfigurationKind.PositiveInt:
                 expected = "a whole number above 0";
                 if (!Num.TryParseInt(value, out var n) || n <= 0)

@@ -101,6 +101,7 @@ public static class WindowHost
             }
 
             world.Application.UrlOpener = new SystemUrlOpener(log);
+            world.Application.Clipboard = new RaylibClipboard();
             audio = RaylibAudioBackend.TryOpen(log);
             if (audio != null)
             {
@@ -140,6 +141,7 @@ public static class WindowHost
             world.Audio.Backend = NullAudioBackend.Instance;
             audio?.Dispose();
             world.Application.UrlOpener = null;
+            world.Application.Clipboard = new Zelvano.Engine.Platform.MemoryClipboard();
             Raylib.CloseWindow();
         }
     }

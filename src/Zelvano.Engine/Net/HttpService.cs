@@ -1,11 +1,13 @@
+using Zelvano.Engine.Audio;
 using Zelvano.Engine.Timing;
 
 namespace Zelvano.Engine.Net;
 
 /// <summary>
 /// The result of an HTTP GET. It completes on the main thread; a routine can <c>yield return</c> it. On a transport
-/// failure <see cref="Error"/> holds the transport's text; on an HTTP error status it holds "HTTP/1.1 " with the
-/// status code and reason phrase, and <see cref="StatusCode"/> and <see cref="ReasonPhrase"/> are set.
+/// failure <see cref="Error"/> holds the transport's text; on an HTTP error status (400 or more) it holds the status
+/// code, a space and the reason phrase ("404 Not Found"), and <see cref="StatusCode"/> and <see cref="ReasonPhrase"/>
+/// are set. The URL is never part of an error text: the leaderboard's addresses carry its codes.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation
 {
@@ -20,6 +22,9 @@ public sealed class WebRequest : IAsyncOperation
 
     public bool Succeeded => IsDone && Error == null;
 
+    /// <summary>No answer came at all (refused, timed out, no address): an error status is an answer.</summary>
+    public bool IsNetworkError => IsDone && Error != null && StatusCode == 0;
+
     /// <summary>0 when no answer came.</summary>
     public int StatusCode { get; internal set; }
 
@@ -29,6 +34,9 @@ public sealed class WebRequest : IAsyncOperation
 
     /// <summary>The body as UTF-8 text.</summary>
     public string Text { get; internal set; } = string.Empty;
+
+    /// <summary>For <see cref="HttpService.GetAudioClip"/>: the body decoded as MP3, or null when it is not one.</summary>
+    public AudioClip? Clip { get; internal set; }
 
     /// <summary>Called on the main thread when the request completes.</summary>
     public event Action<WebRequest>? Completed;
@@ -63,9 +71,27 @@ public sealed class HttpService : IDisposable
     /// <summary>Replaces the transport (tests use a handler that answers in memory).</summary>
     public HttpMessageHandler? Handler { get; set; }
 
-    public WebRequest Get(string url)
+    /// <summary>The text that a request to an empty address fails with: the host named no service for it.</summary>
+    public const string NoAddress = "No service address";
+
+    public WebRequest Get(string url) => Send(url, decodeAudio: false);
+
+    /// <summary>
+    /// A GET whose body is decoded as an MP3 into <see cref="WebRequest.Clip"/>, off the main thread. An error status
+    /// still reaches the decoder (and gives no clip): only <see cref="WebRequest.IsNetworkError"/> means nothing came.
+    /// </summary>
+    public WebRequest GetAudioClip(string url) => Send(url, decodeAudio: true);
+
+    private WebRequest Send(string url, bool decodeAudio)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url ?? string.Empty);
+        if (string.IsNullOrEmpty(url))
+        {
+            request.Error = NoAddress;
+            world.MainThread.Post(request.Finish);
+            return request;
+        }
+
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Error = "Malformed URL";
@@ -83,6 +109,7 @@ public sealed class HttpService : IDisposable
             string? error = null;
             var status = 0;
             var reason = string.Empty;
+            AudioClip? clip = null;
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
             cts.CancelAfter(timeout);
             try
@@ -93,7 +120,12 @@ public sealed class HttpService : IDisposable
                 bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
-                    error = $"HTTP/1.1 {status} {reason}".TrimEnd();
+                    error = $"{status.ToString(System.Globalization.CultureInfo.InvariantCulture)} {reason}".TrimEnd();
+                }
+
+                if (decodeAudio)
+                {
+                    clip = Mp3Decoder.Decode(ClipName(uri), bytes);
                 }
             }
             catch (OperationCanceledException) when (!token.IsCancellationRequested)
@@ -124,10 +156,19 @@ public sealed class HttpService : IDisposable
                 request.Bytes = bytes;
                 request.Text = DecodeText(bytes);
                 request.Error = error;
+                request.Clip = clip;
                 request.Finish();
             });
         }, CancellationToken.None);
         return request;
+    }
+
+    /// <summary>The file's name without its extension ("loop" for .../audio/loop.mp3).</summary>
+    private static string ClipName(Uri uri)
+    {
+        var file = uri.Segments.Length > 0 ? Uri.UnescapeDataString(uri.Segments[^1]).TrimEnd('/') : string.Empty;
+        var name = Path.GetFileNameWithoutExtension(file);
+        return name.Length > 0 ? name : "stream";
     }
 
     private static string DecodeText(byte[] bytes)

@@ -16,6 +16,9 @@ public sealed class InputField : Selectable
     /// <summary>0: no limit.</summary>
     public int characterLimit;
 
+    /// <summary>Characters that typing skips, as it skips control characters (a name field refuses the board's "|").</summary>
+    public string excludedCharacters = string.Empty;
+
     private string content = string.Empty;
 
     [NotCloned] internal bool editing;
@@ -62,7 +65,7 @@ public sealed class InputField : Selectable
                 continue;
             }
 
-            if (char.IsControl(c) || char.IsLowSurrogate(c))
+            if (char.IsControl(c) || char.IsLowSurrogate(c) || excludedCharacters.Contains(c, StringComparison.Ordinal))
             {
                 continue;
             }

@@ -86,7 +86,7 @@ public class HttpServiceTests
         f.url = "http://127.0.0.1:1/missing";
         f.StartRoutine(f.Fetch());
         RunUntil(world, () => f.result != null);
-        Assert.Equal("HTTP/1.1 404 Not Found", f.result!.Error);
+        Assert.Equal("404 Not Found", f.result!.Error);
         Assert.Equal(404, f.result.StatusCode);
         Assert.Equal("Not Found", f.result.ReasonPhrase);
     }

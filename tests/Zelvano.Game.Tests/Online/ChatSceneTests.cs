@@ -96,8 +96,10 @@ public class ChatSceneTests
         Assert.Equal("Settings", Label(world, "Schermo/Giocatore/Impostazioni"));
         Assert.Equal("Set you NickName here!", Label(world, "Schermo/Giocatore/BarraViola/Text"));
 
-        // The share button is there for the sharing component, which binds its own click.
-        Assert.NotNull(At(world, "Schermo/Giocatore/" + ChatScene.ShareButton).GetComponent<Button>());
+        // Sharing puts the shown result in the shared sentence, with the sentence's own spacing.
+        Click(world, "Schermo/Giocatore/" + ChatScene.ShareButton);
+        Assert.StartsWith("Ho Realizzato: 0 Su Zelvano!. ", world.Application.Clipboard.GetText(), StringComparison.Ordinal);
+        Assert.True(At(world, "Schermo/Copiato").ActiveSelf);
 
         Click(world, "Schermo/Giocatore/Gioca");
         world.Step(Frames.Dt);

@@ -73,8 +73,24 @@ public static class ChatScene
         var play = ChatButton(scene, panel, sounds, "Gioca", "Sono pronto!", y, buttons, 34, RunScene.LevelMulti);
         y -= 95f;
 
-        // An empty place for sharing: the sharing component and its click go on this button, reading ResultLabel.
-        MenuUi.Button(scene, panel, sounds, ShareButton, "CONDIVIDI", new Vector2(0f, y), buttons, 30);
+        // Sharing the result: the share reads a hidden copy of it, in the sentence's own spacing.
+        var (share, _) = MenuUi.Button(scene, panel, sounds, ShareButton, "CONDIVIDI", new Vector2(0f, y), buttons, 30);
+        var shared = RunUi.Label(scene, panel, "PuntiDaCondividere", string.Empty, 20, RunPalette.Text, RunUi.Centre, Vector2.Zero, new Vector2(10f, 10f));
+        shared.SceneObject.SetActive(false);
+        var copied = RunUi.Label(scene, canvas, "Copiato", "Risultato copiato negli appunti: incollalo dove vuoi.", 30, RunPalette.Orb, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1200f, 44f)).SceneObject;
+        copied.SetActive(false);
+        var fill = share.SceneObject.AddComponent<ChatShareScore>(c =>
+        {
+            c.source = result;
+            c.label = shared;
+        });
+        var condividi = share.SceneObject.AddComponent<CondividiStats>(c =>
+        {
+            c.TestoPunti = shared;
+            c.avvisoCopiato = copied;
+        });
+        share.onClick.AddPersistent(fill, nameof(ChatShareScore.Fill));
+        share.onClick.AddPersistent(condividi, nameof(CondividiStats.shareText));
         y -= 95f;
         var language = panel.AddComponent<ENGlibmultigiocatore>(e =>
         {

@@ -3,6 +3,8 @@ using Zelvano.Engine.Animation;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
+using Zelvano.Game.Content.Online;
+using Zelvano.Game.Online;
 using Zelvano.Game.Progress;
 using Zelvano.Game.Run;
 
@@ -103,6 +105,11 @@ internal sealed class RunHud
 
     public Button MainMenu { get; private set; } = null!;
 
+    public Button Share { get; private set; } = null!;
+
+    /// <summary>The hidden label whose text the share sends: the score and a space.</summary>
+    public Text ShareScore { get; private set; } = null!;
+
     /// <summary>Binds every control to the controller and the helpers that need it, and gives each button its sound.</summary>
     public void Wire(VKTGameController controller)
     {
@@ -116,6 +123,13 @@ internal sealed class RunHud
         Listen(Continue, controller, nameof(VKTGameController.Continue));
         Listen(Restart, controller, nameof(VKTGameController.Restart));
         Listen(MainMenu, controller, nameof(VKTGameController.MainMenu));
+        var shareScore = Share.SceneObject.AddComponent<LeaderboardShareScore>(s =>
+        {
+            s.controller = controller;
+            s.label = ShareScore;
+        });
+        Listen(Share, shareScore, nameof(LeaderboardShareScore.Fill));
+        Share.onClick.AddPersistent(Share.SceneObject.GetComponent<CondividiStats>()!, nameof(CondividiStats.shareText));
 
         // The tilt and camera buttons are bound by the controller itself before its first frame.
         Sound(Tilt);
@@ -333,6 +347,18 @@ internal sealed class RunHud
         Continue = RunUi.Button(scene, GameOver, "Continua", "CONTINUA", RunUi.Centre, new Vector2(0f, y)).Button;
         Restart = RunUi.Button(scene, GameOver, "Ricomincia", "RICOMINCIA", RunUi.Centre, new Vector2(0f, y -= ColumnStep)).Button;
         MainMenu = RunUi.Button(scene, GameOver, "MenuPrincipale", "MENU PRINCIPALE", RunUi.Centre, new Vector2(0f, y -= ColumnStep)).Button;
+        Share = RunUi.Button(scene, GameOver, "Condividi", "CONDIVIDI IL RISULTATO", RunUi.Centre, new Vector2(0f, y -= ColumnStep), new Vector2(600f, 76f), 34).Button;
+
+        // What the share reads: the score alone, never shown; and the desktop's "copied" notice under the button.
+        ShareScore = RunUi.Label(scene, Share.SceneObject, "Punti", string.Empty, 10, RunPalette.Text, RunUi.Centre, Vector2.Zero, Vector2.Zero);
+        ShareScore.SceneObject.SetActive(false);
+        var copied = RunUi.Label(scene, GameOver, "Copiato", "Risultato copiato negli appunti: incollalo dove vuoi.", 30, RunPalette.Orb, RunUi.Centre, new Vector2(0f, 40f), new Vector2(1200f, 44f)).SceneObject;
+        copied.SetActive(false);
+        Share.SceneObject.AddComponent<CondividiStats>(c =>
+        {
+            c.TestoPunti = ShareScore;
+            c.avvisoCopiato = copied;
+        });
         RunUi.Label(scene, GameOver, "Suggerimento", "INVIO: RICOMINCIA    ESC: MENU", 26, assets.Palette.Accent.WithAlpha(0.7f), RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1200f, 40f));
 
         GameOver.AddComponent<MenuFocus>(m => m.first = Continue);

@@ -1,0 +1,144 @@
+using System.Net;
+using System.Net.Sockets;
+using Zelvano.Engine;
+using Zelvano.Services;
+
+namespace Zelvano.Desktop.Services;
+
+/// <summary>Starts the online services on 127.0.0.1 (a free port, none of the game's own listening to others).</summary>
+public delegate Task<ServicesHost> StartServices(ServicesOptions options, int port);
+
+/// <summary>
+/// The online services running inside the game, for a player whose configuration names no server. The port is
+/// chosen at once, so every address is known before the first scene loads, and the server starts on a worker:
+/// the first frame does not wait for it. A request made before it listens fails like one to a service that is
+/// down, and the screens' next refresh asks again. Disposing waits for the start, then stops the server.
+/// </summary>
+public sealed class EmbeddedServices : IDisposable
+{
+    public const string DatabaseFile = "services.db";
+
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
+
+    private readonly Task<ServicesHost?> starting;
+    private readonly string? temporaryFolder;
+
+    private EmbeddedServices(string baseAddress, Task<ServicesHost?> starting, string? temporaryFolder)
+    {
+        BaseAddress = baseAddress;
+        this.starting = starting;
+        this.temporaryFolder = temporaryFolder;
+    }
+
+    /// <summary>The root of the services, ending in "/".</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>The started server, or null while it starts or when it could not start.</summary>
+    public ServicesHost? Host => starting.IsCompletedSuccessfully ? starting.Result : null;
+
+    /// <summary>
+    /// Starts the services with the game's own codes and keys, so the game's requests are accepted; their file
+    /// goes beside <paramref name="storePath"/>, or in a temporary folder removed at the end when the run keeps its
+    /// progress in memory. How the start went is logged on the main thread.
+    /// </summary>
+    public static EmbeddedServices Start(StartServices start, GameConfiguration configuration, string? storePath, World world)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(world);
+        string? temporary = null;
+        string folder;
+        if (storePath != null)
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(storePath)) ?? Path.GetTempPath();
+        }
+        else
+        {
+            temporary = Path.Combine(Path.GetTempPath(), "zelvano-services-" + Guid.NewGuid().ToString("N"));
+            folder = temporary;
+        }
+
+        var codes = configuration.Snapshot();
+        var port = FreePort();
+        var address = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+        var task = Task.Run(async () =>
+        {
+            try
+            {
+                // Even the options are made here: the services' assemblies load and compile off the main thread.
+                Directory.CreateDirectory(folder);
+                var host = await start(Options(codes, Path.Combine(folder, DatabaseFile)), port).ConfigureAwait(false);
+                world.MainThread.Post(() => world.Log.Info($"Online services started inside the game at {host.BaseAddress}"));
+                return host;
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
+                or SocketException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // The options' own checks never repeat a code or a key in their message.
+                var reason = ex.Message;
+                world.MainThread.Post(() => world.Log.Error($"The online services could not start inside the game: {reason}"));
+                return null;
+            }
+        });
+        return new EmbeddedServices(address, task, temporary);
+    }
+
+    /// <summary>The services' settings for the game's configuration values: its board codes and chat keys, the file at <paramref name="database"/>.</summary>
+    public static ServicesOptions Options(IReadOnlyDictionary<string, string> configuration, string database)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var options = new ServicesOptions();
+        options.Database.Path = database;
+        options.Leaderboard.Boards.Add(new BoardOptions
+        {
+            PrivateCode = configuration[GameConfiguration.LeaderboardPrivateCode],
+            PublicCode = configuration[GameConfiguration.LeaderboardPublicCode],
+        });
+        options.Chat.PublishKey = configuration[GameConfiguration.MessagingPublishKey];
+        options.Chat.SubscribeKey = configuration[GameConfiguration.MessagingSubscribeKey];
+        return options;
+    }
+
+    /// <summary>A loopback port free at this moment (the system's choice for port 0).</summary>
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        try
+        {
+            return ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        finally
+        {
+            probe.Stop();
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (starting.Wait(StopWait) && starting.Result is { } host)
+            {
+                host.StopAsync().Wait(StopWait);
+                host.DisposeAsync().AsTask().Wait(StopWait);
+            }
+        }
+        catch (AggregateException)
+        {
+            // Stopping is best effort at exit: the database commits every write as it answers.
+        }
+
+        if (temporaryFolder != null)
+        {
+            try
+            {
+                Directory.Delete(temporaryFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using Zelvano.Desktop.Services;
+using Zelvano.Engine;
+using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Settings;
+
+namespace Zelvano.Desktop.Tests;
+
+/// <summary>Where the online screens look: the resolution table, the embedded service's start and stop, reachability.</summary>
+public sealed class ServerAddressTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private static GameConfiguration Config(params string[] pairs)
+    {
+        var c = new GameConfiguration();
+        for (var i = 0; i < pairs.Length; i += 2)
+        {
+            Assert.True(c.TrySet(pairs[i], pairs[i + 1], out var error), error);
+        }
+
+        return c;
+    }
+
+    [Theory]
+
+    // Nothing named: everything from the embedded service's root, the board's with its "/lb/" path.
+    [InlineData(new string[0], "http://127.0.0.1:4000/", "http://127.0.0.1:4000/lb/", "http://127.0.0.1:4000/text", "http://127.0.0.1:4000/audio/loop.mp3", "http://127.0.0.1:4000/")]
+
+    // Nothing named and no embedded service: every service unreachable.
+    [InlineData(new string[0], null, "", "", "", "")]
+
+    // A standalone service: everything from it, with or without the final slash.
+    [InlineData(new[] { "services.url", "http://board.example:5080" }, null, "http://board.example:5080/lb/", "http://board.example:5080/text", "http://board.example:5080/audio/loop.mp3", "http://board.example:5080/")]
+
+    // An address set explicitly wins over the derived one; the clients' bases get their slash.
+    [InlineData(new[] { "services.url", "http://a.example/", "leaderboard.url", "https://b.example/lb", "audio.url", "http://c.example/song.mp3" }, null, "https://b.example/lb/", "http://a.example/text", "http://c.example/song.mp3", "http://a.example/")]
+
+    // One address named and no services.url: the others stay unreachable rather than guessed.
+    [InlineData(new[] { "messaging.url", "http://chat.example" }, null, "", "", "", "http://chat.example/")]
+    public void TheAddressesResolve(string[] pairs, string? embedded, string board, string text, string audio, string chat)
+    {
+        var resolved = ServiceAddresses.Resolve(Config(pairs), embedded);
+        Assert.Equal(new ServiceAddresses(board, text, audio, chat), resolved);
+    }
+
+    [Theory]
+    [InlineData(new string[0], true, true)]
+    [InlineData(new string[0], false, false)]
+    [InlineData(new[] { "services.embedded", "on" }, false, true)]
+    [InlineData(new[] { "services.embedded", "OFF" }, true, false)]
+    [InlineData(new[] { "services.url", "http://a.example/" }, true, false)]
+    [InlineData(new[] { "servertext.url", "http://a.example/", "services.embedded", "on" }, true, false)]
+    public void OnlyARunThatNamesNoServiceStartsItsOwn(string[] pairs, bool window, bool starts) =>
+        Assert.Equal(starts, OnlineServices.StartsEmbedded(Config(pairs), window));
+
+    [Theory]
+    [InlineData("services.url", "ftp://x.example/")]
+    [InlineData("leaderboard.url", "board")]
+    [InlineData("services.embedded", "maybe")]
+    public void BadValuesAreRefused(string key, string value) => Assert.False(new GameConfiguration().TrySet(key, value, out _));
+
+    [Fact]
+    public async Task TheEmbeddedServiceStartsBesideTheStoreAnswersAndStopsCleanly()
+    {
+        var store = dir.File("settings.db");
+        using var world = new World(new WorldOptions { Log = new Log() });
+        var environment = TestHost.Environment(startServices: static (options, port) => Zelvano.Services.ZelvanoServices.StartAsync(options, port));
+        OnlineServices online;
+        using (online = OnlineServices.Open(Config(), environment, store, world, window: true))
+        {
+            Assert.NotNull(online.Embedded);
+            var root = online.Embedded!.BaseAddress;
+            Assert.StartsWith("http://127.0.0.1:", root, StringComparison.Ordinal);
+
+            // The game reads the resolved addresses before the first scene.
+            Assert.Equal(root + "lb/", world.Application.GetConfiguration(GameConfiguration.LeaderboardUrl));
+            Assert.Equal(root, world.Application.GetConfiguration(GameConfiguration.MessagingUrl));
+
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (world.Application.InternetReachability != NetworkReachability.ReachableViaLocalAreaNetwork || online.Embedded.Host == null)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the embedded service never answered");
+                world.Step(0.01f);
+                Thread.Sleep(20);
+            }
+
+            Assert.True(File.Exists(dir.File(EmbeddedServices.DatabaseFile)));
+            Assert.Contains(world.Log.Entries, e => e.Text == $"Online services started inside the game at {root}");
+        }
+
+        // Stopped: the port no longer answers, and the file can be opened by a new service.
+        Assert.False(await ServiceReachability.AllAnswer([new Uri(online.Embedded!.BaseAddress)], CancellationToken.None));
+    }
+
+    [Fact]
+    public void NoServiceAtAllIsNotReachableAtOnce()
+    {
+        using var world = new World();
+        using var online = OnlineServices.Open(Config("services.embedded", "off"), new HostEnvironment(), null, world, window: true);
+        Assert.Null(online.Embedded);
+        Assert.Equal(NetworkReachability.NotReachable, world.Application.InternetReachability);
+        Assert.Equal(string.Empty, world.Application.GetConfiguration(GameConfiguration.LeaderboardUrl, "unset"));
+    }
+
+    [Fact]
+    public void AStoppedServiceBecomesUnreachable()
+    {
+        using var world = new World();
+        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        port.Start();
+        var address = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndpoint).Port}/");
+        using var probe = new ServiceReachability(world, [address]);
+        void WaitFor(NetworkReachability state)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (world.Application.InternetReachability != state)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"never {state}");
+                world.Step(0.01f);
+                Thread.Sleep(20);
+            }
+        }
+
+        world.Application.InternetReachability = NetworkReachability.NotReachable;
+        WaitFor(NetworkReachability.ReachableViaLocalAreaNetwork);
+        port.Stop();
+        WaitFor(NetworkReachability.NotReachable);
+    }
+
+    [Fact]
+    public void ThePlatformBoardReadsTheServicesLinesAndSkipsOthers()
+    {
+        var scores = ServiceLeaderboard.Parse("Carla|950|2026-03-01T18:04:11Z\nrotto\nAnna|x|2026-03-01T17:59:02Z\nBruno|850|2026-03-01T18:05:40Z\n");
+        Assert.Equal(["Carla 950", "Bruno 850"], scores.Select(s => s.userID + " " + s.formattedValue));
+        Assert.Equal(new DateTime(2026, 3, 1, 18, 4, 11, DateTimeKind.Utc), scores[0].date);
+    }
+
+    [Fact]
+    public void ARunOnTheEmbeddedServiceNeverWritesACodeOrAKey()
+    {
+        var configuration = Config(
+            "services.embedded", "on", "leaderboard.privateCode", "Segreto_di_prova_123", "messaging.publishKey", "zvpub-chiave-segreta");
+        var log = new Log();
+        var environment = TestHost.Environment(startServices: static (options, port) => Zelvano.Services.ZelvanoServices.StartAsync(options, port));
+        var options = new HostOptions { Seed = 1, Scene = "KZ_Classifica", SettingsPath = dir.File("s.db") };
+        using var session = GameSession.Open(options, configuration, environment, log, TextWriter.Null, window: false, out _)!;
+        Assert.Equal(0, session.LoadFirstScene());
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (session.Embedded!.Host == null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the embedded service never started");
+            session.World.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        // The uploads made while the service was still starting are not repeated: the screen opened again sends them.
+        session.World.Scenes.LoadImmediate("KZ_Classifica");
+        while (!log.Contains("Upload Successful") || !log.Contains(": 0"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the board never answered");
+            session.World.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        var everything = Zelvano.Engine.Hosting.DumpWriter.ToJson(session.World) + string.Join("\n", log.Entries.Select(e => e.Text));
+        Assert.Contains(Zelvano.Engine.Hosting.DumpWriter.SecretText, everything, StringComparison.Ordinal);
+        foreach (var secret in (string[])["Segreto_di_prova_123", "zvpub-chiave-segreta", "e9d02b7a4f6c13b8a5d7c0e2", "zvsub-7be3f609"])
+        {
+            Assert.DoesNotContain(secret, everything, StringComparison.Ordinal);
+        }
+    }
+}
