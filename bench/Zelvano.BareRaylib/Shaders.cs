@@ -5,12 +5,21 @@ namespace Zelvano.BareRaylib;
 
 /// <summary>
 /// The peer's two mesh shaders: a lit one (texture times colour, ambient plus a diffuse term and a highlight for
-/// each light, directional or point with a reach) and an unlit one whose texture can scroll, for the tube and the
-/// glowing pieces. Each comes with the material raylib draws a mesh with.
+/// each light, directional or point with a reach) and an unlit one, for the tube and the glowing pieces. Each comes
+/// with the material raylib draws a mesh with. The gallery's lit pieces never scroll their texture; the run's lit
+/// tube does, and takes its texture coordinates as the game places them (see <see cref="UvPlacement"/>).
 /// </summary>
 internal sealed unsafe class MeshShader : IDisposable
 {
     public const int MaxLights = 4;
+
+    // The gallery's lit pieces use their coordinates as they come; its unlit ones move them by the offset.
+    private const string AsTheyCome = "uv = vertexTexCoord;";
+    private const string Offset = "uv = vertexTexCoord + uvOffset;";
+
+    // As the game's renderer places them: moved by the offset, then v turned over (the engine's v runs up from an
+    // image's bottom row, raylib's images start at the top).
+    private const string AsTheGame = "vec2 placed = vertexTexCoord + uvOffset; uv = vec2(placed.x, 1.0 - placed.y);";
 
     private const string LitVertex = """
         #version 330
@@ -20,12 +29,13 @@ internal sealed unsafe class MeshShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec2 uvOffset;
         out vec2 uv;
         out vec3 worldPosition;
         out vec3 normal;
         void main()
         {
-            uv = vertexTexCoord;
+            {UV}
             worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -90,7 +100,7 @@ internal sealed unsafe class MeshShader : IDisposable
         out vec2 uv;
         void main()
         {
-            uv = vertexTexCoord + uvOffset;
+            {UV}
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -134,9 +144,21 @@ internal sealed unsafe class MeshShader : IDisposable
 
     public bool IsValid => material.Shader.Id != 0 && material.Shader.Id != Rlgl.GetShaderIdDefault();
 
-    public static MeshShader Lit() => new(LitVertex, LitFragment);
+    /// <summary>How a shader takes a vertex's texture coordinate.</summary>
+    public enum UvPlacement
+    {
+        /// <summary>The gallery's: lit pieces as they come, unlit ones moved by the offset.</summary>
+        Gallery,
 
-    public static MeshShader Unlit() => new(UnlitVertex, UnlitFragment);
+        /// <summary>The game's: moved by the offset, then v turned over.</summary>
+        Game,
+    }
+
+    public static MeshShader Lit(UvPlacement uv = UvPlacement.Gallery) =>
+        new(LitVertex.Replace("{UV}", uv == UvPlacement.Game ? AsTheGame : AsTheyCome, StringComparison.Ordinal), LitFragment);
+
+    public static MeshShader Unlit(UvPlacement uv = UvPlacement.Gallery) =>
+        new(UnlitVertex.Replace("{UV}", uv == UvPlacement.Game ? AsTheGame : Offset, StringComparison.Ordinal), UnlitFragment);
 
     /// <summary>The scene's lights (raylib space; w of a position 0 for a direction, 1 for a point; w of a colour the reach).</summary>
     public void SetLights(Vector3 ambientLight, Vector4[] positions, Vector4[] colors)
@@ -149,6 +171,13 @@ internal sealed unsafe class MeshShader : IDisposable
     }
 
     public void SetEye(Vector3 position) => Raylib.SetShaderValue(material.Shader, eye, position, ShaderUniformDataType.Vec3);
+
+    /// <summary>The material for one draw of a lit mesh whose texture is moved by <paramref name="offset"/>.</summary>
+    public Material For(Texture2D texture, Color color, Vector2 offset)
+    {
+        Raylib.SetShaderValue(material.Shader, uvOffset, offset, ShaderUniformDataType.Vec2);
+        return For(texture, color);
+    }
 
     /// <summary>The material for one draw of a lit mesh.</summary>
     public Material For(Texture2D texture, Color color)
