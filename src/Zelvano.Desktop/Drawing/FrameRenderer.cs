@@ -66,7 +66,7 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         public Resources(Log log)
         {
             Fonts = new FontLibrary(log, FontLibrary.ShippedFolder);
-            Scene = new SceneRenderer(Meshes, Textures, Fonts, Texts);
+            Scene = new SceneRenderer(Meshes, Textures, Fonts, Texts, log);
             Ui = new UiRenderer(Fonts, Texts, Textures);
             if (!Scene.ShaderCompiled)
             {

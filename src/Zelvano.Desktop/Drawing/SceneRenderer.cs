@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zelvano.Engine;
+using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
@@ -42,13 +43,13 @@ internal sealed class SceneRenderer : IDisposable
     private bool culling = true;
     private Vector3 eye;
 
-    public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts)
+    public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
     {
         this.meshes = meshes;
         this.textures = textures;
         this.fonts = fonts;
         this.texts = texts;
-        shader = new SceneShader();
+        shader = new SceneShader(layout => log.Error($"Drawing: the lit shader for the lights {layout} did not compile; lit meshes are drawn without their lights."));
 
         // A soft round dot: particles read as sparks and glow rather than squares.
         var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
