@@ -25,7 +25,8 @@ internal sealed unsafe class GalleryPeer : IScenePeer
     private static readonly Vector3 Ambient = new(0.16f, 0.18f, 0.26f);
     private static readonly Color Night = new(10, 14, 30, 255);
 
-    private readonly MeshShader lit = MeshShader.Lit();
+    // The sun and two lamps (see SetLights).
+    private readonly MeshShader lit = MeshShader.Lit("DPP");
     private readonly MeshShader unlit = MeshShader.Unlit();
     private readonly Fonts fonts;
     private readonly GalleryPanel panel;

@@ -17,7 +17,8 @@ internal sealed unsafe class RunPeer : IScenePeer
     private static readonly Vector3 Ambient = new(0.16f, 0.18f, 0.26f);
 
     private readonly RunRecording run;
-    private readonly MeshShader lit = MeshShader.Lit(MeshShader.UvPlacement.Game);
+    // The run's sun and the ship's lamp.
+    private readonly MeshShader lit = MeshShader.Lit("DP", MeshShader.UvPlacement.Game);
     private readonly MeshShader unlit = MeshShader.Unlit(MeshShader.UvPlacement.Game);
     private readonly Mesh[] meshes;
     private readonly Look[] looks;
