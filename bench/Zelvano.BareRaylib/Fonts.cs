@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Zelvano.BareRaylib;
 
 /// <summary>
-/// DejaVu Sans rasterised at the sizes the game rasterises it for the gallery at 1280 × 720: regular at ems of 16,
-/// 21 and 28 pixels and bold at 37 for the panel (each text drawn from the atlas just above its size), and a
-/// mipmapped regular atlas at an em of 64 for the 3D texts. The same letters: printable ASCII, Latin-1, Latin
-/// Extended-A and a few typographic marks.
+/// DejaVu Sans rasterised at the sizes the game rasterises it: regular atlases at the UI ems a scene asks for
+/// (each text drawn from the atlas just above its size), optionally a bold one, and a mipmapped regular atlas at
+/// an em of 64 for 3D texts. The same letters: printable ASCII, Latin-1, Latin Extended-A and a few typographic
+/// marks.
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
@@ -15,34 +15,62 @@ internal sealed class Fonts : IDisposable
     /// <summary>Raylib sizes a font by ascent plus descent, DejaVu Sans's 1901 + 483 of 2048 units to an em.</summary>
     public const float RaylibSizePerEm = (1901f + 483f) / 2048f;
 
-    private static readonly float[] UiEms = [16f, 21f, 28f];
+    // The ems the game's renderer keeps atlases at; a text takes the smallest one that is at most a few percent smaller.
+    private static readonly float[] GameEms = [12f, 16f, 21f, 28f, 37f, 49f, 65f, 86f, 114f, 150f];
 
+    private readonly float[] uiEms;
     private readonly Font[] regular;
 
-    public Fonts(string folder)
+    /// <param name="folder">Where the TTFs are.</param>
+    /// <param name="uiEms">The regular atlases, smallest first.</param>
+    /// <param name="boldEm">The bold atlas's em, or null for none.</param>
+    /// <param name="world">Whether to make the mipmapped atlas for 3D texts.</param>
+    public Fonts(string folder, float[] uiEms, float? boldEm, bool world)
     {
+        this.uiEms = uiEms;
         var codepoints = Codepoints();
         var regularFile = Path.Combine(folder, "DejaVuSans.ttf");
-        regular = new Font[UiEms.Length];
-        for (var i = 0; i < UiEms.Length; i++)
+        regular = new Font[uiEms.Length];
+        for (var i = 0; i < uiEms.Length; i++)
         {
-            regular[i] = Load(regularFile, UiEms[i], codepoints, TextureFilter.Bilinear);
+            regular[i] = Load(regularFile, uiEms[i], codepoints, TextureFilter.Bilinear);
         }
 
-        Bold = Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"), 37f, codepoints, TextureFilter.Bilinear);
-        World = Load(regularFile, WorldEm, codepoints, TextureFilter.Trilinear);
+        if (boldEm is { } b)
+        {
+            Bold = Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"), b, codepoints, TextureFilter.Bilinear);
+        }
+
+        if (world)
+        {
+            World = Load(regularFile, WorldEm, codepoints, TextureFilter.Trilinear);
+        }
     }
 
     public Font Bold { get; }
 
     public Font World { get; }
 
+    /// <summary>The em of the game's atlas that a text of <paramref name="em"/> pixels is drawn from.</summary>
+    public static float AtlasEm(float em)
+    {
+        foreach (var size in GameEms)
+        {
+            if (size >= em * 0.94f)
+            {
+                return size;
+            }
+        }
+
+        return GameEms[^1];
+    }
+
     /// <summary>The regular atlas a text of <paramref name="em"/> pixels is drawn from: the smallest not much smaller.</summary>
     public Font Regular(float em)
     {
-        for (var i = 0; i < UiEms.Length; i++)
+        for (var i = 0; i < uiEms.Length; i++)
         {
-            if (UiEms[i] >= em * 0.94f)
+            if (uiEms[i] >= em * 0.94f)
             {
                 return regular[i];
             }
@@ -58,8 +86,15 @@ internal sealed class Fonts : IDisposable
             Raylib.UnloadFont(f);
         }
 
-        Raylib.UnloadFont(Bold);
-        Raylib.UnloadFont(World);
+        if (Bold.Texture.Id != 0)
+        {
+            Raylib.UnloadFont(Bold);
+        }
+
+        if (World.Texture.Id != 0)
+        {
+            Raylib.UnloadFont(World);
+        }
     }
 
     private static Font Load(string path, float em, int[] codepoints, TextureFilter filter)

@@ -12,7 +12,7 @@ namespace Zelvano.BareRaylib;
 /// None of the game's frame loop, scene objects, components, sorting or caches: placements are fields, the order
 /// of blended things is fixed far to near, and the texts are laid out once.
 /// </summary>
-internal sealed unsafe class GalleryPeer : IDisposable
+internal sealed unsafe class GalleryPeer : IScenePeer
 {
     private const float TubeRadius = 6f;
     private const float TubeLength = 120f;
@@ -25,7 +25,8 @@ internal sealed unsafe class GalleryPeer : IDisposable
     private static readonly Vector3 Ambient = new(0.16f, 0.18f, 0.26f);
     private static readonly Color Night = new(10, 14, 30, 255);
 
-    private readonly MeshShader lit = MeshShader.Lit();
+    // The sun and two lamps (see SetLights).
+    private readonly MeshShader lit = MeshShader.Lit("DPP");
     private readonly MeshShader unlit = MeshShader.Unlit();
     private readonly Fonts fonts;
     private readonly GalleryPanel panel;
@@ -109,7 +110,7 @@ internal sealed unsafe class GalleryPeer : IDisposable
 
         SetLights();
 
-        fonts = new Fonts(fontFolder);
+        fonts = new Fonts(fontFolder, [16f, 21f, 28f], boldEm: 37f, world: true);
         var titleAt = new Vector3(1.6f, 3.5f, 17f);
         title = new Text3D(fonts.World, "ZELVANO", titleAt, 0.25f * 40f / TextPixelsPerUnit, new Color(255, 235, 4, 255));
         caption = new Text3D(fonts.World, "testo 3D · città", titleAt + new Vector3(0f, -0.85f, 0f), 0.25f * 20f / TextPixelsPerUnit, Color.White);
@@ -409,80 +410,5 @@ internal sealed unsafe class GalleryPeer : IDisposable
         }
 
         public void Dispose() => Marshal.FreeCoTaskMem(text);
-    }
-
-    /// <summary>
-    /// Particles as the game's systems make them: a steady rate, a fixed lifetime and speed, from a small cone
-    /// (left in the world) or from inside a sphere around <see cref="Centre"/> (flying outwards).
-    /// </summary>
-    private sealed class Emitter(float rate, float lifetime, float speed, float size, Color color, int max, int seed)
-    {
-        private readonly Vector3[] positions = new Vector3[max];
-        private readonly Vector3[] velocities = new Vector3[max];
-        private readonly float[] left = new float[max];
-        private readonly Random random = new(seed);
-        private int count;
-        private double debt;
-
-        public Vector3 Centre { get; set; }
-
-        public void Step(float dt, in Matrix4x4 placement, bool sphere, float coneDegrees, float radius)
-        {
-            var i = 0;
-            while (i < count)
-            {
-                left[i] -= dt;
-                if (left[i] <= 1e-5f)
-                {
-                    count--;
-                    positions[i] = positions[count];
-                    velocities[i] = velocities[count];
-                    left[i] = left[count];
-                    continue;
-                }
-
-                positions[i] += velocities[i] * dt;
-                i++;
-            }
-
-            debt += rate * dt;
-            var n = (int)(debt + 1e-4);
-            debt -= n;
-            for (var k = 0; k < n && count < max; k++)
-            {
-                Vector3 from, direction;
-                if (sphere)
-                {
-                    var z = (random.NextSingle() * 2f) - 1f;
-                    var around = random.NextSingle() * 2f * MathF.PI;
-                    var ring = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));
-                    direction = new Vector3(ring * MathF.Cos(around), ring * MathF.Sin(around), z);
-                    from = Centre + (direction * (radius * MathF.Cbrt(random.NextSingle())));
-                }
-                else
-                {
-                    var spin = random.NextSingle() * 2f * MathF.PI;
-                    var r = radius * MathF.Sqrt(random.NextSingle());
-                    var cosTilt = float.Lerp(MathF.Cos(coneDegrees * MathF.PI / 180f), 1f, random.NextSingle());
-                    var sinTilt = MathF.Sqrt(MathF.Max(0f, 1f - (cosTilt * cosTilt)));
-                    var around = random.NextSingle() * 2f * MathF.PI;
-                    from = Vector3.Transform(new Vector3(MathF.Cos(spin) * r, MathF.Sin(spin) * r, 0f), placement);
-                    direction = Vector3.TransformNormal(new Vector3(sinTilt * MathF.Cos(around), sinTilt * MathF.Sin(around), cosTilt), placement);
-                }
-
-                positions[count] = from;
-                velocities[count] = direction * speed;
-                left[count] = lifetime;
-                count++;
-            }
-        }
-
-        public void Draw(Camera3D camera, Texture2D texture)
-        {
-            for (var i = 0; i < count; i++)
-            {
-                Raylib.DrawBillboard(camera, texture, Space.Mirror(positions[i]), size, color);
-            }
-        }
     }
 }

@@ -7,13 +7,17 @@ namespace Zelvano.BareRaylib;
 /// <summary>
 /// The yardstick for the game's window: a bare Raylib-cs loop with nothing of the game's frame loop in it,
 /// uncapped. "empty" only clears the screen; "gallery" draws what the game's Gallery scene draws (see
-/// <see cref="GalleryPeer"/>). It prints the same figures the game's window logs, measured the same way, so
-/// bench/window/run.sh can set them side by side.
+/// <see cref="GalleryPeer"/>); "run" what the game draws for the run scene Level1 played with nobody at the
+/// controls, on the same seed (see <see cref="RunPeer"/>). It prints the same figures the game's window logs,
+/// measured the same way, so bench/window/run.sh can set them side by side.
 /// </summary>
 public static class Program
 {
     // The game's --dt of the benchmark: the pictures advance as the game's do, frame for frame.
     private const float FrameSeconds = 0.016f;
+
+    // A seed on which the ship, left alone, outlives the benchmark's frames in Level1 (checked when the run is played).
+    private const int RunSeed = 25;
 
     public static int Main(string[] args)
     {
@@ -22,10 +26,28 @@ public static class Program
         var height = Option(args, "--height", 720);
         var scene = Text(args, "--scene") ?? "empty";
         var screenshot = Text(args, "--screenshot");
-        if (scene is not ("empty" or "gallery"))
+        var seed = Option(args, "--seed", RunSeed);
+        if (scene is not ("empty" or "gallery" or "run"))
         {
-            Console.Error.WriteLine($"unknown scene '{scene}' (empty or gallery)");
+            Console.Error.WriteLine($"unknown scene '{scene}' (empty, gallery or run)");
             return 2;
+        }
+
+        // The run is played through the engine before the window opens; the frame loop below uses none of it.
+        RunRecording? run = null;
+        if (scene == "run")
+        {
+            run = RunRecording.Play(seed, frames, FrameSeconds, width, height);
+            if (!run.Survived)
+            {
+                Console.Error.WriteLine($"the ship dies within {frames} frames on seed {seed}: the game's frames would not be the peer's");
+                return 1;
+            }
+
+            if (run.PickedSomethingUp)
+            {
+                Console.Error.WriteLine($"the ship picks something up within {frames} frames on seed {seed}; the peer draws no pick-up");
+            }
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -36,12 +58,17 @@ public static class Program
 
         // Loaded before the clock starts, as a game loads its scene before its first frame; the first-frame
         // figure counts from the process's start, so the loading is in it either way.
-        var gallery = scene == "gallery" ? new GalleryPeer(width, height, Path.Combine(AppContext.BaseDirectory, "Fonts")) : null;
-        if (gallery is { ShadersCompiled: false })
+        var fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");
+        IScenePeer? peer = scene switch
         {
-            // Raylib would draw with its default shader: cheaper than the game's, so the figures would mislead.
-            Console.Error.WriteLine("the gallery's shaders did not compile");
-            gallery.Dispose();
+            "gallery" => new GalleryPeer(width, height, fonts),
+            "run" => new RunPeer(run!, fonts),
+            _ => null,
+        };
+        if (peer is { ShadersCompiled: false })
+        {
+            Console.Error.WriteLine($"the {scene} peer's shaders did not compile");
+            peer.Dispose();
             Raylib.CloseWindow();
             return 1;
         }
@@ -51,11 +78,11 @@ public static class Program
         var drawn = 0;
         for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
-            gallery?.Update(FrameSeconds);
+            peer?.Update(FrameSeconds);
             Raylib.BeginDrawing();
-            if (gallery != null)
+            if (peer != null)
             {
-                gallery.Draw();
+                peer.Draw();
             }
             else
             {
@@ -85,7 +112,7 @@ public static class Program
             Raylib.UnloadImage(image);
         }
 
-        gallery?.Dispose();
+        peer?.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

@@ -1,19 +1,27 @@
 #!/usr/bin/env bash
-# The game's window on its first scene (the Gallery) against a bare Raylib-cs loop that draws the same meshes,
-# textures, lights, particles, panel and texts, each under its own Xvfb with Mesa's software renderer, in the same
-# run: frames per second (uncapped, --dt keeps the game from pacing itself), time from the start of the process
-# to its first frame drawn, and peak memory (the working set's high-water mark). Each program runs ROUNDS times,
-# alternating, and the median of each figure is printed; every run is bounded by a time-out.
+# The game's window against bare Raylib-cs loops that draw the same pictures, each under its own Xvfb with Mesa's
+# software renderer, in the same run: frames per second (uncapped, --dt keeps the game from pacing itself), time
+# from the start of the process to its first frame drawn, and peak memory (the working set's high-water mark). Each
+# program runs ROUNDS times, alternating, and the median of each figure is printed; every run is bounded by a
+# time-out.
 #
-#   bench/window/run.sh [FRAMES] [ROUNDS]
+#   bench/window/run.sh [FRAMES] [ROUNDS] [CASES]
 #
-# The bare loop runs twice a round: "gallery" is the game's peer, "empty" only clears the screen (what a window
-# costs before anything is drawn).
+# CASES is "gallery", "run" or "gallery run" (the default):
+# - gallery: the game on its first scene, the Gallery, against the bare "gallery" (the same meshes, textures,
+#   lights, particles, panel and texts) and the bare "empty" (a cleared screen: what a window costs before anything
+#   is drawn);
+# - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 25, on which the ship
+#   outlives 2000 frames and picks nothing up), against the bare "run", which plays the same seed through the
+#   engine before its window opens and then draws the same tube, sections, ship, exhaust and HUD frame for frame.
+#   The peer refuses a seed and frame count on which the ship dies.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
 frames=${1:-3000}
 rounds=${2:-3}
+cases=${3:-gallery run}
+seed=${RUN_SEED:-25}
 limit=120
 
 command -v xvfb-run >/dev/null || { echo "xvfb-run is needed (apt-get install xvfb xauth)" >&2; exit 2; }
@@ -37,9 +45,10 @@ check() {
   echo "$2"
 }
 
+# run_game [ARGS...]: the game's window on a fresh settings store (so the run's record reads 0 every time).
 run_game() {
-  rm -f "$work/game.log"
-  xvfb dotnet "$game" --frames "$frames" --dt 0.016 --seed 1 --settings "$work/settings.db" --log "$work/game.log" >/dev/null 2>&1 || true
+  rm -f "$work/game.log" "$work/settings.db"*
+  xvfb dotnet "$game" --frames "$frames" --dt 0.016 --settings "$work/settings.db" --log "$work/game.log" "$@" >/dev/null 2>&1 || true
   local first fps peak
   first=$(sed -n 's/^Window: the first frame was drawn \([0-9]*\) ms after the start$/\1/p' "$work/game.log" 2>/dev/null || true)
   fps=$(sed -n 's/^Window: [0-9]* frames, \([0-9.]*\) fps after the first; peak memory [0-9.]* MiB$/\1/p' "$work/game.log" 2>/dev/null || true)
@@ -47,40 +56,71 @@ run_game() {
   check game "$fps $first $peak"
 }
 
+# run_bare SCENE [ARGS...]; what the peer says on stderr is shown when it gives no figures (a seed the ship dies on).
 run_bare() {
-  local out
-  out=$(xvfb dotnet "$bare" --frames "$frames" --scene "$1" 2>/dev/null || true)
-  check "bare $1" "$(awk '$1=="fps"{print $2}' <<<"$out") $(awk '$1=="first-frame-ms"{print $2}' <<<"$out") $(awk '$1=="peak-mib"{print $2}' <<<"$out")"
+  local out scene=$1
+  shift
+  out=$(xvfb dotnet "$bare" --frames "$frames" --scene "$scene" "$@" 2>"$work/bare.err" || true)
+  [ -n "$out" ] || cat "$work/bare.err" >&2
+  check "bare $scene" "$(awk '$1=="fps"{print $2}' <<<"$out") $(awk '$1=="first-frame-ms"{print $2}' <<<"$out") $(awk '$1=="peak-mib"{print $2}' <<<"$out")"
 }
 
-: >"$work/game"; : >"$work/empty"; : >"$work/gallery"
+has() { [[ " $cases " == *" $1 "* ]]; }
+has gallery || has run || { echo "unknown cases '$cases' (gallery, run)" >&2; exit 2; }
+
+: >"$work/game"; : >"$work/empty"; : >"$work/gallery"; : >"$work/level1"; : >"$work/run"
 for r in $(seq 1 "$rounds"); do
-  run_game >>"$work/game"
-  run_bare gallery >>"$work/gallery"
-  run_bare empty >>"$work/empty"
+  if has gallery; then
+    run_game --seed 1 >>"$work/game"
+    run_bare gallery >>"$work/gallery"
+    run_bare empty >>"$work/empty"
+  fi
+  if has run; then
+    run_game --scene Level1 --seed "$seed" >>"$work/level1"
+    run_bare run --seed "$seed" >>"$work/run"
+  fi
   echo "round $r/$rounds done" >&2
 done
 
 # median COLUMN FILE
 median() { awk -v c="$1" '{print $c}' "$2" | sort -g | awk '{v[NR]=$1} END {print (NR%2) ? v[(NR+1)/2] : (v[NR/2]+v[NR/2+1])/2}'; }
-
-printf '%-30s %10s %16s %12s\n' "" "fps" "first frame ms" "peak MiB"
-for k in game gallery empty; do
-  case $k in
-    game) label="game window (Gallery scene)";;
-    gallery) label="bare Raylib-cs, gallery";;
-    empty) label="bare Raylib-cs, empty";;
-  esac
-  printf '%-30s %10s %16s %12s\n' "$label" "$(median 1 "$work/$k")" "$(median 2 "$work/$k")" "$(median 3 "$work/$k")"
-done
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
-echo
-echo "fps ratio, game / bare gallery:            $(ratio "$(median 1 "$work/game")" "$(median 1 "$work/gallery")")   (goal: at least 0.8)"
-echo "first frame ratio, game / bare gallery:    $(ratio "$(median 2 "$work/game")" "$(median 2 "$work/gallery")")"
-echo "peak memory ratio, game / bare gallery:    $(ratio "$(median 3 "$work/game")" "$(median 3 "$work/gallery")")"
-echo "fps ratio, bare gallery / bare empty:      $(ratio "$(median 1 "$work/gallery")" "$(median 1 "$work/empty")")   (what drawing the gallery costs)"
+
+# table KEY LABEL...: one line of medians a program.
+table() {
+  printf '%-34s %10s %16s %12s\n' "" "fps" "first frame ms" "peak MiB"
+  while [ $# -gt 0 ]; do
+    printf '%-34s %10s %16s %12s\n' "$2" "$(median 1 "$work/$1")" "$(median 2 "$work/$1")" "$(median 3 "$work/$1")"
+    shift 2
+  done
+}
+
+# rounds KEY...: every round's figures, for the spread.
+per_round() {
+  echo "per-round figures (fps first-frame-ms peak-MiB):"
+  for k in "$@"; do
+    echo "  $k: $(paste -sd';' "$work/$k" | sed 's/;/ | /g')"
+  done
+}
+
+if has gallery; then
+  table game "game window (Gallery scene)" gallery "bare Raylib-cs, gallery" empty "bare Raylib-cs, empty"
+  echo
+  echo "fps ratio, game / bare gallery:            $(ratio "$(median 1 "$work/game")" "$(median 1 "$work/gallery")")   (goal: at least 0.8)"
+  echo "first frame ratio, game / bare gallery:    $(ratio "$(median 2 "$work/game")" "$(median 2 "$work/gallery")")"
+  echo "peak memory ratio, game / bare gallery:    $(ratio "$(median 3 "$work/game")" "$(median 3 "$work/gallery")")"
+  echo "fps ratio, bare gallery / bare empty:      $(ratio "$(median 1 "$work/gallery")" "$(median 1 "$work/empty")")   (what drawing the gallery costs)"
+  per_round game gallery empty
+  echo
+fi
+
+if has run; then
+  table level1 "game window (Level1, seed $seed)" run "bare Raylib-cs, run"
+  echo
+  echo "fps ratio, game / bare run:                $(ratio "$(median 1 "$work/level1")" "$(median 1 "$work/run")")   (goal: at least 0.8)"
+  echo "(the bare run plays the scene through the engine before its window opens: its first frame and memory count that)"
+  per_round level1 run
+  echo
+fi
+
 echo "($frames frames a run, $rounds rounds, medians; 1280x720 under Xvfb with Mesa's software renderer)"
-echo "per-round figures (fps first-frame-ms peak-MiB):"
-for k in game gallery empty; do
-  echo "  $k: $(paste -sd';' "$work/$k" | sed 's/;/ | /g')"
-done

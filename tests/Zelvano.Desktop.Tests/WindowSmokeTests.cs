@@ -39,6 +39,34 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void TheLitShapesFollowTheLightsWhenTheyGoOut()
+    {
+        if (!XvfbAvailable())
+        {
+            return;
+        }
+
+        // The same frames twice, the second with the Gallery's lights switched off early: the renderer changes to
+        // the lit program for no lights, and the white sphere keeps only the ambient light.
+        var off = dir.Write("off.txt", "5 toggle Canvas/Panel/Lights Toggle\n");
+        var lit = dir.File("lit.png");
+        var dark = dir.File("dark.png");
+        foreach (var (shot, script) in new[] { (lit, (string?)null), (dark, off) })
+        {
+            string[] args = ["--scene", "Gallery", "--frames", "30", "--dt", "0.02", "--seed", "2", "--screenshot", shot];
+            var (code, stderr) = RunWindow(script == null ? args : [.. args, "--input", script]);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.DoesNotContain("did not compile", stderr, StringComparison.Ordinal);
+        }
+
+        // The sphere at the right of the tube: near white under the sun and the magenta lamp, dim in ambient light
+        // (a program that missed the change would keep it bright; raylib's own shader, if ours failed, too).
+        var bright = Brightness(PngImage.Load(lit), 823, 363, 40);
+        var dim = Brightness(PngImage.Load(dark), 823, 363, 40);
+        Assert.True(bright > 2.5f * dim, $"lit {bright:F1}, in the dark {dim:F1}");
+    }
+
+    [Fact]
     public void TheWindowDrawsFramesRunsTheScriptAndSavesAScreenshot()
     {
         if (!XvfbAvailable())
@@ -121,6 +149,22 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     private static string ZelvanoDll => Path.Combine(AppContext.BaseDirectory, "zelvano.dll");
+
+    /// <summary>The mean of red, green and blue over a square of <paramref name="size"/> pixels from (x, y).</summary>
+    private static float Brightness(PngImage image, int x, int y, int size)
+    {
+        long sum = 0;
+        for (var row = y; row < y + size; row++)
+        {
+            for (var column = x; column < x + size; column++)
+            {
+                var p = image.Pixels[(row * image.Width) + column];
+                sum += (p >> 24) + ((p >> 16) & 0xFF) + ((p >> 8) & 0xFF);
+            }
+        }
+
+        return sum / (3f * size * size);
+    }
 
     private static (int Width, int Height) Size(string png)
     {

@@ -8,8 +8,8 @@ namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
 /// The game's renderer through Raylib-cs: clears to the main camera's background, draws the 3D scene through that
-/// camera, then the UI canvases over it. GPU resources are made on the first frame (the window exists by then) and
-/// kept in caches keyed by the engine's assets; what no frame has used for a while is freed.
+/// camera, then the UI canvases over it. GPU resources are made when a frame is prepared, before its drawing begins,
+/// and kept in caches keyed by the engine's assets; what no frame has used for a while is freed, also between frames.
 /// </summary>
 public sealed class FrameRenderer(Log log) : IFrameRenderer
 {
@@ -20,33 +20,56 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
 
     private readonly Log log = log;
     private Resources? resources;
+    private Camera? camera;
     private int frame;
+    private bool prepared;
     private bool disposed;
 
     /// <summary>Meshes, blended items and particle systems drawn in the last frame (0 without a camera).</summary>
     public int DrawnLastFrame { get; private set; }
 
-    public void Draw(World world)
+    public void Prepare(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         ObjectDisposedException.ThrowIf(disposed, this);
         var r = resources ??= new Resources(log);
         frame++;
-        var camera = Camera.Main(world);
-        var usable = camera != null && camera.Enabled;
-        Raylib.ClearBackground(Colors.ToRaylib(usable ? camera!.backgroundColor : NoCameraBackground));
-        DrawnLastFrame = 0;
-        if (usable)
-        {
-            r.Scene.Draw(world, camera!, frame);
-            DrawnLastFrame = r.Scene.DrawnLastFrame;
-        }
-
-        r.Ui.Draw(world, frame);
         if (frame % SweepInterval == 0)
         {
             r.Sweep(frame);
         }
+
+        var main = Camera.Main(world);
+        camera = main != null && main.Enabled ? main : null;
+        if (camera != null)
+        {
+            r.Scene.Prepare(world, camera, frame);
+        }
+
+        r.Ui.Prepare(world, frame);
+        prepared = true;
+    }
+
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!prepared)
+        {
+            Prepare(world);
+        }
+
+        prepared = false;
+        var r = resources!;
+        Raylib.ClearBackground(Colors.ToRaylib(camera != null ? camera.backgroundColor : NoCameraBackground));
+        DrawnLastFrame = 0;
+        if (camera != null)
+        {
+            r.Scene.Draw(camera, frame);
+            DrawnLastFrame = r.Scene.DrawnLastFrame;
+        }
+
+        r.Ui.Draw(world, frame);
     }
 
     public void Dispose()
@@ -66,7 +89,7 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         public Resources(Log log)
         {
             Fonts = new FontLibrary(log, FontLibrary.ShippedFolder);
-            Scene = new SceneRenderer(Meshes, Textures, Fonts, Texts);
+            Scene = new SceneRenderer(Meshes, Textures, Fonts, Texts, log);
             Ui = new UiRenderer(Fonts, Texts, Textures);
             if (!Scene.ShaderCompiled)
             {

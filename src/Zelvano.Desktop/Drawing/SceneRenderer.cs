@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zelvano.Engine;
+using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
@@ -42,13 +43,13 @@ internal sealed class SceneRenderer : IDisposable
     private bool culling = true;
     private Vector3 eye;
 
-    public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts)
+    public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
     {
         this.meshes = meshes;
         this.textures = textures;
         this.fonts = fonts;
         this.texts = texts;
-        shader = new SceneShader();
+        shader = new SceneShader(layout => log.Error($"Drawing: the lit shader for the lights {layout} did not compile; lit meshes are drawn without their lights."));
 
         // A soft round dot: particles read as sparks and glow rather than squares.
         var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -61,11 +62,38 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Meshes, blended items and particle systems drawn in the last frame, for the overlay and the benchmarks.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    public void Draw(World world, Camera camera, int frame)
+    /// <summary>Collects what the frame draws through <paramref name="camera"/> and makes the GPU copies it lacks.</summary>
+    public void Prepare(World world, Camera camera, int frame)
+    {
+        eye = camera.Transform.Position;
+        Collect(world);
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            Upload(opaque[i], frame);
+        }
+
+        for (var i = 0; i < blended.Count; i++)
+        {
+            switch (blended[i].Component)
+            {
+                case MeshRenderer r:
+                    Upload(r, frame);
+                    break;
+                case SpriteRenderer s:
+                    textures.Get(s.sprite, frame);
+                    break;
+                case TextMesh tm:
+                    // Laying the text out rasterises its font's mipmapped atlas the first time.
+                    Layout(tm, frame);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> collected, then forgets it.</summary>
+    public void Draw(Camera camera, int frame)
     {
         var t = camera.Transform;
-        eye = t.Position;
-        Collect(world);
         var (position, target, up) = Coordinates.Camera(eye, t.Rotation);
         var view = new Camera3D(position, target, up, camera.fieldOfView, CameraProjection.Perspective);
 
@@ -115,6 +143,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect(World world)
     {
+        // A frame prepared and never drawn (the window closing in between) leaves its lists behind.
+        opaque.Clear();
+        blended.Clear();
+        particles.Clear();
+        lights.Clear();
         sceneHasLights = false;
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -176,6 +209,12 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private float Distance(Transform t) => Vector3.DistanceSquared(t.Position, eye);
+
+    private void Upload(MeshRenderer r, int frame)
+    {
+        meshes.Get(r.mesh!, frame);
+        textures.Get((r.RenderMaterial ?? fallbackMaterial).mainTexture, frame);
+    }
 
     // ---- lights -------------------------------------------------------------------------------------
 
@@ -304,10 +343,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(TextMesh tm, int frame)
+    /// <summary>A 3D text's layout at the atlas's em, built again only when the text or its look changed.</summary>
+    private CachedText Layout(TextMesh tm, int frame)
     {
         var family = fonts.For(tm.font);
-        var em = FontFamily.WorldEm;
         var alignX = tm.alignment switch
         {
             TextAlignment.Center => 0.5f,
@@ -317,13 +356,20 @@ internal sealed class SceneRenderer : IDisposable
         var box = TextBox.Unbounded(alignX, tm.lineSpacing);
         var cached = texts.Get(tm, frame);
         var text = tm.text;
-        if (!cached.Matches(text, false, em, 1f, box, family, forWorld: true))
+        if (!cached.Matches(text, false, FontFamily.WorldEm, 1f, box, family, forWorld: true))
         {
             singleRun[0] = new TextRun(text, null, false, false, null);
-            cached.Build(text, singleRun, false, em, 1f, box, family, forWorld: true);
+            cached.Build(text, singleRun, false, FontFamily.WorldEm, 1f, box, family, forWorld: true);
             singleRun[0] = default;
         }
 
+        return cached;
+    }
+
+    private void DrawText(TextMesh tm, int frame)
+    {
+        var cached = Layout(tm, frame);
+        var em = FontFamily.WorldEm;
         var size = tm.fontSize > 0 ? tm.fontSize : DefaultTextMeshSize;
         var k = tm.characterSize * size / TextMesh.PixelsPerUnit / em;
         var (ax, ay) = TextBox.Align(tm.anchor);

@@ -33,6 +33,18 @@ internal sealed class UiRenderer
         this.sprites = sprites;
     }
 
+    /// <summary>Makes the GPU copies of the images' sprites (mipmapped textures) before the frame's drawing begins.</summary>
+    public void Prepare(World world, int frameNumber)
+    {
+        world.UI.GetCanvasesInDrawOrder(canvases);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            PrepareNode(canvases[i].SceneObject, frameNumber);
+        }
+
+        canvases.Clear();
+    }
+
     public void Draw(World world, int frameNumber)
     {
         frame = frameNumber;
@@ -48,6 +60,28 @@ internal sealed class UiRenderer
         }
 
         canvases.Clear();
+    }
+
+    private void PrepareNode(SceneObject obj, int frameNumber)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Image { Enabled: true, IsDestroyed: false, sprite: { } sprite })
+            {
+                sprites.Get(sprite, frameNumber);
+            }
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            PrepareNode(obj.GetChild(i), frameNumber);
+        }
     }
 
     private float Px(float referencePixels) => referencePixels * scale;

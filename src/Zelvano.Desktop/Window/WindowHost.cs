@@ -200,6 +200,7 @@ public static class WindowHost
                 overlay.Count(real);
             }
 
+            renderer.Prepare(world);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Background);
             renderer.Draw(world);
