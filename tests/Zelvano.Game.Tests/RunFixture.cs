@@ -38,20 +38,7 @@ internal sealed class RunFixture
     public Text Label(string path) => Find(path).GetComponent<Text>()!;
 
     /// <summary>An object of the scene by its path of names from a root, active or not.</summary>
-    public SceneObject Find(string path)
-    {
-        var slash = path.IndexOf('/', StringComparison.Ordinal);
-        var root = slash < 0 ? path : path[..slash];
-        foreach (var r in World.Roots)
-        {
-            if (r.Name == root)
-            {
-                return slash < 0 ? r : r.FindChild(path[(slash + 1)..]) ?? throw new InvalidOperationException($"No '{path}'.");
-            }
-        }
-
-        throw new InvalidOperationException($"No root '{root}'.");
-    }
+    public SceneObject Find(string path) => SceneLookup.At(World, path);
 
     /// <summary>Builds and loads the scene; nothing has started until the first frame.</summary>
     public static RunFixture Load(

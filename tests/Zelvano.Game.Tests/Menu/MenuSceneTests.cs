@@ -35,21 +35,7 @@ public class MenuSceneTests
         }
     }
 
-    /// <summary>An object by its path of names from a root, active or not.</summary>
-    private static SceneObject At(World world, string path)
-    {
-        var slash = path.IndexOf('/', StringComparison.Ordinal);
-        var root = slash < 0 ? path : path[..slash];
-        foreach (var r in world.Roots)
-        {
-            if (r.Name == root)
-            {
-                return (slash < 0 ? r : r.FindChild(path[(slash + 1)..])) ?? throw new InvalidOperationException($"No '{path}'.");
-            }
-        }
-
-        throw new InvalidOperationException($"No root '{root}'.");
-    }
+    private static SceneObject At(World world, string path) => SceneLookup.At(world, path);
 
     private static void Click(World world, string path)
     {

@@ -59,20 +59,7 @@ internal sealed class MenuFixture
     }
 
     /// <summary>An object of the scene by its path of names from a root, active or not.</summary>
-    public SceneObject Find(string path)
-    {
-        var slash = path.IndexOf('/', StringComparison.Ordinal);
-        var root = slash < 0 ? path : path[..slash];
-        foreach (var r in World.Roots)
-        {
-            if (r.Name == root)
-            {
-                return slash < 0 ? r : r.FindChild(path[(slash + 1)..]) ?? throw new InvalidOperationException($"No '{path}'.");
-            }
-        }
-
-        throw new InvalidOperationException($"No root '{root}'.");
-    }
+    public SceneObject Find(string path) => SceneLookup.At(World, path);
 
     public T Get<T>(string path)
         where T : class => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} on '{path}'.");

@@ -66,13 +66,7 @@ internal static class MenuUi
         return card;
     }
 
-    public static void Outline(SceneBuilder scene, SceneObject o, Color color)
-    {
-        Line(scene, o, "Alto", color, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -RunUi.Outline), Vector2.Zero);
-        Line(scene, o, "Basso", color, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, RunUi.Outline));
-        Line(scene, o, "Sinistra", color, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(RunUi.Outline, 0f));
-        Line(scene, o, "Destra", color, new Vector2(1f, 0f), Vector2.One, new Vector2(-RunUi.Outline, 0f), Vector2.Zero);
-    }
+    public static void Outline(SceneBuilder scene, SceneObject o, Color color) => RunUi.Border(scene, o, color);
 
     public static Text Title(SceneBuilder scene, SceneObject parent, string text, float fromTop = 70f, int size = 96) =>
         RunUi.Label(scene, parent, "Titolo", text, size, RunPalette.Text, RunUi.Top, new Vector2(0f, -fromTop), new Vector2(1600f, size * 1.3f));
@@ -148,25 +142,5 @@ internal static class MenuUi
 
         panel.AddComponent<CancelPresses>(c => c.button = button);
         return button;
-    }
-
-    private static void Line(SceneBuilder scene, SceneObject parent, string name, Color color, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var o = scene.Object(name, parent);
-        o.AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = min;
-            r.anchorMax = max;
-            r.pivot = RunUi.Centre;
-            r.sizeDelta = Vector2.Zero;
-            r.anchoredPosition = Vector2.Zero;
-            r.offsetMin = offsetMin;
-            r.offsetMax = offsetMax;
-        });
-        o.AddComponent<Image>(i =>
-        {
-            i.color = color;
-            i.raycastTarget = false;
-        });
     }
 }

@@ -107,10 +107,7 @@ internal static class RunUi
         o.AddComponent<Image>(i => i.color = RunPalette.ButtonFill);
         var button = o.AddComponent<Button>();
         var line = RunPalette.Shield;
-        Edge(scene, o, "Alto", line, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -Outline), Vector2.Zero);
-        Edge(scene, o, "Basso", line, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, Outline));
-        Edge(scene, o, "Sinistra", line, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(Outline, 0f));
-        Edge(scene, o, "Destra", line, new Vector2(1f, 0f), Vector2.One, new Vector2(-Outline, 0f), Vector2.Zero);
+        Border(scene, o, line);
         var text = Fill(scene, o, "Text").AddComponent<Text>(t =>
         {
             t.text = caption;
@@ -119,6 +116,15 @@ internal static class RunUi
             t.raycastTarget = false;
         });
         return (button, text);
+    }
+
+    /// <summary>A 2-pixel line along each edge of <paramref name="o"/>, drawn over it.</summary>
+    public static void Border(SceneBuilder scene, SceneObject o, Color color)
+    {
+        Edge(scene, o, "Alto", color, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -Outline), Vector2.Zero);
+        Edge(scene, o, "Basso", color, Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, Outline));
+        Edge(scene, o, "Sinistra", color, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(Outline, 0f));
+        Edge(scene, o, "Destra", color, new Vector2(1f, 0f), Vector2.One, new Vector2(-Outline, 0f), Vector2.Zero);
     }
 
     private static void Edge(SceneBuilder scene, SceneObject parent, string name, Color color, Vector2 min, Vector2 max, Vector2 offsetMin, Vector2 offsetMax)
