@@ -40,7 +40,7 @@ public class ExplorationSceneTests
         return (slash < 0 ? r : r.FindChild(path[(slash + 1)..])) ?? throw new InvalidOperationException($"No '{path}'.");
     }
 
-    private static string Warning(World world) => At(world, "Schermo/AvvisoTrappola").GetComponent<Text>()!.text;
+    private static string Warning(World world) => At(world, "Schermo/FasciaAvviso/AvvisoTrappola").GetComponent<Text>()!.text;
 
     [Fact]
     public void WalkingIntoTheTrapSwitchesToTheGlitchingCameraWithTheWarningForSixSeconds()
@@ -215,10 +215,12 @@ public class ExplorationSceneTests
     }
 
     [Fact]
-    public void ACrystalTappedBurstsAndTheSideViewShooterFiresAtThePress()
+    public void ACrystalTappedBurstsWithAJoltOfTheViewAndTheSideViewShooterFiresAtThePress()
     {
         using var world = Open();
         var crystal = At(world, "Cristallo2");
+        var camera = Camera.Main(world)!.Transform;
+        var rest = camera.Position;
         var pixel = Camera.Main(world)!.WorldToScreenPoint(crystal.Transform.Position, world.Input.ScreenWidth, world.Input.ScreenHeight);
         world.Input.PointerDown(pixel.X, pixel.Y);
         world.Step(Dt);
@@ -227,6 +229,34 @@ public class ExplorationSceneTests
         Assert.True(crystal.IsDestroyed);
         Assert.Single(world.Roots, r => r.Name == "Scoppio");
         Assert.Single(world.Roots, r => r.Name is "DardoDestro" or "DardoSinistro");
+
+        var jolt = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+            jolt = MathF.Max(jolt, Vector3.Distance(rest, camera.Position));
+        }
+
+        Assert.InRange(jolt, 0.02f, 0.2f);
+        Seconds(world, 0.5f);
+        var p = ExplorationScene.ShoulderDistance;
+        Assert.True(Vector3.Distance(new Vector3(-p, p, p), camera.LocalPosition) < 1e-4f);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheZoomSliderMovesBothCamerasAlongTheirDiagonal()
+    {
+        using var world = Open();
+        Assert.True(world.UI.Slide(At(world, "Schermo/Controlli/Zoom"), 3f));
+        Assert.True(world.UI.Toggle(At(world, "Schermo/Controlli/Disturbo")));
+        world.Step(Dt);
+        world.Step(Dt);
+        foreach (var name in new[] { "CameraNormale", "CameraGlitch" })
+        {
+            Assert.Equal(new Vector3(-3f, 3f, 3f), At(world, "Esploratore/Testa/Braccio/" + name).Transform.LocalPosition);
+        }
+
+        Assert.Equal("3.0", At(world, "Schermo/Controlli/ZoomValore").GetComponent<Text>()!.text);
     }
 }

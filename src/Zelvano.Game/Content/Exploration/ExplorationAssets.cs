@@ -73,6 +73,7 @@ internal sealed class ExplorationAssets
             RunAssets.Glowing("NeonArancio", RunPalette.Burst, 0.9f),
         ];
         Pulse = new Material("Pulsante") { additive = true };
+        Glass = new Material("Vetro") { color = Color.FromBytes(8, 12, 30, 190) };
         Danger = RunAssets.Glowing("Pericolo", neon.Obstacle, 1f);
         Teleport = RunAssets.Glowing("Teletrasporto", RunPalette.Slow.WithAlpha(0.8f), 0.8f, additive: true);
         Shot = RunAssets.Glowing("Colpo", RunPalette.Burst, 1f, additive: true);
@@ -149,6 +150,9 @@ internal sealed class ExplorationAssets
 
     /// <summary>For parts whose colour an animator drives: no emission of its own to drown it.</summary>
     public Material Pulse { get; }
+
+    /// <summary>A hologram's dark, see-through backing.</summary>
+    public Material Glass { get; }
 
     public Material Danger { get; }
 

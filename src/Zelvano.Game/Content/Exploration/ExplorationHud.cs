@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
@@ -47,7 +48,16 @@ internal sealed class ExplorationHud
         RunUi.Label(scene, Canvas, "LivelloTitolo", "LIVELLO", 22, accent, Vector2.One, new Vector2(-60f, -30f), new Vector2(200f, 30f), TextAnchor.MiddleRight);
         Level = RunUi.Label(scene, Canvas, "Livello", "1", 72, RunPalette.Text, Vector2.One, new Vector2(-60f, -62f), new Vector2(200f, 86f), TextAnchor.MiddleRight);
 
-        Warning = RunUi.Label(scene, Canvas, "AvvisoTrappola", string.Empty, 38, RunPalette.Neon.Obstacle, RunUi.Top, new Vector2(0f, -170f), new Vector2(1500f, 56f));
+        // The trap's warning on a dark band of its own: it often lies over a torn, flickering picture.
+        var band = scene.Object("FasciaAvviso", Canvas);
+        RunUi.Place(band, RunUi.Top, new Vector2(0f, -164f), new Vector2(1280f, 68f));
+        band.AddComponent<Image>(i =>
+        {
+            i.color = Color.Black.WithAlpha(0.7f);
+            i.raycastTarget = false;
+        });
+        Warning = RunUi.Label(scene, band, "AvvisoTrappola", string.Empty, 38, RunPalette.Neon.Obstacle, RunUi.Centre, Vector2.Zero, new Vector2(1260f, 60f));
+        band.AddComponent<FondoSeTesto>(f => f.label = Warning);
         Alert = RunUi.Label(scene, Canvas, "Allerta", "SEGNALE VIDEO DISTURBATO", 50, RunPalette.Neon.Hazard, RunUi.Top, new Vector2(0f, -240f), new Vector2(1400f, 70f)).SceneObject;
         Alert.SetActive(false);
 
@@ -79,6 +89,9 @@ internal sealed class ExplorationHud
         (Spin, SpinValue) = Slider(card, "Rotazione", "ROTAZIONE CUBO", top, new Vector2(30f, -136f), -180f, 180f, 30f);
         RunUi.Label(scene, card, "DisturboTitolo", "DISTURBO DEL SEGNALE", 26, accent, top, new Vector2(30f, -262f), new Vector2(330f, 60f), TextAnchor.MiddleLeft);
         Interference = MenuUi.Switch(scene, card, "Disturbo", Vector2.Zero);
+
+        // No red glow behind this one: off is the normal state here, not a warning.
+        Interference.SceneObject.GetComponent<Image>()!.color = Color.Clear;
         var place = Interference.SceneObject.GetComponent<RectTransform>()!;
         place.anchorMin = top;
         place.anchorMax = top;
@@ -127,13 +140,17 @@ internal sealed class ExplorationHud
     public SceneObject Paused { get; }
 
     /// <summary>Binds the controls to what they drive, each button with its click sound.</summary>
-    public void Wire(Teletrasporto teleport, ShootDemo launcher, RotateCube cube, CameraZoom zoom, ControlloLivelloMusica events, SceneObject leak)
+    public void Wire(Teletrasporto teleport, ShootDemo launcher, RotateCube cube, IReadOnlyList<CameraZoom> zooms, ControlloLivelloMusica events, SceneObject leak)
     {
         Sound(Teleport);
         Teleport.onClick.AddPersistent(teleport, nameof(Teletrasporto.teletrasportami));
         Sound(Fire);
         launcher.bottonespara = Fire;
-        Zoom.onValueChanged.AddPersistent(zoom, nameof(CameraZoom.AdjustPosition));
+        foreach (var zoom in zooms)
+        {
+            Zoom.onValueChanged.AddPersistent(zoom, nameof(CameraZoom.AdjustPosition));
+        }
+
         Spin.onValueChanged.AddPersistent(cube, nameof(RotateCube.AdjustSpeed));
         Zoom.SceneObject.AddComponent<SliderReadout>(r =>
         {

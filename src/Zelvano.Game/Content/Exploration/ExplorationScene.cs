@@ -114,15 +114,16 @@ public static class ExplorationScene
         leak.AddComponent<CameraGlitchPerdita>(p => p.CameraGlitch = glitchCamera);
         leak.SetActive(false);
 
-        hud.Wire(teleport, launcher, cube, hall.Zoom, events, leak);
+        hud.Wire(teleport, launcher, cube, hall.Zooms, events, leak);
     }
 
     /// <summary>The hall's pieces, each built by one method; the values set on the components are the scene's.</summary>
     private sealed class Hall(SceneBuilder scene, ExplorationAssets assets)
     {
-        private CameraZoom? zoom;
+        private readonly List<CameraZoom> zooms = new();
 
-        public CameraZoom Zoom => zoom!;
+        /// <summary>Both cameras' zooms: the slider moves them together.</summary>
+        public IReadOnlyList<CameraZoom> Zooms => zooms;
 
         public (SceneObject Lights, SceneObject Emergency) Lights()
         {
@@ -223,7 +224,7 @@ public static class ExplorationScene
                 r.sharedMaterial = assets.TubeMaterials[0];
             });
             tube.AddComponent<VKTAnimateUVW>(a => a.animationSpeed = new Vector3(0f, -0.5f, 0f));
-            Shape(tube, "Fondo", assets.EndGlow, assets.EndMaterial, new Vector3(0f, 0f, (ExplorationAssets.TubeLength * 0.5f) - 0.3f), euler: new Vector3(0f, 180f, 0f));
+            Shape(tube, "Fondo", assets.EndGlow, assets.EndMaterial, new Vector3(0f, 0f, (ExplorationAssets.TubeLength * 0.5f) - 0.3f));
             return tube;
         }
 
@@ -271,18 +272,15 @@ public static class ExplorationScene
             Shape(head, "Visiera", assets.Visor, assets.MarkerMaterial, new Vector3(0f, -0.09f, 0.19f));
 
             // The arm is turned so that the zoom's diagonal (−1, 1, 1) runs back from the head, a little up and to
-            // the right: one slider moves the camera from the shoulder out to a view of the whole explorer. The
-            // holder turns back again, so the cameras look where the head looks.
+            // the right: one slider moves the camera from the shoulder out to a view of the whole explorer. Each
+            // camera holds its own place on it, so a shake that moved one is undone in the next frame.
             var arm = scene.Object("Braccio", head);
             arm.Transform.LocalRotation = ArmTurn;
-            var holder = scene.Object("Zoom", arm);
-            holder.Transform.LocalRotation = Quaternion.Inverse(ArmTurn);
-            zoom = holder.AddComponent<CameraZoom>(z => z.position = ShoulderDistance);
 
             // The glitching camera comes first: while it is on, it is the main camera.
-            var glitch = Camera(holder, "CameraGlitch", glitch: 1f);
+            var glitch = Camera(arm, "CameraGlitch", glitch: 1f);
             glitch.SetActive(false);
-            var normal = Camera(holder, "CameraNormale", glitch: 0f);
+            var normal = Camera(arm, "CameraNormale", glitch: 0f);
             explorer.AddComponent<MovimentoLibero>(m => m.testa = head.Transform);
             return (normal, glitch);
         }
@@ -381,6 +379,13 @@ public static class ExplorationScene
                 t.alignment = TextAlignment.Center;
                 t.color = RunPalette.Shield;
             });
+            var panel = scene.Object("Pannello", welcome);
+            panel.Transform.LocalPosition = new Vector3(0f, -0.25f, 0.08f);
+            panel.AddComponent<MeshRenderer>(r =>
+            {
+                r.mesh = assets.BoxOf(new Vector3(4.4f, 1.35f, 0.02f), "Pannello");
+                r.sharedMaterial = assets.Glass;
+            });
             var line = scene.Object("Riga", welcome);
             line.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
             line.AddComponent<TextMesh>(t =>
@@ -396,7 +401,14 @@ public static class ExplorationScene
         /// <summary>Crystals that burst when tapped; each turns on itself and wears a neon drawn at the start.</summary>
         public void Crystals()
         {
+            // A burst jolts the view a little: at 300 frames a second a decay of 0.985 fades it in about a third of a second.
             var burst = RunEffects.Pickup(scene, assets.Run, "Scoppio", RunPalette.Neon.Hazard);
+            burst.AddComponent<VKTShakeCamera>(s =>
+            {
+                s.strength = new Vector3(0.12f, 0.12f, 0f);
+                s.decay = 0.985f;
+                s.shakeTime = 0.35f;
+            });
             for (var i = 0; i < 5; i++)
             {
                 var crystal = scene.Object($"Cristallo{i}");
@@ -617,11 +629,14 @@ public static class ExplorationScene
         private void Wall(string name, Vector3 size, Vector3 at) =>
             Shape(null, name, assets.BoxOf(size, name), assets.WallMaterial, at);
 
-        private SceneObject Camera(SceneObject holder, string name, float glitch)
+        /// <summary>A camera on the arm, turned back so that it looks where the head looks, a little down.</summary>
+        private SceneObject Camera(SceneObject arm, string name, float glitch)
         {
-            var o = scene.Object(name, holder);
+            var o = scene.Object(name, arm);
             o.Tag = Zelvano.Engine.Rendering.Camera.MainCameraTag;
-            o.Transform.LocalRotation = Euler.FromEuler(8f, 0f, 0f);
+            o.Transform.LocalPosition = new Vector3(-ShoulderDistance, ShoulderDistance, ShoulderDistance);
+            o.Transform.LocalRotation = Quaternion.Inverse(ArmTurn) * Euler.FromEuler(8f, 0f, 0f);
+            zooms.Add(o.AddComponent<CameraZoom>(z => z.position = ShoulderDistance));
             o.AddComponent<Camera>(c =>
             {
                 c.fieldOfView = 62f;
