@@ -62,7 +62,6 @@ internal sealed class RunAssets
         CoinMaterial = Glowing("Moneta", RunPalette.Coin, 0.7f);
         ShieldMaterial = Glowing("Scudo", RunPalette.Shield.WithAlpha(0.8f), 0.9f, additive: true);
         SlowMaterial = Glowing("Rallenty", RunPalette.Slow, 0.9f);
-        BurstMaterial = Glowing("Turbo", RunPalette.Burst, 0.9f, additive: true);
         OrbMaterial = Glowing("Sfera", RunPalette.Orb, 1f, additive: true);
         HullMaterial = new Material("Scafo") { color = Color.FromBytes(230, 236, 255) };
         TrimMaterial = Glowing("Finiture", palette.Accent, 0.8f);
@@ -142,8 +141,6 @@ internal sealed class RunAssets
     public Material ShieldMaterial { get; }
 
     public Material SlowMaterial { get; }
-
-    public Material BurstMaterial { get; }
 
     public Material OrbMaterial { get; }
 
