@@ -1,5 +1,6 @@
 using Zelvano.Engine.Scene;
 using Zelvano.Game.Content;
+using Zelvano.Game.Content.Exploration;
 using Zelvano.Game.Content.Gallery;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Run;
@@ -11,10 +12,9 @@ public static class GameScenes
 {
     /// <summary>
     /// The random-scene button's list, in build order: the start menu (index 0, never drawn) and the scenes right
-    /// after it that a random pick may reach. Only finished, always-open scenes belong here: the exploration scene
-    /// (index 2) joins once it is more than a placeholder.
+    /// after it that a random pick may reach. Only finished, always-open scenes belong here.
     /// </summary>
-    public static readonly IReadOnlyList<string> RandomPicks = [MenuScenes.StartMenu, RunScene.Level1];
+    public static readonly IReadOnlyList<string> RandomPicks = [MenuScenes.StartMenu, RunScene.Level1, MenuScenes.Exploration];
 
     public static void Register(SceneManager scenes)
     {
@@ -23,7 +23,7 @@ public static class GameScenes
         // Index 0 opens the game; the scenes a random pick may reach follow it.
         scenes.Register(MenuScenes.StartMenu, StartMenuScene.Build);
         scenes.Register(RunScene.Level1, RunScene.BuildLevel1);
-        scenes.Register(MenuScenes.Exploration, OtherScenes.Placeholder("MODALITÀ LIBERA", "Lo spazio da esplorare liberamente arriva con il prossimo aggiornamento."));
+        scenes.Register(MenuScenes.Exploration, ExplorationScene.Build);
 
         // Stages that the stage selector unlocks, then the multiplayer run that the online menu starts.
         scenes.Register(RunScene.Level2, RunScene.BuildLevel2);

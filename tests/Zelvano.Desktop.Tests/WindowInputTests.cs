@@ -171,11 +171,17 @@ public class WindowInputTests
         device.PadDown.Add(GamepadButton.MiddleRight);
         device.Axes[GamepadAxis.LeftX] = 0.4f;
         device.Axes[GamepadAxis.LeftY] = 0.5f;
+        device.Axes[GamepadAxis.RightX] = -0.7f;
+        device.Axes[GamepadAxis.RightY] = 0.25f;
         feeder.Feed();
         Assert.True(world.Input.GetPadButtonDown(PadButton.South));
         Assert.True(world.Input.GetPadButtonDown(PadButton.Start));
-        Assert.Equal(0.4f, world.Input.GetPadAxis(0));
-        Assert.Equal(-0.5f, world.Input.GetPadAxis(1));
+        Assert.Equal(0.4f, world.Input.GetPadAxis(PadAxis.LeftX));
+        Assert.Equal(-0.5f, world.Input.GetPadAxis(PadAxis.LeftY));
+
+        // The right stick is there to look around with, y up like the left one.
+        Assert.Equal(-0.7f, world.Input.GetPadAxis(PadAxis.RightX));
+        Assert.Equal(-0.25f, world.Input.GetPadAxis(PadAxis.RightY));
         world.Step(0.01f);
         Assert.True(world.Input.GetButton(InputState.Submit));
         Assert.False(world.Input.GetButton(InputState.Cancel));
@@ -190,7 +196,8 @@ public class WindowInputTests
         device.PadAvailable = false;
         feeder.Feed();
         Assert.True(world.Input.GetPadButtonUp(PadButton.South));
-        Assert.Equal(0f, world.Input.GetPadAxis(0));
+        Assert.Equal(0f, world.Input.GetPadAxis(PadAxis.LeftX));
+        Assert.Equal(0f, world.Input.GetPadAxis(PadAxis.RightX));
     }
 
     [Fact]

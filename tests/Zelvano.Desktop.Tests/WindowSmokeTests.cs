@@ -39,6 +39,68 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void TheGlitchCameraDrawsTheSceneThroughItsEffectAndTheHudOverItStaysClean()
+    {
+        if (!XvfbAvailable())
+        {
+            return;
+        }
+
+        // The same frames of the free mode twice; the second time its interference switch holds the glitch camera on.
+        var clean = dir.File("clean.png");
+        var broken = dir.File("broken.png");
+        var log = dir.File("glitch.log");
+        var none = dir.Write("none.txt", "# nothing happens\n");
+        var toggle = dir.Write("glitch.txt", "5 toggle Schermo/Controlli/Disturbo\n");
+        string[] common = ["--scene", "ModalitaLibera", "--frames", "30", "--dt", "0.02", "--seed", "7"];
+        var (code, stderr) = RunWindow([.. common, "--input", none, "--screenshot", clean, "--settings", dir.File("a.db")]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        (code, stderr) = RunWindow([.. common, "--input", toggle, "--screenshot", broken, "--settings", dir.File("b.db"), "--log", log]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.DoesNotContain("glitch shader did not compile", File.ReadAllText(log), StringComparison.Ordinal);
+
+        // Torn rows, split colours and snow change most of the picture.
+        var a = PngImage.Load(clean);
+        var b = PngImage.Load(broken);
+        var changed = a.Pixels.Where((p, i) => p != b.Pixels[i]).Count() / (float)a.Pixels.Length;
+        Assert.True(changed > 0.5f, $"{changed:P0} of the pixels changed");
+
+        // The title's letters at the top left are drawn after the effect, so they are the same in both.
+        var letters = 0;
+        var same = 0;
+        for (var y = 20; y < 70; y++)
+        {
+            for (var x = 30; x < 340; x++)
+            {
+                // The letters' solid cores are the accent cyan itself; their soft edges mix with what lies behind.
+                var p = a.Pixels[(y * a.Width) + x];
+                if ((p >> 24) < 8 && ((p >> 16) & 0xFF) >= 222 && ((p >> 8) & 0xFF) >= 248)
+                {
+                    letters++;
+                    same += Near(p, b.Pixels[(y * b.Width) + x]) ? 1 : 0;
+                }
+            }
+        }
+
+        Assert.True(letters > 100, $"{letters} pixels of the title");
+        Assert.True(same >= letters * 0.95f, $"{same} of {letters} title pixels unchanged");
+
+        // Nearly solid edge pixels let a trace of the background through.
+        static bool Near(uint p, uint q)
+        {
+            for (var shift = 8; shift < 32; shift += 8)
+            {
+                if (Math.Abs((int)((p >> shift) & 0xFF) - (int)((q >> shift) & 0xFF)) > 16)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    [Fact]
     public void TheLitShapesFollowTheLightsWhenTheyGoOut()
     {
         if (!XvfbAvailable())

@@ -65,7 +65,11 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         DrawnLastFrame = 0;
         if (camera != null)
         {
+            // A glitching camera's picture goes through the effect; the UI is drawn over it, clean.
+            var glitch = camera.glitch > 0f ? r.Glitch : null;
+            glitch?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
             r.Scene.Draw(camera, frame);
+            glitch?.End(camera.glitch, (float)world.Time.UnscaledTime);
             DrawnLastFrame = r.Scene.DrawnLastFrame;
         }
 
@@ -86,8 +90,13 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
 
     private sealed class Resources : IDisposable
     {
+        private readonly Log log;
+        private GlitchEffect? glitch;
+        private bool glitchChecked;
+
         public Resources(Log log)
         {
+            this.log = log;
             Fonts = new FontLibrary(log, FontLibrary.ShippedFolder);
             Scene = new SceneRenderer(Meshes, Textures, Fonts, Texts, log);
             Ui = new UiRenderer(Fonts, Texts, Textures);
@@ -109,6 +118,27 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
 
         public UiRenderer Ui { get; }
 
+        /// <summary>Made the first time a glitching camera draws; null when its shader did not compile.</summary>
+        public GlitchEffect? Glitch
+        {
+            get
+            {
+                if (!glitchChecked)
+                {
+                    glitchChecked = true;
+                    glitch = new GlitchEffect();
+                    if (!glitch.IsValid)
+                    {
+                        log.Error("Drawing: the glitch shader did not compile; the glitch camera draws a clean picture.");
+                        glitch.Dispose();
+                        glitch = null;
+                    }
+                }
+
+                return glitch;
+            }
+        }
+
         public void Sweep(int frame)
         {
             Meshes.Sweep(frame);
@@ -118,6 +148,7 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
 
         public void Dispose()
         {
+            glitch?.Dispose();
             Scene.Dispose();
             Meshes.Dispose();
             Textures.Dispose();

@@ -202,16 +202,20 @@ public sealed class InputFeeder
 
         if (!available)
         {
-            input.SetPadAxis(0, 0f);
-            input.SetPadAxis(1, 0f);
+            input.SetPadAxis(PadAxis.LeftX, 0f);
+            input.SetPadAxis(PadAxis.LeftY, 0f);
+            input.SetPadAxis(PadAxis.RightX, 0f);
+            input.SetPadAxis(PadAxis.RightY, 0f);
             return;
         }
 
         // The d-pad steers like the stick; Raylib's stick y grows downwards, the engine's upwards.
         var x = device.PadAxis(GamepadAxis.LeftX) + Direction(PadButton.DpadRight, PadButton.DpadLeft);
         var y = -device.PadAxis(GamepadAxis.LeftY) + Direction(PadButton.DpadUp, PadButton.DpadDown);
-        input.SetPadAxis(0, Mathf.Clamp(x, -1f, 1f));
-        input.SetPadAxis(1, Mathf.Clamp(y, -1f, 1f));
+        input.SetPadAxis(PadAxis.LeftX, Mathf.Clamp(x, -1f, 1f));
+        input.SetPadAxis(PadAxis.LeftY, Mathf.Clamp(y, -1f, 1f));
+        input.SetPadAxis(PadAxis.RightX, device.PadAxis(GamepadAxis.RightX));
+        input.SetPadAxis(PadAxis.RightY, -device.PadAxis(GamepadAxis.RightY));
     }
 
     private float Direction(int positive, int negative) => (PadHeld(positive) ? 1f : 0f) - (PadHeld(negative) ? 1f : 0f);

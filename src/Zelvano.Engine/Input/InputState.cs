@@ -27,6 +27,9 @@ public sealed class InputState
     private readonly List<Touch> touches = new(2);
     private Vector2 pointerPosition;
     private Vector2 pointerPositionAtLastUpdate;
+    private Vector2 pointerDelta;
+    private bool pointerKnown;
+    private bool pointerKnownAtLastUpdate;
     private string typed = string.Empty;
 
     public InputState()
@@ -51,6 +54,12 @@ public sealed class InputState
 
     /// <summary>The primary pointer in window pixels, y down.</summary>
     public Vector2 PointerPosition => pointerPosition;
+
+    /// <summary>
+    /// How far the pointer moved since the last frame, in window pixels (y down). Zero in the first frame the
+    /// pointer is known: its jump from nowhere to where it is is no movement.
+    /// </summary>
+    public Vector2 PointerDelta => pointerDelta;
 
     public int TouchCount => touches.Count;
 
@@ -152,11 +161,15 @@ public sealed class InputState
 
     public void PointerDown(float x, float y)
     {
-        pointerPosition = new Vector2(x, y);
+        PointerMove(x, y);
         pointer.Press(direct: true);
     }
 
-    public void PointerMove(float x, float y) => pointerPosition = new Vector2(x, y);
+    public void PointerMove(float x, float y)
+    {
+        pointerPosition = new Vector2(x, y);
+        pointerKnown = true;
+    }
 
     public void PointerUp() => pointer.Release(direct: true);
 
@@ -232,6 +245,8 @@ public sealed class InputState
             touches.Add(new Touch(0, pointerPosition, TouchPhase.Ended));
         }
 
+        pointerDelta = pointerKnownAtLastUpdate ? pointerPosition - pointerPositionAtLastUpdate : Vector2.Zero;
+        pointerKnownAtLastUpdate = pointerKnown;
         pointerPositionAtLastUpdate = pointerPosition;
 
         var any = pointer.WentDown;

@@ -41,6 +41,21 @@ public static class PadButton
     public const int Count = 16;
 }
 
+/// <summary>Gamepad axes by number, as <see cref="InputState.GetPadAxis"/> reads them; each from −1 to 1, y up.</summary>
+public static class PadAxis
+{
+    /// <summary>The left stick (and the d-pad): it feeds "Horizontal".</summary>
+    public const int LeftX = 0;
+
+    /// <summary>The left stick (and the d-pad): it feeds "Vertical".</summary>
+    public const int LeftY = 1;
+
+    /// <summary>The right stick: free to look around with.</summary>
+    public const int RightX = 2;
+
+    public const int RightY = 3;
+}
+
 /// <summary>The phase of a touch in this frame.</summary>
 public enum TouchPhase
 {

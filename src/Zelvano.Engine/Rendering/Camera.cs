@@ -25,6 +25,12 @@ public sealed class Camera : Component
     /// <summary>Drawing order when several cameras are active: lower first.</summary>
     public float depth;
 
+    /// <summary>
+    /// How broken the picture looks, 0 (a clean picture) to 1: a camera with a damaged feed. The desktop host
+    /// draws a main camera's scene through its glitch effect at this strength.
+    /// </summary>
+    public float glitch;
+
     /// <summary>The main camera of <paramref name="world"/>, or null.</summary>
     public static Camera? Main(World world) => world.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
 

@@ -101,4 +101,32 @@ public class InputStateTests
         world.Step(TestWorld.Dt);
         Assert.Equal(0, input.TouchCount);
     }
+
+    [Fact]
+    public void ThePointerDeltaIsTheMoveSinceTheLastFrameAndNothingWhenThePointerFirstAppears()
+    {
+        var (world, _) = Make();
+        using var __ = world;
+        var input = world.Input;
+
+        // The first position ever seen is where the pointer is, not a move from the window's corner.
+        input.PointerMove(400, 300);
+        world.Step(TestWorld.Dt);
+        Assert.Equal(System.Numerics.Vector2.Zero, input.PointerDelta);
+
+        input.PointerMove(410, 290);
+        input.PointerMove(430, 280);
+        world.Step(TestWorld.Dt);
+        Assert.Equal(new System.Numerics.Vector2(30, -20), input.PointerDelta);
+
+        // A still frame is no move, and a press where the pointer already is moves nothing either.
+        world.Step(TestWorld.Dt);
+        Assert.Equal(System.Numerics.Vector2.Zero, input.PointerDelta);
+        input.PointerDown(430, 280);
+        world.Step(TestWorld.Dt);
+        Assert.Equal(System.Numerics.Vector2.Zero, input.PointerDelta);
+        input.PointerMove(425, 280);
+        world.Step(TestWorld.Dt);
+        Assert.Equal(new System.Numerics.Vector2(-5, 0), input.PointerDelta);
+    }
 }

@@ -62,7 +62,8 @@ public class MenuSceneTests
             Assert.Equal(GameScenes.RandomPicks[i], world.Scenes.NameOf(i));
         }
 
-        // Whatever the draw, the random button lands on a stage that needs no stars.
+        // Whatever the draw, the random button lands on a scene that needs no stars: the first stage or free mode.
+        var reached = new HashSet<string>();
         for (var seed = 0; seed < 20; seed++)
         {
             using var w = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true });
@@ -71,8 +72,10 @@ public class MenuSceneTests
             w.Step(Dt);
             Click(w, "Menu/AvvisoObiettivi/Scheda/HoCapito");
             Click(w, "Menu/PannelloPrincipale/ScenaCasuale");
-            Assert.Equal(RunScene.Level1, w.Scenes.ActiveSceneName);
+            reached.Add(w.Scenes.ActiveSceneName);
         }
+
+        Assert.Equal(new HashSet<string> { RunScene.Level1, MenuScenes.Exploration }, reached);
     }
 
     [Theory]

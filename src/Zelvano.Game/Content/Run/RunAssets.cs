@@ -23,6 +23,9 @@ internal sealed class RunAssets
     /// <summary>Grid tiles along the tube per unit of length: the controller scrolls the texture by 0.12 per unit, so 0.12 keeps the grid still in the world.</summary>
     public const float GridTilesPerUnit = 0.12f;
 
+    /// <summary>Lights around a section's frame.</summary>
+    public const float FrameLights = 24f;
+
     public RunAssets(RunPalette palette)
     {
         Palette = palette;
@@ -51,11 +54,14 @@ internal sealed class RunAssets
         };
         WallMaterial = Glowing("Muro", palette.Hazard, 0.8f);
         ObstacleMaterial = Glowing("Ostacolo", palette.Obstacle, 0.9f);
-        FrameMaterial = Glowing("Cornice", palette.Accent.WithAlpha(0.55f), 0.6f, additive: true);
+        // The frames' chasing lights: a faint glow of their own, so the dashes of the texture read.
+        FrameMaterial = Glowing("Cornice", palette.Accent.WithAlpha(0.7f), 0.12f, additive: true);
+        FrameMaterial.mainTexture = RunTextures.Dash("Luci");
+        FrameMaterial.mainTextureScale = new Vector2(FrameLights, 1f);
+        PulseMaterial = new Material("Pulsante") { additive = true };
         CoinMaterial = Glowing("Moneta", RunPalette.Coin, 0.7f);
         ShieldMaterial = Glowing("Scudo", RunPalette.Shield.WithAlpha(0.8f), 0.9f, additive: true);
         SlowMaterial = Glowing("Rallenty", RunPalette.Slow, 0.9f);
-        BurstMaterial = Glowing("Turbo", RunPalette.Burst, 0.9f, additive: true);
         OrbMaterial = Glowing("Sfera", RunPalette.Orb, 1f, additive: true);
         HullMaterial = new Material("Scafo") { color = Color.FromBytes(230, 236, 255) };
         TrimMaterial = Glowing("Finiture", palette.Accent, 0.8f);
@@ -127,13 +133,14 @@ internal sealed class RunAssets
 
     public Material FrameMaterial { get; }
 
+    /// <summary>Glowing parts whose colour a colour animator drives: no emission of their own to drown it.</summary>
+    public Material PulseMaterial { get; }
+
     public Material CoinMaterial { get; }
 
     public Material ShieldMaterial { get; }
 
     public Material SlowMaterial { get; }
-
-    public Material BurstMaterial { get; }
 
     public Material OrbMaterial { get; }
 

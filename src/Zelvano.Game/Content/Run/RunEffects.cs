@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
+using Zelvano.Game.Effects;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Content.Run;
@@ -9,6 +10,12 @@ namespace Zelvano.Game.Content.Run;
 /// <summary>The short-lived effects: a pick-up's flash and sparks in its colour, and the ship's explosion.</summary>
 internal static class RunEffects
 {
+    // The death jolt: a third of a unit at first, shrinking by 2 % a frame, so at 300 frames a second it fades
+    // over about a third of a second (and over a little more at lower rates); the camera is back after half a second.
+    private const float ShakeAmplitude = 0.35f;
+    private const float ShakeDecay = 0.98f;
+    private const float ShakeSeconds = 0.5f;
+
     /// <summary>A flash that swells and fades, and a burst of sparks; gone after a second.</summary>
     public static SceneObject Pickup(SceneBuilder scene, RunAssets assets, string name, Color color)
     {
@@ -19,14 +26,32 @@ internal static class RunEffects
         return t;
     }
 
-    /// <summary>The ship breaking up: a large flash and two bursts of shards in the hazard colours.</summary>
+    /// <summary>The ship breaking up: a large flash, two bursts of shards in the hazard colours and a short camera shake.</summary>
     public static SceneObject Explosion(SceneBuilder scene, RunAssets assets)
     {
         var t = scene.Template("Esplosione");
         t.AddComponent<VKTRemoveAfterTime>(r => r.removeAfterTime = 2.5f);
+
+        // The rig stands still from the crash on, so the camera's place when the wreck appears is its rest.
+        t.AddComponent<VKTShakeCamera>(s =>
+        {
+            s.strength = new Vector3(ShakeAmplitude, ShakeAmplitude, 0f);
+            s.shakeTime = ShakeSeconds;
+            s.decay = ShakeDecay;
+        });
         Flash(scene, assets, t, RunPalette.Burst, 2.4f);
         Sparks(scene, t, "Schegge", assets.Palette.Hazard, count: 90, speed: 10f, lifetime: 1.3f, size: 0.35f);
         Sparks(scene, t, "Fiamme", RunPalette.Burst, count: 60, speed: 5f, lifetime: 0.9f, size: 0.5f);
+        return t;
+    }
+
+    /// <summary>The teleport's flash: a violet burst that swirls out and fades in a second.</summary>
+    public static SceneObject Teleport(SceneBuilder scene, RunAssets assets)
+    {
+        var t = scene.Template("EffettoTeletrasporto");
+        t.AddComponent<VKTRemoveAfterTime>(r => r.removeAfterTime = 1f);
+        Flash(scene, assets, t, RunPalette.Slow, 1.6f);
+        Sparks(scene, t, "Scintille", RunPalette.Shield, count: 50, speed: 7f, lifetime: 0.6f, size: 0.25f);
         return t;
     }
 

@@ -5,6 +5,7 @@ using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Online;
 using Zelvano.Game.Online;
+using Zelvano.Game.Effects;
 using Zelvano.Game.Progress;
 using Zelvano.Game.Run;
 
@@ -111,7 +112,7 @@ internal sealed class RunHud
     public Text ShareScore { get; private set; } = null!;
 
     /// <summary>Binds every control to the controller and the helpers that need it, and gives each button its sound.</summary>
-    public void Wire(VKTGameController controller)
+    public void Wire(VKTGameController controller, Teletrasporto teleport)
     {
         PauseControl.SceneObject.AddComponent<PauseToggle>(p => p.controller = controller);
         Listen(PauseControl, PauseControl.SceneObject.GetComponent<PauseToggle>()!, nameof(PauseToggle.Toggle));
@@ -136,8 +137,12 @@ internal sealed class RunHud
         Sound(CameraRoll);
         RollSpeed.onValueChanged.AddPersistent(controller, nameof(VKTGameController.RotazioneVelocita), passValue: false);
 
-        var teleport = Teleport.AddComponent<TeleportButton>(t => t.controller = controller);
-        Listen(Teleport.GetComponent<Button>()!, teleport, nameof(TeleportButton.Teletrasporta));
+        var teleportButton = Teleport.AddComponent<TeleportButton>(t =>
+        {
+            t.controller = controller;
+            t.teletrasporto = teleport;
+        });
+        Listen(Teleport.GetComponent<Button>()!, teleportButton, nameof(TeleportButton.Teletrasporta));
         Direction.AddComponent<DirectionIndicator>(d => d.controller = controller);
         var arrows = HideArrows.SceneObject.AddComponent<ControlloHudDisattivato>(c => c.HudDaTogliere = Direction);
         Listen(HideArrows, arrows, nameof(ControlloHudDisattivato.DisattivaHud));

@@ -3,6 +3,7 @@ using Zelvano.Engine.Audio;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
+using Zelvano.Game.Effects;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Content.Run;
@@ -42,7 +43,7 @@ internal sealed class RunItems
 
         BigCoin = Block(scene, "MonetaGrande", 0.9f, [Touch("ChangeScore", Controller, BigCoinPoints)], sounds.BigCoin, RunEffects.Pickup(scene, assets, "ScintilleOro", RunPalette.Coin));
         Visual(scene, BigCoin, "Disco", assets.BigCoin, assets.CoinMaterial, Vector3.Zero, euler: new Vector3(90f, 0f, 0f), spin: 260f);
-        Visual(scene, BigCoin, "Alone", assets.Halo, assets.CoinMaterial, Vector3.Zero, spin: -90f, axis: Vector3.UnitZ, scale: 1.35f);
+        Pulse(Visual(scene, BigCoin, "Alone", assets.Halo, assets.PulseMaterial, Vector3.Zero, spin: -90f, axis: Vector3.UnitZ, scale: 1.35f), 0.35f, RunPalette.Coin, Color.White);
 
         Shield = Block(scene, "Scudo", 0.8f, [Touch("ActivateShield", Controller, ShieldSeconds)], sounds.Shield, RunEffects.Pickup(scene, assets, "ScintilleCiano", RunPalette.Shield));
         Visual(scene, Shield, "Sfera", assets.Orb, assets.ShieldMaterial, Vector3.Zero, scale: 1.1f);
@@ -60,13 +61,14 @@ internal sealed class RunItems
             RunEffects.Pickup(scene, assets, "ScintilleArancio", RunPalette.Burst));
         for (var i = 0; i < 3; i++)
         {
-            Visual(scene, Burst, $"Anello{i}", assets.Halo, assets.BurstMaterial, new Vector3(0f, 0f, (i - 1) * 0.45f), scale: 1f - (i * 0.18f));
+            var ring = Visual(scene, Burst, $"Anello{i}", assets.Halo, assets.PulseMaterial, new Vector3(0f, 0f, (i - 1) * 0.45f), scale: 1f - (i * 0.18f));
+            Pulse(ring, 0.15f, RunPalette.Burst, RunPalette.Coin, Color.FromBytes(255, 70, 20));
         }
 
         Orb = Block(scene, "LivelloSu", 0.8f, [Touch("LevelUp", Controller)], sounds.Orb, RunEffects.Pickup(scene, assets, "ScintilleVerdi", RunPalette.Orb));
         Visual(scene, Orb, "Sfera", assets.Orb, assets.OrbMaterial, Vector3.Zero, scale: 0.8f);
-        Visual(scene, Orb, "AnelloX", assets.Halo, assets.OrbMaterial, Vector3.Zero, euler: new Vector3(90f, 0f, 0f), spin: 120f, axis: Vector3.UnitZ);
-        Visual(scene, Orb, "AnelloY", assets.Halo, assets.OrbMaterial, Vector3.Zero, spin: 120f);
+        Pulse(Visual(scene, Orb, "AnelloX", assets.Halo, assets.PulseMaterial, Vector3.Zero, euler: new Vector3(90f, 0f, 0f), spin: 120f, axis: Vector3.UnitZ), 0.25f, RunPalette.Orb, RunPalette.Shield, Color.White);
+        Pulse(Visual(scene, Orb, "AnelloY", assets.Halo, assets.PulseMaterial, Vector3.Zero, spin: 120f), 0.25f, RunPalette.Shield, RunPalette.Orb, Color.White);
     }
 
     public SceneObject HazardSparks { get; }
@@ -96,6 +98,18 @@ internal sealed class RunItems
 
     /// <summary>A slot that is usually a coin and sometimes a power-up.</summary>
     public SceneObject?[] MixedSlot => [Coin, Coin, Coin, Coin, Shield, Slow, Burst, null];
+
+    /// <summary>
+    /// Steps the part through <paramref name="colors"/> every <paramref name="step"/> seconds, blending quickly, from
+    /// a colour of its own: no two pick-ups on screen pulse in step.
+    /// </summary>
+    private static void Pulse(SceneObject part, float step, params Color[] colors) =>
+        part.AddComponent<VKTAnimateColors>(a =>
+        {
+            a.colorList = [.. colors];
+            a.changeTime = step;
+            a.changeSpeed = 1.5f / step;
+        });
 
     private static TouchFunction Touch(string name, string target, float value = 0f) =>
         new() { functionName = name, targetTag = target, functionParameter = value };

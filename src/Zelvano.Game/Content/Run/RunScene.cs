@@ -3,6 +3,7 @@ using Zelvano.Engine.Audio;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
+using Zelvano.Game.Effects;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Content.Run;
@@ -20,6 +21,9 @@ public static class RunScene
 
     /// <summary>The multiplayer run that the online menu starts.</summary>
     public const string LevelMulti = "LevelMulti";
+
+    // The first teleport of a run hides the ship this long: long enough to pass a ring unseen, short of a free ride.
+    private const float TeleportHidingSeconds = 1.5f;
 
     public static void BuildLevel1(SceneBuilder scene) => Build(scene, RunStage.Level1);
 
@@ -42,6 +46,13 @@ public static class RunScene
         var rig = scene.Object("Rig");
         var start = scene.Object(VKTGameController.StartPositionName, rig);
         start.Transform.LocalPosition = new Vector3(0f, -RunAssets.Orbit, 0f);
+
+        // The teleport rides where the ship hangs, so its flashes go off around the ship.
+        var teleport = scene.Object("Teletrasporto", start).AddComponent<Teletrasporto>(t =>
+        {
+            t.tempo = TeleportHidingSeconds;
+            t.effetto = RunEffects.Teleport(scene, assets);
+        });
 
         // Behind and above the ship, looking down the tube; level unless the player lets it roll.
         var camera = scene.Object("Main Camera", rig);
@@ -111,6 +122,6 @@ public static class RunScene
             c.puntiuqualedistanza = stage.DistanceScore;
             c.SeStaiInMultiGiocatore = stage.Multiplayer;
         });
-        hud.Wire(controller);
+        hud.Wire(controller, teleport);
     }
 }

@@ -3,6 +3,7 @@ using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
+using Zelvano.Game.Effects;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Content.Run;
@@ -15,6 +16,9 @@ namespace Zelvano.Game.Content.Run;
 internal sealed class RunSections
 {
     private const int RingPieces = 8;
+
+    // Lights a second that run round a ring's frame.
+    private const float FrameChase = 2.5f;
     private const float PieceAngle = 360f / RingPieces;
 
     // A section goes once the camera is this far past its far end, so nothing vanishes in front of the player.
@@ -167,6 +171,7 @@ internal sealed class RunSections
             r.mesh = assets.Frame;
             r.sharedMaterial = assets.FrameMaterial;
         });
+        frame.AddComponent<VKTAnimateUVW>(a => a.animationSpeed = new Vector3(FrameChase, 0f, 0f));
 
         var walls = new SceneObject?[RingPieces];
         for (var i = 0; i < RingPieces; i++)

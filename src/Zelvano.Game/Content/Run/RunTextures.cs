@@ -34,6 +34,33 @@ internal static class RunTextures
         return new Texture(name, GridSize, GridSize, pixels);
     }
 
+    /// <summary>
+    /// One light of a chain: a bright soft-edged dash on a faint ground, repeated around a ring by the texture's
+    /// scale; scrolled, the lights chase each other.
+    /// </summary>
+    public static Texture Dash(string name)
+    {
+        const int width = 32;
+        const int height = 4;
+        var pixels = new byte[width * height * 4];
+        for (var x = 0; x < width; x++)
+        {
+            // A dash over the middle third of the tile, fading at its ends.
+            var d = MathF.Abs((x + 0.5f) - (width * 0.5f)) / (width * 0.5f);
+            var v = (byte)(255f * Math.Clamp(0.2f + (0.8f * MathF.Exp(-MathF.Pow(d / 0.38f, 4f))), 0f, 1f));
+            for (var y = 0; y < height; y++)
+            {
+                var i = ((y * width) + x) * 4;
+                pixels[i] = v;
+                pixels[i + 1] = v;
+                pixels[i + 2] = v;
+                pixels[i + 3] = 255;
+            }
+        }
+
+        return new Texture(name, width, height, pixels);
+    }
+
     // Distance in pixels to a line at position p on a tile that wraps.
     private static float LineDistance(int at, int p)
     {

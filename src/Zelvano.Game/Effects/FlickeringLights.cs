@@ -1,0 +1,36 @@
+using Zelvano.Engine.Rendering;
+using Zelvano.Engine.Scene;
+
+namespace Zelvano.Game.Effects;
+
+/// <summary>
+/// A light that is lit in a frame when a fresh draw in [0, 1] is at most <see cref="speed"/>: with 0.95 it goes
+/// dark in about one frame in twenty, each frame on its own. At 1 it is always lit; below 0 always dark.
+/// </summary>
+public sealed class FlickeringLights : Behaviour
+{
+    public Light? flashingLight;
+
+    /// <summary>The last draw, 0 to 1.</summary>
+    public float randomNumber;
+
+    /// <summary>The chance that the light is lit in a frame.</summary>
+    public float speed = 0.95f;
+
+    protected override void Start()
+    {
+        if (flashingLight != null)
+        {
+            flashingLight.Enabled = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        randomNumber = Random.Value;
+        if (flashingLight != null)
+        {
+            flashingLight.Enabled = randomNumber <= speed;
+        }
+    }
+}
