@@ -25,7 +25,11 @@ internal static class MenuMusic
     // Arpeggio degrees over the chord, an octave and two above: 0 root, 1 third, 2 fifth.
     private static readonly int[] Pattern = [0, 1, 2, 1, 0, 2, 1, 2, 0, 1, 2, 1, 2, 1, 0, 1];
 
-    public static AudioClip Loop() => AudioClip.Generate("MusicaMenu", Length, Rate, Sample);
+    // Sixteen seconds of samples take a noticeable moment to work out: once per process, shared by every visit
+    // to the menu (a clip is an asset nobody changes).
+    private static readonly Lazy<AudioClip> Cached = new(() => AudioClip.Generate("MusicaMenu", Length, Rate, Sample), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static AudioClip Loop() => Cached.Value;
 
     private static float Sample(float t)
     {
