@@ -24,6 +24,9 @@ public enum ServiceFault
 
     /// <summary>Announces a body and closes the connection part-way through it.</summary>
     CutMidAnswer,
+
+    /// <summary>200 and a body that does not end (for as long as the client reads, up to a bound).</summary>
+    Endless,
 }
 
 /// <summary>
@@ -161,6 +164,21 @@ public sealed class FaultyService : IDisposable
                         random.NextBytes(body);
                         await Write(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: 3000\r\nConnection: close\r\n\r\n");
                         await stream.WriteAsync(body, stop.Token);
+                        break;
+                    }
+
+                    case ServiceFault.Endless:
+                    {
+                        await Write(stream, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n");
+                        var chunk = new byte[64 * 1024];
+                        Array.Fill(chunk, (byte)'a');
+                        using var bound = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+                        bound.CancelAfter(TimeSpan.FromSeconds(30));
+                        for (var sent = 0L; sent < 8L << 30; sent += chunk.Length)
+                        {
+                            await stream.WriteAsync(chunk, bound.Token);
+                        }
+
                         break;
                     }
 

@@ -66,6 +66,27 @@ public sealed class ServiceFaultTests(ITestOutputHelper output) : IDisposable
         await Recover(service, board, chat);
     }
 
+    [Fact]
+    public async Task AnAnswerThatNeverEndsFailsAtTheGamesLimitNotAtTheTimeOut()
+    {
+        using var service = new FaultyService(ServiceFault.Endless);
+        using var board = OnlineRun.Open(dir, "KZ_Classifica", "--set", "services.url=" + service.Url);
+        using var chat = OnlineRun.Open(dir, "KZ_Chat", "--set", "services.url=" + service.Url);
+        const string TooLarge = "Cannot write more bytes to the buffer than the configured maximum buffer size: ";
+        var started = DateTime.UtcNow;
+        Assert.True(
+            Both(board, chat, TimeSpan.FromSeconds(20), () =>
+                board.Has(l => l.StartsWith(Highscores.DownloadError + TooLarge, StringComparison.Ordinal))
+                && chat.Has(l => l.StartsWith(" FetchMessages Error: 0 " + TooLarge, StringComparison.Ordinal))),
+            Lines(board, chat));
+
+        // Well before the 10 s a request may take: the limit, not the clock, ended them.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(9), $"{(DateTime.UtcNow - started).TotalSeconds} s");
+        Assert.DoesNotContain(board.Lines, l => l.Contains("Request timeout", StringComparison.Ordinal));
+        Assert.True(board.LongestFrame < BlockedFrame && chat.LongestFrame < BlockedFrame, Frames(board, chat));
+        await Recover(service, board, chat);
+    }
+
     private async Task Check(ServiceFault fault, string error, string chatError, TimeSpan patience)
     {
         using var service = new FaultyService(fault);
