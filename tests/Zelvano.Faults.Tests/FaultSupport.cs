@@ -13,6 +13,9 @@ public static class FaultSuite
     /// <summary>Skips a slow case unless the whole suite was asked for.</summary>
     public static void RequireFull() => Skip.IfNot(Full, $"a slow fault case: run with {Variable}=all (tests/faults/run.sh)");
 
+    /// <summary>How many random cases a fuzzing test tries: more when the whole suite runs.</summary>
+    public static int Cases(int quick) => Full ? quick * 10 : quick;
+
     public static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
 

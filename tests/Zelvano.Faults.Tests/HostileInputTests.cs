@@ -84,7 +84,7 @@ public sealed class HostileInputTests : IDisposable
     [Fact]
     public void AnyScriptTextIsReadOrRefusedWithTheLineThatFailed()
     {
-        foreach (var text in HostileScripts(count: 3000, seed: 3))
+        foreach (var text in HostileScripts(count: FaultSuite.Cases(3000), seed: 3))
         {
             try
             {
@@ -179,7 +179,7 @@ public sealed class HostileInputTests : IDisposable
         var random = new Random(5);
         string[] flags = ["--scene", "--frames", "--dt", "--seed", "--input", "--settings", "--log", "--dump", "--headless", "--screenshot", "--windowed", "--fullscreen", "--set", "--help", "-h", "--", "-", ""];
         string[] values = ["-1", "0", "1e39", "NaN", "99999999999", "1x1", "0x0", "x", "a=b", "=", "services.url=", "window.width=-1", "KZ_Chat", "\0", "\u202e", new string('a', 100_000)];
-        for (var i = 0; i < 20_000; i++)
+        for (var i = 0; i < FaultSuite.Cases(20_000); i++)
         {
             var args = new string[random.Next(0, 8)];
             for (var k = 0; k < args.Length; k++)
@@ -237,7 +237,7 @@ public sealed class HostileInputTests : IDisposable
     {
         var random = new Random(9);
         string[] pieces = ["Anna", "|", "900", "|", "2026-03-01T17:59:02Z", "\n", "\r\n", "|||", "-2147483649", "2147483647", " ", "\0", "è", "\uD800", "9999-99-99"];
-        for (var i = 0; i < 5000; i++)
+        for (var i = 0; i < FaultSuite.Cases(5000); i++)
         {
             var sb = new StringBuilder();
             for (var n = random.Next(0, 40); n > 0; n--)
@@ -263,7 +263,7 @@ public sealed class HostileInputTests : IDisposable
         var mp3 = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "audio", "loop.mp3"));
         Assert.NotNull(Mp3Decoder.Decode("loop", mp3));
         var random = new Random(17);
-        for (var i = 0; i < 240; i++)
+        for (var i = 0; i < FaultSuite.Cases(240); i++)
         {
             var bytes = (byte[])mp3.Clone();
             switch (i % 4)

@@ -95,7 +95,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
     public async Task BytesThatAreNoHttpAndHugeLinesAreRefusedAndTheServicesGoOn()
     {
         var random = new Random(21);
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < FaultSuite.Cases(60); i++)
         {
             var bytes = new byte[random.Next(1, 20_000)];
             random.NextBytes(bytes);
@@ -147,7 +147,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
             Encoding.UTF8.GetBytes("  {\"username\":\"<color=#FFFFFF>Anna</color>\",\"text\":\"è \\u0000 \\n\"}  "),
             Encoding.UTF8.GetBytes(JsonSerializer.Serialize("{\"username\":\"Bruno\",\"text\":\"" + new string('y', 3000) + "\"}")),
         };
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < FaultSuite.Cases(40); i++)
         {
             // Valid JSON texts cut or with one byte changed.
             var good = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { username = "u" + FaultSuite.Text(i), text = "t", n = new[] { 1, 2 } }));

@@ -122,17 +122,19 @@ public sealed class ServiceFaultTests(ITestOutputHelper output) : IDisposable
         }
 
         Assert.True(board.LongestFrame < BlockedFrame && chat.LongestFrame < BlockedFrame, Frames(board, chat));
-        output.WriteLine($"{fault}: {Frames(board, chat)}, {FaultSuite.Text(service.Requests)} requests, at most {FaultSuite.Text(heldWhileRunning)} held at once");
-        await Recover(service, board, chat);
+        var requests = service.Requests;
+        var recovery = await Recover(service, board, chat);
+        output.WriteLine($"{fault}: {FaultSuite.Text(requests)} requests failed ({FaultSuite.Text(heldWhileRunning)} held at once at most), recovered {recovery.TotalSeconds:0.0} s after the service came back; {Frames(board, chat)}");
     }
 
     /// <summary>The real services come back on the fault's port: the board's next refresh fills it, the chat reconnects and carries a line.</summary>
-    private async Task Recover(FaultyService service, OnlineRun board, OnlineRun chat)
+    private async Task<TimeSpan> Recover(FaultyService service, OnlineRun board, OnlineRun chat)
     {
         service.Stop();
         var options = new ServicesOptions();
         options.Database.Path = dir.File("services.db");
         await using var real = await ZelvanoServices.StartAsync(options, service.Port);
+        var back = DateTime.UtcNow;
         using (var http = new HttpClient())
         {
             var added = await http.GetAsync(new Uri(real.BaseAddress + "lb/" + new Highscores().privateCode + "/add/Anna/900"));
@@ -157,6 +159,7 @@ public sealed class ServiceFaultTests(ITestOutputHelper output) : IDisposable
         Assert.True(recovered, "not recovered: " + Lines(board, chat));
         Assert.EndsWith("di nuovo qui", chat.Get<SendMessage>().chatMessageQueue.Peek().Name, StringComparison.Ordinal);
         Assert.True(board.LongestFrame < BlockedFrame && chat.LongestFrame < BlockedFrame, Frames(board, chat));
+        return DateTime.UtcNow - back;
     }
 
     /// <summary>
