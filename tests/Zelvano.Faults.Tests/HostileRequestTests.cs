@@ -220,6 +220,49 @@ public sealed class HostileRequestTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task AudioNamesAndRangesOfAnyBytesServeTheLoopOrNothing()
+    {
+        var loop = await http.GetByteArrayAsync(new Uri(Root + "audio/loop.mp3"));
+        var paths = new List<string>
+        {
+            "audio/..%2fappsettings.json%00.mp3", "audio/%2e%2e%2fzelvano.mp3", "audio/loop.mp3/../../appsettings.json", "audio/..%5c..%5cloop.mp3",
+            "audio/" + new string('a', 65) + ".mp3", "audio/.mp3", "audio/loop.MP3", "audio/loop.mp3.mp3", "audio/%6coop.mp3",
+        };
+        for (var b = 0; b < 256; b++)
+        {
+            var hex = "%" + b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture);
+            paths.Add("audio/loop" + hex + ".mp3");
+            paths.Add("audio/" + hex + "loop.mp3");
+        }
+
+        foreach (var path in paths)
+        {
+            using var response = await http.GetAsync(new Uri(Root + path));
+            Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"{path}: {response.StatusCode}");
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                // Only the loop itself, under a name that is its own once unescaped.
+                Assert.Equal(loop, await response.Content.ReadAsByteArrayAsync());
+            }
+        }
+
+        string[] ranges = ["bytes=0-", "bytes=99999999-", "bytes=-0", "bytes=5-1", "bytes=abc", "bytes=-99999999999999999999", "bytes=0-0,-1", "bytes=" + string.Join(',', Enumerable.Range(0, 2000).Select(n => FaultSuite.Text(n) + "-" + FaultSuite.Text(n))), "pages=1-2", "bytes=" + new string('9', 5000) + "-"];
+        foreach (var range in ranges)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "audio/loop.mp3");
+            request.Headers.TryAddWithoutValidation("Range", range);
+            using var response = await http.SendAsync(request);
+            Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.PartialContent or HttpStatusCode.RequestedRangeNotSatisfiable, $"{range[..Math.Min(40, range.Length)]}: {response.StatusCode}");
+            var body = await response.Content.ReadAsByteArrayAsync();
+            if (response.StatusCode == HttpStatusCode.PartialContent)
+            {
+                var from = (int)response.Content.Headers.ContentRange!.From!.Value;
+                Assert.Equal(loop.AsSpan(from, body.Length).ToArray(), body);
+            }
+        }
+    }
+
     private static HttpRequestMessage Publish(string channel, byte[] body)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, "chat/v1/channels/" + channel + "/messages") { Content = new ByteArrayContent(body) };

@@ -124,7 +124,7 @@ public sealed class ServiceFaultTests(ITestOutputHelper output) : IDisposable
         Assert.True(board.LongestFrame < BlockedFrame && chat.LongestFrame < BlockedFrame, Frames(board, chat));
         var requests = service.Requests;
         var recovery = await Recover(service, board, chat);
-        output.WriteLine($"{fault}: {FaultSuite.Text(requests)} requests failed ({FaultSuite.Text(heldWhileRunning)} held at once at most), recovered {recovery.TotalSeconds:0.0} s after the service came back; {Frames(board, chat)}");
+        output.WriteLine($"{fault}: {FaultSuite.Text(requests)} requests reached the service ({FaultSuite.Text(heldWhileRunning)} held at once at most), recovered {recovery.TotalSeconds:0.0} s after the service came back; {Frames(board, chat)}");
     }
 
     /// <summary>The real services come back on the fault's port: the board's next refresh fills it, the chat reconnects and carries a line.</summary>
@@ -155,7 +155,7 @@ public sealed class ServiceFaultTests(ITestOutputHelper output) : IDisposable
             return board.Get<DisplayHighscores>().highscoreFields[0].text == "1.Anna - 900"
                 && !board.Get<ControllaConnessione>().BottoneOffline!.ActiveSelf
                 && chat.Get<SendMessage>().indexcounter > 0;
-        });
+        }, atOnce: true);
         Assert.True(recovered, "not recovered: " + Lines(board, chat));
         Assert.EndsWith("di nuovo qui", chat.Get<SendMessage>().chatMessageQueue.Peek().Name, StringComparison.Ordinal);
         Assert.True(board.LongestFrame < BlockedFrame && chat.LongestFrame < BlockedFrame, Frames(board, chat));
@@ -163,13 +163,14 @@ public sealed class ServiceFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Steps both games side by side until <paramref name="done"/> holds, but for <see cref="FaultPhase"/> at least,
-    /// so the board's refresh and the chat's retries meet the fault more than once; false when the time is up.
+    /// Steps both games side by side until <paramref name="done"/> holds, but for <see cref="FaultPhase"/> at least
+    /// (unless <paramref name="atOnce"/>), so the board's refresh and the chat's retries meet the fault more than
+    /// once; false when the time is up.
     /// </summary>
-    private static bool Both(OnlineRun a, OnlineRun b, TimeSpan patience, Func<bool> done)
+    private static bool Both(OnlineRun a, OnlineRun b, TimeSpan patience, Func<bool> done, bool atOnce = false)
     {
         var end = DateTime.UtcNow + patience;
-        var soonest = DateTime.UtcNow + FaultPhase;
+        var soonest = DateTime.UtcNow + (atOnce ? TimeSpan.Zero : FaultPhase);
         while (DateTime.UtcNow < end)
         {
             if (DateTime.UtcNow >= soonest && done())
