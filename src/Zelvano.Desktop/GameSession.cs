@@ -106,6 +106,10 @@ public sealed class GameSession : IDisposable
         {
             var storePath = StorePath(options, configuration, window);
             store = storePath != null ? environment.OpenSettings(storePath, log) : new MemorySettingsStore();
+            if (configuration.GetPath(GameConfiguration.SettingsJournal) is { } journal)
+            {
+                store = SettingsJournal.Open(store, journal);
+            }
             var seed = options.Seed ?? Random.Shared.Next();
             var (width, height) = ScreenSize(options, configuration);
             world = new World(new WorldOptions

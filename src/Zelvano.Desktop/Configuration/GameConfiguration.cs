@@ -78,6 +78,9 @@ public sealed class GameConfiguration
     /// <summary>The run's own frame-rate label in the HUD's corner.</summary>
     public const string HudFps = "hud.fps";
     public const string SettingsPath = "settings.path";
+
+    /// <summary>A file that receives each settings commit's contents before and after it is written (see <see cref="Zelvano.Desktop.SettingsJournal"/>); for the fault suite.</summary>
+    public const string SettingsJournal = "settings.journal";
     public const string LogPath = "log.path";
     public const string Platform = "platform";
 
@@ -105,6 +108,7 @@ public sealed class GameConfiguration
         new(FpsOverlay, ConfigurationKind.Bool, "false"),
         new(HudFps, ConfigurationKind.Bool, "false"),
         new(SettingsPath, ConfigurationKind.Path, string.Empty),
+        new(SettingsJournal, ConfigurationKind.Path, string.Empty),
         new(LogPath, ConfigurationKind.Path, string.Empty),
         new(Platform, ConfigurationKind.Platform, string.Empty),
     ];

@@ -56,6 +56,12 @@ public sealed class HttpService : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The largest answer taken: ten minutes of streamed music at 320 kbit/s fit, and a service that never stops
+    /// sending fails the request here instead of filling the memory until the time-out.
+    /// </summary>
+    public const int MaxAnswerBytes = 32 * 1024 * 1024;
+
     private readonly World world;
     private readonly CancellationTokenSource shutdown = new();
     private HttpClient? client;
@@ -197,6 +203,7 @@ public sealed class HttpService : IDisposable
         if (client == null)
         {
             client = Handler != null ? new HttpClient(Handler, disposeHandler: false) : new HttpClient();
+            client.MaxResponseContentBufferSize = MaxAnswerBytes;
 
             // Time-outs are per request, above.
             client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;

@@ -189,7 +189,9 @@ public sealed class SqliteSettingsStore : MemorySettingsStore
 
         if (TryOpen(load: false, out var freshReason) == OpenResult.Opened)
         {
-            log.Info($"The settings file {FilePath} was damaged ({reason}) and has been moved to {moved}; the game starts from the defaults.");
+            // An error, not a note: the player's progress is gone from view, and a run without a log file only
+            // tells stderr.
+            log.Error($"The settings file {FilePath} was damaged ({reason}) and has been moved to {moved}; the game starts from the defaults.");
             return;
         }
 
@@ -330,6 +332,13 @@ public sealed class SqliteSettingsStore : MemorySettingsStore
                 if (check != "ok")
                 {
                     reason = "integrity check: " + OneLine(check);
+                    return Refuse(c, OpenResult.Damaged, hadSharedMemory);
+                }
+
+                // SQLite reads a page cut short as if its missing end were zeros: values would change unseen.
+                if (File.Exists(FilePath) && new FileInfo(FilePath).Length % Convert.ToInt64(Scalar(c, "PRAGMA page_size"), CultureInfo.InvariantCulture) != 0)
+                {
+                    reason = "the file is cut short";
                     return Refuse(c, OpenResult.Damaged, hadSharedMemory);
                 }
 

@@ -73,10 +73,18 @@ internal static partial class ChatEndpoints
         try
         {
             using var document = JsonDocument.Parse(body);
+
+            // Stored, a text that no client can read would make every history answer that holds it unreadable.
+            if (!IsText(document.RootElement))
+            {
+                return ChatError.BadRequest("the message holds a string that is not valid Unicode");
+            }
+
             payload = document.RootElement.GetRawText();
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Bytes that are not UTF-8 inside a string surface as the latter two.
             return ChatError.BadRequest("the message is not a JSON value");
         }
 
@@ -88,6 +96,47 @@ internal static partial class ChatEndpoints
         catch (Exception e) when (StoreError(e, loggers, "the message store failed; the message was not published") is { } refusal)
         {
             return refusal;
+        }
+    }
+
+    /// <summary>Whether every string and member name in <paramref name="element"/> decodes (no lone surrogate escape).</summary>
+    private static bool IsText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (!IsText(item))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        if (!IsText(member.Value))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class DamagedSettingsFileTests : IDisposable
     {
         "cut inside the header",
         "cut in half",
+        "cut a few bytes short",
         "random bytes",
         "plain text",
         "a page overwritten",
@@ -44,7 +45,7 @@ public sealed class DamagedSettingsFileTests : IDisposable
             Assert.Equal(-1, store.GetInt("medaglie", -1));
 
             var line = Assert.Single(log.Entries);
-            Assert.Equal(LogLevel.Info, line.Level);
+            Assert.Equal(LogLevel.Error, line.Level);
             Assert.StartsWith($"The settings file {DbPath} was damaged (", line.Text, StringComparison.Ordinal);
             Assert.EndsWith($") and has been moved to {MovedPath}; the game starts from the defaults.", line.Text, StringComparison.Ordinal);
             Assert.Equal(original, File.ReadAllBytes(MovedPath));
@@ -145,6 +146,11 @@ public sealed class DamagedSettingsFileTests : IDisposable
             case "cut in half":
                 WriteSoundStore(keys: 400);
                 Truncate(new FileInfo(DbPath).Length / 2);
+                break;
+            case "cut a few bytes short":
+                // The last bytes of a page hold its last row: read as zeros, a value would change unseen.
+                WriteSoundStore(keys: 3);
+                Truncate(new FileInfo(DbPath).Length - 9);
                 break;
             case "random bytes":
                 File.WriteAllBytes(DbPath, RandomBytes(7, 8192));

@@ -11,6 +11,9 @@ public sealed class MessagingService : IDisposable
     private HttpClient? http;
     private bool disposed;
 
+    /// <summary>The largest answer a history or publish call takes.</summary>
+    public const int MaxAnswerBytes = 4 * 1024 * 1024;
+
     internal MessagingService(World world) => World = world;
 
     internal World World { get; }
@@ -33,8 +36,9 @@ public sealed class MessagingService : IDisposable
         {
             lock (gate)
             {
-                // Time-outs are per request, in the client.
-                return http ??= new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+                // Time-outs are per request, in the client. A hundred stored messages of 4 KiB, escaped, fit in the
+                // answer's limit; an answer that never ends fails there.
+                return http ??= new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
             }
         }
     }
