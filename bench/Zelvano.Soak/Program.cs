@@ -71,7 +71,7 @@ public static class Program
 
         // The longest frame that loads a scene (a restart) or starts it, and the longest of the others after the
         // first minute (which holds the code's first runs: the compiler's work, not the game's).
-        long worstRunning = 0, worstLoading = 0;
+        long worstRunning = 0, worstLoading = 0, worstLastHalf = 0;
         var worstRunningAt = 0.0;
         var bestLevel = 0;
         var controller = pilot.Controller!;
@@ -108,10 +108,18 @@ public static class Program
             {
                 worstLoading = Math.Max(worstLoading, frameTicks);
             }
-            else if (frame > FramesPerSecond * 60 && frameTicks > worstRunning)
+            else
             {
-                worstRunning = frameTicks;
-                worstRunningAt = gameSeconds;
+                if (frame > FramesPerSecond * 60 && frameTicks > worstRunning)
+                {
+                    worstRunning = frameTicks;
+                    worstRunningAt = gameSeconds;
+                }
+
+                if (frame > frames / 2)
+                {
+                    worstLastHalf = Math.Max(worstLastHalf, frameTicks);
+                }
             }
 
             if (loading && now != null)
@@ -153,7 +161,7 @@ public static class Program
                     gameSeconds,
                     frame,
                     GC.GetTotalMemory(false),
-                    info.HeapSizeBytes,
+                    info.Index > 0 ? info.HeapSizeBytes : -1,
                     process.WorkingSet64,
                     windowTicks / ticksPerMicrosecond / windowFrames / 1000.0,
                     windowMax / ticksPerMicrosecond / 1000.0,
@@ -206,7 +214,7 @@ public static class Program
         var times = samples.ConvertAll(s => s.GameSeconds);
         var series = new (string Name, Func<Sample, double> Value, double Floor)[]
         {
-            ("heap_after_gc", s => s.HeapAfterGc / Mib, 1),
+            ("heap_after_gc", s => Math.Max(0, s.HeapAfterGc) / Mib, 1),
             ("gc_heap", s => s.GcHeap / Mib, 1),
             ("working_set", s => s.WorkingSet / Mib, 2),
             ("store_bytes", s => (s.StoreBytes + s.WalBytes) / 1024.0, 8),
@@ -235,6 +243,7 @@ public static class Program
         Line("frame_ms_max", $"{Percentile(histogram, frames, 1.0) / 1000.0:F4}");
         Line("frame_ms_max_running", $"{worstRunning / ticksPerMicrosecond / 1000.0:F4}");
         Line("frame_ms_max_running_at", $"{worstRunningAt:F1}");
+        Line("frame_ms_max_running_last_half", $"{worstLastHalf / ticksPerMicrosecond / 1000.0:F4}");
         Line("frame_ms_max_loading", $"{worstLoading / ticksPerMicrosecond / 1000.0:F4}");
         Line("alloc_bytes_per_frame", $"{totalBytes / (double)frames:F1}");
         Line("gc_gen0", $"{GC.CollectionCount(0)}");
@@ -273,6 +282,7 @@ public static class Program
     private static void Report(Action<string, FormattableString> line, string name, Trend trend)
     {
         line($"{name}_first_half", $"{trend.FirstHalfMean:F3}");
+        line($"{name}_first_half_max", $"{trend.FirstHalfMax:F3}");
         line($"{name}_last_half", $"{trend.LastHalfMean:F3}");
         line($"{name}_last_half_max", $"{trend.LastHalfMax:F3}");
         line($"{name}_growth_last_half", $"{trend.GrowthOverLastHalf:F3}");
@@ -314,7 +324,7 @@ public static class Program
         var text = new StringBuilder("game_s,frame,gc_heap_mib,heap_after_gc_mib,working_set_mib,frame_ms_mean,frame_ms_max,alloc_b_per_frame,store_db_kib,store_wal_kib,roots,log_entries,level\n");
         foreach (var s in samples)
         {
-            text.Append(c, $"{s.GameSeconds:F1},{s.Frame},{s.GcHeap / Mib:F3},{s.HeapAfterGc / Mib:F3},{s.WorkingSet / Mib:F3},{s.FrameMeanMs:F4},{s.FrameMaxMs:F4},{s.AllocPerFrame:F1},{s.StoreBytes / 1024.0:F1},{s.WalBytes / 1024.0:F1},{s.Roots},{s.LogEntries},{s.Level + 1}\n");
+            text.Append(c, $"{s.GameSeconds:F1},{s.Frame},{s.GcHeap / Mib:F3},{(s.HeapAfterGc >= 0 ? (s.HeapAfterGc / Mib).ToString("F3", c) : string.Empty)},{s.WorkingSet / Mib:F3},{s.FrameMeanMs:F4},{s.FrameMaxMs:F4},{s.AllocPerFrame:F1},{s.StoreBytes / 1024.0:F1},{s.WalBytes / 1024.0:F1},{s.Roots},{s.LogEntries},{s.Level + 1}\n");
         }
 
         File.WriteAllText(path, text.ToString());
