@@ -161,8 +161,9 @@ internal sealed class ReportWriter(Results results, Charts charts)
         body.Append("medians; what each program draws: `bench/README.md`, \"Window\". First frame: from the process's start to the end of its first frame drawn. Peak memory: the working set's high-water mark.\n\n");
         (string Key, string Label)[] programs =
         [
-            ("game", "game window (Gallery scene), as a player starts it"),
+            ("game", "game window (Gallery scene)"),
             ("game-alone", "game window (Gallery scene), services.embedded=off"),
+            ("menu", "game window as a player starts it (start menu)"),
             ("gallery", "bare Raylib-cs, gallery"),
             ("empty", "bare Raylib-cs, empty window"),
             ("level1", $"game window (Level1, seed {env.GetValueOrDefault("seed")})"),
@@ -188,16 +189,14 @@ internal sealed class ReportWriter(Results results, Charts charts)
         double Of(string key, int column) => medians.TryGetValue(key, out var m) ? m[column] : double.NaN;
         Ratio("fps, game Gallery ÷ bare gallery", Of("game", 0) / Of("gallery", 0), "goal ≥ 0.8");
         Ratio("fps, game Level1 ÷ bare run", Of("level1", 0) / Of("run", 0), "goal ≥ 0.8");
-        Ratio("start-up (first frame), game ÷ bare empty window", Of("game", 1) / Of("empty", 1), "the game's Gallery against a cleared window");
-        Ratio("start-up (first frame), game ÷ bare gallery", Of("game", 1) / Of("gallery", 1), "the same picture");
-        Ratio("peak memory, game ÷ bare empty window", Of("game", 2) / Of("empty", 2), string.Empty);
-        Ratio("peak memory, game ÷ bare gallery", Of("game", 2) / Of("gallery", 2), "the same picture");
-        Ratio("fps, game without embedded services ÷ bare gallery", Of("game-alone", 0) / Of("gallery", 0), "services.embedded=off");
-        Ratio("start-up, game without embedded services ÷ bare empty window", Of("game-alone", 1) / Of("empty", 1), "services.embedded=off");
-        Ratio("peak memory, game without embedded services ÷ bare empty window", Of("game-alone", 2) / Of("empty", 2), "services.embedded=off");
-        Ratio("peak memory, game without embedded services ÷ bare gallery", Of("game-alone", 2) / Of("gallery", 2), "services.embedded=off");
-        body.Append("As a player starts it, the window also starts the online services inside the game, in the background (`services.embedded=auto`, no address configured): "
-            + "their web host's start and memory are in the first rows' figures. The second row is the game alone.\n\n");
+        Ratio("fps, game Gallery without embedded services ÷ bare gallery", Of("game-alone", 0) / Of("gallery", 0), "services.embedded=off");
+        Ratio("start-up, game as started (start menu) ÷ bare empty window", Of("menu", 1) / Of("empty", 1), "first frame");
+        Ratio("peak memory, game as started (start menu) ÷ bare empty window", Of("menu", 2) / Of("empty", 2), string.Empty);
+        Ratio("start-up, game Gallery ÷ bare gallery", Of("game", 1) / Of("gallery", 1), "the same picture");
+        Ratio("peak memory, game Gallery ÷ bare gallery", Of("game", 2) / Of("gallery", 2), "the same picture");
+        Ratio("peak memory, game Gallery without embedded services ÷ bare gallery", Of("game-alone", 2) / Of("gallery", 2), "services.embedded=off");
+        body.Append("With no service address configured, the window starts the online services inside the game, in the background (`services.embedded=auto`): "
+            + "their web host's start and memory are in every game row but the second, which is the game alone.\n\n");
 
         string[] groups = ["Gallery", "Level1 (run)"];
         body.Append(charts.Bars("window-fps.png", "Frames per second in the window (median)", "fps", groups,
@@ -208,10 +207,11 @@ internal sealed class ReportWriter(Results results, Charts charts)
         ], valueFormat: "0"));
         body.Append("\n\n");
         string[] starts = ["first frame (ms)", "peak memory (MiB)"];
-        body.Append(charts.Bars("window-startup.png", "Start-up and peak memory: game (Gallery) against bare Raylib-cs", string.Empty, starts,
+        body.Append(charts.Bars("window-startup.png", "Start-up and peak memory: the game against bare Raylib-cs", string.Empty, starts,
         [
-            ("game window", [Of("game", 1), Of("game", 2)]),
-            ("game, no embedded services", [Of("game-alone", 1), Of("game-alone", 2)]),
+            ("game, start menu as started", [Of("menu", 1), Of("menu", 2)]),
+            ("game, Gallery", [Of("game", 1), Of("game", 2)]),
+            ("game, Gallery, no embedded services", [Of("game-alone", 1), Of("game-alone", 2)]),
             ("bare gallery", [Of("gallery", 1), Of("gallery", 2)]),
             ("bare empty window", [Of("empty", 1), Of("empty", 2)]),
         ], valueFormat: "0"));
@@ -367,7 +367,8 @@ internal sealed class ReportWriter(Results results, Charts charts)
         body.Append("and at a game over presses CONTINUA twice and then RICOMINCIA, on a real SQLite settings file. ");
         body.Append(C, $"It took {s.GetValueOrDefault("wall_seconds")} s of real time ({s.GetValueOrDefault("step_seconds")} s in the game's frames, {s.GetValueOrDefault("pilot_seconds")} s in the autopilot, {s.GetValueOrDefault("sample_seconds")} s sampling).\n\n");
         body.Append(C, $"Events: {s.GetValueOrDefault("levelups")} level-ups (best level {s.GetValueOrDefault("best_level")}), {s.GetValueOrDefault("deaths")} deaths, {s.GetValueOrDefault("continues")} continues, {s.GetValueOrDefault("restarts")} restarts; ");
-        body.Append(C, $"collections: {s.GetValueOrDefault("gc_gen0")} of generation 0, {s.GetValueOrDefault("gc_gen1")} of 1, {s.GetValueOrDefault("gc_gen2")} of 2 (one full collection a minute is the soak's own, to read the live heap).\n\n");
+        body.Append(C, $"collections: {s.GetValueOrDefault("gc_gen0")} of generation 0, {s.GetValueOrDefault("gc_gen1")} of 1, {s.GetValueOrDefault("gc_gen2")} of 2, ");
+        body.Append(C, $"of which {s.GetValueOrDefault("gc_forced", "?")} full ones were the soak's own, once a minute outside the frames, to read the live heap.\n\n");
         body.Append("After a tenth of warm-up the run is cut in two halves. A series levels off when the straight line fitted through its last half rises, across that half, "
             + "by at most 5 % of its level there, or when the last half never goes higher than the first half did (give or take 5 %); each with a small floor for series near zero. "
             + "A series that keeps growing fails both; one that swings within bounds passes the second.\n\n");

@@ -78,6 +78,7 @@ public static class Program
         int level = controller.currentLevel, windowFrames = 0, runFrames = 0;
         var over = false;
         var live = new List<(double GameSeconds, long Bytes)>();
+        var forced = 0;
 
         for (var frame = 1; frame <= frames; frame++)
         {
@@ -181,7 +182,9 @@ public static class Program
                 // Once a minute, what is still reachable after a full collection: the heap's true size, free of
                 // the garbage a sample between collections also counts. Outside the frames, so no frame pays for it.
                 var s0 = Stopwatch.GetTimestamp();
+                var before = GC.CollectionCount(2);
                 live.Add((gameSeconds, GC.GetTotalMemory(forceFullCollection: true)));
+                forced += GC.CollectionCount(2) - before;
                 sampleTicks += Stopwatch.GetTimestamp() - s0;
                 Console.Error.WriteLine(string.Create(c, $"soak: {gameSeconds / 60:F0} of {frames / (double)FramesPerSecond / 60:F0} minutes of game time, {wall.Elapsed.TotalSeconds:F0} s, level {level}, {counts[Death]} deaths"));
             }
@@ -249,6 +252,7 @@ public static class Program
         Line("gc_gen0", $"{GC.CollectionCount(0)}");
         Line("gc_gen1", $"{GC.CollectionCount(1)}");
         Line("gc_gen2", $"{GC.CollectionCount(2)}");
+        Line("gc_forced", $"{forced}");
 
         var allLevel = true;
         if (live.Count > 0)
