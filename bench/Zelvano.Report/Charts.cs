@@ -193,7 +193,7 @@ internal sealed class Charts
                 ValueBase = 0,
                 Size = 0.7,
                 FillColor = values[i] >= 1 ? Palette[1] : Palette[0],
-                Label = values[i].ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
+                Label = Format.Ratio(values[i]),
             });
         }
 

@@ -9,7 +9,12 @@ internal static class Format
 
     public static string N(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
 
-    public static string Ratio(double v) => double.IsNaN(v) || double.IsInfinity(v) ? "–" : v.ToString("0.00", C);
+    /// <summary>Two decimals, or three significant digits below 0.1, so a small ratio does not read 0.00.</summary>
+    public static string Ratio(double v) =>
+        double.IsNaN(v) || double.IsInfinity(v) ? "–" : v < 0.1 ? v.ToString("0.0###", C) : v.ToString("0.00", C);
+
+    /// <summary>A number the soak wrote with its own decimals, given with at most three.</summary>
+    public static string Short(string? text) => double.IsNaN(Parse(text)) ? text ?? "–" : Parse(text).ToString("0.###", C);
 
     /// <summary>A time given in nanoseconds, in the unit that suits it.</summary>
     public static string Time(double ns) =>

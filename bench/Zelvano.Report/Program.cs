@@ -129,12 +129,12 @@ internal sealed class ReportWriter(Results results, Charts charts)
             }
 
             body.Append(C, $"Every frame of the soak below ({Format.N(total, "#,0")} frames, the autopilot at the controls, a real SQLite store): ");
-            body.Append(C, $"mean {summary.GetValueOrDefault("frame_ms_mean")} ms, median {summary.GetValueOrDefault("frame_ms_p50")} ms, ");
-            body.Append(C, $"99th percentile {summary.GetValueOrDefault("frame_ms_p99")} ms, 99.9th {summary.GetValueOrDefault("frame_ms_p999")} ms, ");
+            body.Append(C, $"mean {Format.Short(summary.GetValueOrDefault("frame_ms_mean"))} ms, median {Format.Short(summary.GetValueOrDefault("frame_ms_p50"))} ms, ");
+            body.Append(C, $"99th percentile {Format.Short(summary.GetValueOrDefault("frame_ms_p99"))} ms, 99.9th {Format.Short(summary.GetValueOrDefault("frame_ms_p999"))} ms, ");
             body.Append(C, $"{summary.GetValueOrDefault("alloc_bytes_per_frame")} bytes allocated a frame on average. ");
-            body.Append(C, $"The longest frame that loads or starts a scene (a restart) took {summary.GetValueOrDefault("frame_ms_max_loading")} ms; ");
-            body.Append(C, $"of the others, after the first minute, {summary.GetValueOrDefault("frame_ms_max_running")} ms (at {summary.GetValueOrDefault("frame_ms_max_running_at")} s of game time), ");
-            body.Append(C, $"and in the last half {summary.GetValueOrDefault("frame_ms_max_running_last_half")} ms.\n\n");
+            body.Append(C, $"The longest frame that loads or starts a scene (a restart) took {Format.Short(summary.GetValueOrDefault("frame_ms_max_loading"))} ms; ");
+            body.Append(C, $"of the others, after the first minute, {Format.Short(summary.GetValueOrDefault("frame_ms_max_running"))} ms (at {summary.GetValueOrDefault("frame_ms_max_running_at")} s of game time), ");
+            body.Append(C, $"and in the last half {Format.Short(summary.GetValueOrDefault("frame_ms_max_running_last_half"))} ms.\n\n");
 
             // Up to the 99.9th percentile: the few longer frames would squash the rest into one column.
             var cut = 1000 * Format.Parse(summary.GetValueOrDefault("frame_ms_p999"));
@@ -368,7 +368,9 @@ internal sealed class ReportWriter(Results results, Charts charts)
         body.Append(C, $"It took {s.GetValueOrDefault("wall_seconds")} s of real time ({s.GetValueOrDefault("step_seconds")} s in the game's frames, {s.GetValueOrDefault("pilot_seconds")} s in the autopilot, {s.GetValueOrDefault("sample_seconds")} s sampling).\n\n");
         body.Append(C, $"Events: {s.GetValueOrDefault("levelups")} level-ups (best level {s.GetValueOrDefault("best_level")}), {s.GetValueOrDefault("deaths")} deaths, {s.GetValueOrDefault("continues")} continues, {s.GetValueOrDefault("restarts")} restarts; ");
         body.Append(C, $"collections: {s.GetValueOrDefault("gc_gen0")} of generation 0, {s.GetValueOrDefault("gc_gen1")} of 1, {s.GetValueOrDefault("gc_gen2")} of 2, ");
-        body.Append(C, $"of which {s.GetValueOrDefault("gc_forced", "?")} full ones were the soak's own, once a minute outside the frames, to read the live heap.\n\n");
+        var forced = Format.Parse(s.GetValueOrDefault("gc_forced"));
+        body.Append(C, $"of which {s.GetValueOrDefault("gc_forced", "?")} full ones were the soak's own, once a minute outside the frames, to read the live heap; ");
+        body.Append(C, $"the game's frames set off {Format.N(Format.Parse(s.GetValueOrDefault("gc_gen0")) - forced, "0")} of their own.\n\n");
         body.Append("After a tenth of warm-up the run is cut in two halves. A series levels off when the straight line fitted through its last half rises, across that half, "
             + "by at most 5 % of its level there, or when the last half never goes higher than the first half did (give or take 5 %); each with a small floor for series near zero. "
             + "A series that keeps growing fails both; one that swings within bounds passes the second.\n\n");
@@ -379,6 +381,8 @@ internal sealed class ReportWriter(Results results, Charts charts)
             ("heap_after_gc", "managed heap after the last collection", "MiB"),
             ("gc_heap", "managed heap, sampled", "MiB"),
             ("working_set", "working set", "MiB"),
+            ("gc_committed", "memory the collector has committed", "MiB"),
+            ("outside_gc", "working set outside the collector's memory", "MiB"),
             ("store_bytes", "settings store, file + log", "KiB"),
             ("frame_ms", "frame time, mean of each second", "ms"),
             ("roots", "objects at the scene's root", string.Empty),
@@ -410,7 +414,13 @@ internal sealed class ReportWriter(Results results, Charts charts)
             ("live, after a full collection", liveMinutes, live.GetValueOrDefault("live_heap_mib", [])),
         ]));
         body.Append("\n\n");
-        body.Append(charts.Lines("soak-working-set.png", "Soak: working set", "game time (minutes)", "MiB", [("working set", minutes, samples["working_set_mib"])]));
+        var committed = samples.GetValueOrDefault("gc_committed_mib", []);
+        body.Append(charts.Lines("soak-working-set.png", "Soak: working set", "game time (minutes)", "MiB",
+        [
+            ("working set", minutes, samples["working_set_mib"]),
+            ("committed by the collector", committed.Length == minutes.Length ? minutes : [], committed),
+            ("outside the collector", committed.Length == minutes.Length ? minutes : [], [.. committed.Select((c, i) => samples["working_set_mib"][i] - c)]),
+        ]));
         body.Append("\n\n");
         body.Append(charts.Lines("soak-frame-time.png", "Soak: frame time, each second's mean and longest frame", "game time (minutes)", "ms",
         [

@@ -164,6 +164,8 @@ public static class Program
                     GC.GetTotalMemory(false),
                     info.Index > 0 ? info.HeapSizeBytes : -1,
                     process.WorkingSet64,
+                    info.Index > 0 ? info.TotalCommittedBytes : -1,
+                    process.PrivateMemorySize64,
                     windowTicks / ticksPerMicrosecond / windowFrames / 1000.0,
                     windowMax / ticksPerMicrosecond / 1000.0,
                     windowBytes / (double)windowFrames,
@@ -220,6 +222,8 @@ public static class Program
             ("heap_after_gc", s => Math.Max(0, s.HeapAfterGc) / Mib, 1),
             ("gc_heap", s => s.GcHeap / Mib, 1),
             ("working_set", s => s.WorkingSet / Mib, 2),
+            ("gc_committed", s => Math.Max(0, s.GcCommitted) / Mib, 1),
+            ("outside_gc", s => (s.WorkingSet - Math.Max(0, s.GcCommitted)) / Mib, 2),
             ("store_bytes", s => (s.StoreBytes + s.WalBytes) / 1024.0, 8),
             ("frame_ms", s => s.FrameMeanMs, 0.005),
             ("roots", s => s.Roots, 2),
@@ -325,10 +329,10 @@ public static class Program
     private static void WriteSamples(string path, List<Sample> samples)
     {
         var c = CultureInfo.InvariantCulture;
-        var text = new StringBuilder("game_s,frame,gc_heap_mib,heap_after_gc_mib,working_set_mib,frame_ms_mean,frame_ms_max,alloc_b_per_frame,store_db_kib,store_wal_kib,roots,log_entries,level\n");
+        var text = new StringBuilder("game_s,frame,gc_heap_mib,heap_after_gc_mib,working_set_mib,gc_committed_mib,private_mib,frame_ms_mean,frame_ms_max,alloc_b_per_frame,store_db_kib,store_wal_kib,roots,log_entries,level\n");
         foreach (var s in samples)
         {
-            text.Append(c, $"{s.GameSeconds:F1},{s.Frame},{s.GcHeap / Mib:F3},{(s.HeapAfterGc >= 0 ? (s.HeapAfterGc / Mib).ToString("F3", c) : string.Empty)},{s.WorkingSet / Mib:F3},{s.FrameMeanMs:F4},{s.FrameMaxMs:F4},{s.AllocPerFrame:F1},{s.StoreBytes / 1024.0:F1},{s.WalBytes / 1024.0:F1},{s.Roots},{s.LogEntries},{s.Level + 1}\n");
+            text.Append(c, $"{s.GameSeconds:F1},{s.Frame},{s.GcHeap / Mib:F3},{(s.HeapAfterGc >= 0 ? (s.HeapAfterGc / Mib).ToString("F3", c) : string.Empty)},{s.WorkingSet / Mib:F3},{(s.GcCommitted >= 0 ? (s.GcCommitted / Mib).ToString("F3", c) : string.Empty)},{s.Private / Mib:F3},{s.FrameMeanMs:F4},{s.FrameMaxMs:F4},{s.AllocPerFrame:F1},{s.StoreBytes / 1024.0:F1},{s.WalBytes / 1024.0:F1},{s.Roots},{s.LogEntries},{s.Level + 1}\n");
         }
 
         File.WriteAllText(path, text.ToString());
@@ -352,6 +356,8 @@ public static class Program
         long GcHeap,
         long HeapAfterGc,
         long WorkingSet,
+        long GcCommitted,
+        long Private,
         double FrameMeanMs,
         double FrameMaxMs,
         double AllocPerFrame,
