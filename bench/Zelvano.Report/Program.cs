@@ -63,7 +63,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
                 + "2-second load runs and 10 minutes of soak. It checks that every part runs and reports; its figures are not measurements.\n\n");
         }
 
-        head.Append("All figures below come from this one run. Reproduce: `bench/run.sh` (about 20 minutes; `--quick` in about 5).\n\n");
+        head.Append("All figures below come from this one run. Reproduce: `bench/run.sh` (about 12 minutes on 15 cores; `--quick` in about 2).\n\n");
         head.Append("## Ratios to their peers, same run\n\n");
         head.Append("| figure | ratio | |\n|---|---:|---|\n");
         foreach (var (name, value, note) in ratios)
@@ -153,7 +153,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
         body.Append("## The window against bare Raylib-cs loops\n\n");
         if (env.Count == 0)
         {
-            body.Append("Not run (no display server: `xvfb-run` missing).\n\n");
+            body.Append("Not run: see `window.log` in the results folder.\n\n");
             return;
         }
 
