@@ -8,6 +8,9 @@
 # first). Everything it starts listens on 127.0.0.1 and is stopped on the way out. Installs Debian's wrk and
 # redis-server when missing.
 # Knobs: DURATION (seconds per wrk run, default 10), THREADS (4), CONNECTIONS (64).
+# With RESULTS=DIR the figures are also left in DIR for bench/run.sh's report: services-wrk.txt (one line a wrk
+# run: name|requests/s|p50|p90|p99|errors), services-fanout-{sqlite,redis-1,redis-2}.txt (the fan-out's lines)
+# and services.env (the knobs, the sizes and redis-server's version).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -174,3 +177,13 @@ echo
 echo "SQLite:           $FANOUT_SQLITE"
 echo "Redis, 1 instance: $FANOUT_REDIS1"
 echo "Redis, 2 instances: $FANOUT_REDIS2"
+
+if [ -n "${RESULTS:-}" ]; then
+  mkdir -p "$RESULTS"
+  cp "$work/summary.txt" "$RESULTS/services-wrk.txt"
+  printf '%s\n' "$FANOUT_SQLITE" >"$RESULTS/services-fanout-sqlite.txt"
+  printf '%s\n' "$FANOUT_REDIS1" >"$RESULTS/services-fanout-redis-1.txt"
+  printf '%s\n' "$FANOUT_REDIS2" >"$RESULTS/services-fanout-redis-2.txt"
+  printf 'duration=%s\nthreads=%s\nconnections=%s\npipe_bytes=%s\nadd_bytes=%s\nredis=%s\n' \
+    "$DURATION" "$THREADS" "$CONNECTIONS" "$PIPE_BYTES" "$ADD_BYTES" "$REDIS_VERSION" >"$RESULTS/services.env"
+fi

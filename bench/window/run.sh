@@ -8,13 +8,18 @@
 #   bench/window/run.sh [FRAMES] [ROUNDS] [CASES]
 #
 # CASES is "gallery", "run" or "gallery run" (the default):
-# - gallery: the game on its first scene, the Gallery, against the bare "gallery" (the same meshes, textures,
-#   lights, particles, panel and texts) and the bare "empty" (a cleared screen: what a window costs before anything
-#   is drawn);
+# - gallery: the game on the renderer's Gallery scene against the bare "gallery" (the same meshes, textures,
+#   lights, particles, panel and texts), twice a round: as it comes (with no service address configured it starts
+#   the online services inside itself, in the background) and with services.embedded=off (the game alone); and the
+#   game as a player starts it (the start menu, the services inside) against the bare "empty" (a cleared screen:
+#   what a window costs before anything is drawn), for the start-up and the memory;
 # - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 25, on which the ship
 #   outlives 2000 frames and picks nothing up), against the bare "run", which plays the same seed through the
 #   engine before its window opens and then draws the same tube, sections, ship, exhaust and HUD frame for frame.
 #   The peer refuses a seed and frame count on which the ship dies.
+#
+# With RESULTS=DIR every round's figures are also left in DIR (one file a program, one line a round:
+# "fps first-frame-ms peak-MiB"; window.env holds the frames, rounds and seed) for bench/run.sh's report.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -68,10 +73,12 @@ run_bare() {
 has() { [[ " $cases " == *" $1 "* ]]; }
 has gallery || has run || { echo "unknown cases '$cases' (gallery, run)" >&2; exit 2; }
 
-: >"$work/game"; : >"$work/empty"; : >"$work/gallery"; : >"$work/level1"; : >"$work/run"
+: >"$work/game"; : >"$work/game-alone"; : >"$work/menu"; : >"$work/empty"; : >"$work/gallery"; : >"$work/level1"; : >"$work/run"
 for r in $(seq 1 "$rounds"); do
   if has gallery; then
-    run_game --seed 1 >>"$work/game"
+    run_game --scene Gallery --seed 1 >>"$work/game"
+    run_game --scene Gallery --seed 1 --set services.embedded=off >>"$work/game-alone"
+    run_game --seed 1 >>"$work/menu"
     run_bare gallery >>"$work/gallery"
     run_bare empty >>"$work/empty"
   fi
@@ -104,13 +111,18 @@ per_round() {
 }
 
 if has gallery; then
-  table game "game window (Gallery scene)" gallery "bare Raylib-cs, gallery" empty "bare Raylib-cs, empty"
+  table game "game window (Gallery scene)" game-alone "game window (Gallery), services off" \
+    menu "game window (start menu, as started)" gallery "bare Raylib-cs, gallery" empty "bare Raylib-cs, empty"
   echo
   echo "fps ratio, game / bare gallery:            $(ratio "$(median 1 "$work/game")" "$(median 1 "$work/gallery")")   (goal: at least 0.8)"
   echo "first frame ratio, game / bare gallery:    $(ratio "$(median 2 "$work/game")" "$(median 2 "$work/gallery")")"
   echo "peak memory ratio, game / bare gallery:    $(ratio "$(median 3 "$work/game")" "$(median 3 "$work/gallery")")"
+  echo "fps ratio, game alone / bare gallery:       $(ratio "$(median 1 "$work/game-alone")" "$(median 1 "$work/gallery")")   (services.embedded=off)"
+  echo "peak memory ratio, game alone / bare gallery: $(ratio "$(median 3 "$work/game-alone")" "$(median 3 "$work/gallery")")"
+  echo "first frame ratio, start menu / bare empty: $(ratio "$(median 2 "$work/menu")" "$(median 2 "$work/empty")")   (start-up against a bare window)"
+  echo "peak memory ratio, start menu / bare empty: $(ratio "$(median 3 "$work/menu")" "$(median 3 "$work/empty")")"
   echo "fps ratio, bare gallery / bare empty:      $(ratio "$(median 1 "$work/gallery")" "$(median 1 "$work/empty")")   (what drawing the gallery costs)"
-  per_round game gallery empty
+  per_round game game-alone menu gallery empty
   echo
 fi
 
@@ -124,3 +136,11 @@ if has run; then
 fi
 
 echo "($frames frames a run, $rounds rounds, medians; 1280x720 under Xvfb with Mesa's software renderer)"
+
+if [ -n "${RESULTS:-}" ]; then
+  mkdir -p "$RESULTS"
+  for k in game game-alone menu gallery empty level1 run; do
+    if [ -s "$work/$k" ]; then cp "$work/$k" "$RESULTS/window-$k.txt"; fi
+  done
+  printf 'frames=%s\nrounds=%s\nseed=%s\ncases=%s\n' "$frames" "$rounds" "$seed" "$cases" >"$RESULTS/window.env"
+fi

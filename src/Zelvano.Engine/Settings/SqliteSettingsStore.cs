@@ -363,6 +363,10 @@ public sealed class SqliteSettingsStore : MemorySettingsStore
             _ = Scalar(c, "PRAGMA journal_mode = WAL");
             _ = Scalar(c, "PRAGMA synchronous = NORMAL");
 
+            // Every commit appends a page to the log, and SQLite folds it back only at 1000 pages: a session's
+            // changes would leave a 4 MiB log beside a file of a few KiB. At 8 pages the log stays at 8 pages.
+            _ = Scalar(c, "PRAGMA wal_autocheckpoint = 8");
+
             // The write path never waits for a lock: a busy file fails that commit, and the next one tries again.
             raw.sqlite3_busy_timeout(c.Handle!, 0);
             if (kind == SchemaKind.Empty)

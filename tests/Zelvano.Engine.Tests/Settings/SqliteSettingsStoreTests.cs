@@ -316,6 +316,24 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void ALongSessionOfCommitsKeepsTheFilesSmall()
+    {
+        // A session's worth of stored changes, each its own commit, as the run makes them at its events.
+        using var store = Open();
+        for (var i = 0; i < 3000; i++)
+        {
+            store.SetInt("medaglie", i);
+            store.SetFloat("Level1HighScore", i * 10f);
+            store.Commit();
+        }
+
+        // The settings fit in a few pages; their log is folded back into the file long before it reaches megabytes.
+        var bytes = new FileInfo(DbPath).Length + new FileInfo(DbPath + "-wal").Length;
+        Assert.InRange(bytes, 1, 128 * 1024);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void TheDefaultFileLivesInTheGamesFolderUnderTheUsersDataFolder()
     {
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
