@@ -52,7 +52,8 @@ public class RunSceneTests
         Run(world, 120f);
         Assert.True(c.isGameOver);
         Assert.True(c.gameOverCanvas!.ActiveSelf);
-        Assert.StartsWith("PUNTI", c.gameOverCanvas.FindChild(VKTGameController.TextScoreName)!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Matches("^PUNTI [0-9.]+$", c.gameOverCanvas.FindChild(VKTGameController.TextScoreName)!.GetComponent<Text>()!.text);
+        Assert.Matches("^RECORD [0-9]+$", c.gameOverCanvas.FindChild(VKTGameController.TextHighScoreName)!.GetComponent<Text>()!.text);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
     }
 
@@ -179,6 +180,34 @@ public class RunSceneTests
         Run(world, 0.2f);
 
         Assert.Equal(arrow, indicator.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("Submit")]
+    [InlineData("Cancel")]
+    public void A_quick_restart_or_exit_after_a_new_record_keeps_the_record_and_what_it_unlocks(string button)
+    {
+        var world = Load(RunScene.Level1);
+        world.Settings.SetFloat("Level1HighScore", 120f);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.ChangeScore(550);
+        Run(world, 0.2f);
+        Assert.Matches("^Livello [0-9]+$", c.LivelloUppato!.text);
+        c.playerObject!.Send(nameof(VKTPlayer.Die));
+        Run(world, 0.3f);
+
+        // Well inside the wait: the HUD already shows the new best, and the frames store it as the total record.
+        Assert.Equal("550", world.Find("HUD/Record")?.GetComponent<Text>()!.text);
+        Assert.Equal(550f, world.Settings.GetFloat("RecordTotale"));
+        world.Input.PressButton(button);
+        world.Step(Dt);
+        world.Input.ReleaseButton(button);
+        Run(world, 0.2f);
+
+        Assert.Equal(button == "Submit" ? RunScene.Level1 : "KZ_StartMenu", world.Scenes.ActiveSceneName);
+        Assert.Equal(550f, world.Settings.GetFloat("Level1HighScore"));
+        Assert.Equal(550f, world.Settings.GetFloat("RecordTotale"));
     }
 
     private static void Tap(World world, Action press, Action release)

@@ -828,6 +828,14 @@ public sealed class VKTGameController : Behaviour
     public IEnumerator GameOver(float delay)
     {
         isGameOver = true;
+
+        // The record is kept at once: Submit and Cancel are live during the wait, and a quick restart must not lose it.
+        if (score > highScore && gameOverCanvas != null)
+        {
+            highScore = score;
+            Settings.SetFloat(HighScoreKey, score);
+        }
+
         if (gameOverWait == null || !gameOverWait.Seconds.Equals(delay))
         {
             gameOverWait = new WaitSeconds(delay);

@@ -168,6 +168,11 @@ internal sealed class RunHud
         controller.rotazionecamera = CameraRoll;
         controller.Drotazione = CameraRollLabel;
         controller.Dcamerar = TiltLabel;
+
+        // The labels' words with the space before their numbers.
+        controller.tpunti = "PUNTI ";
+        controller.trecord = "RECORD ";
+        controller.LivelloUpLingua = "Livello ";
     }
 
     private void Listen(Button button, Component target, string operation)
