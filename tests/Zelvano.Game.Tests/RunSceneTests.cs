@@ -175,7 +175,7 @@ public class RunSceneTests
         var at = (-90f + degrees) * Zelvano.Engine.Mathematics.Mathf.Deg2Rad;
         world.Instantiate(world.Templates.Single(t => t.Name == "Mina"), new Vector3(4.2f * MathF.Cos(at), 4.2f * MathF.Sin(at), ship.Z + 20f), Quaternion.Identity);
         c.Pause(false);
-        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Direzionatore")!;
+        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Frecce/Direzionatore")!;
         indicator.SetActive(true);
         Run(world, 0.2f);
 
@@ -208,6 +208,34 @@ public class RunSceneTests
         Assert.Equal(button == "Submit" ? RunScene.Level1 : "KZ_StartMenu", world.Scenes.ActiveSceneName);
         Assert.Equal(550f, world.Settings.GetFloat("Level1HighScore"));
         Assert.Equal(550f, world.Settings.GetFloat("RecordTotale"));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.Android, true)]
+    public void The_tilt_button_stores_its_choice_but_steers_by_tilt_only_where_there_is_an_accelerometer(RuntimePlatform platform, bool tilts)
+    {
+        var world = new World(new WorldOptions { Seed = 3, ThrowOnCallbackError = true });
+        world.Application.Platform = platform;
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.Pause(true);
+        world.Step(Dt);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/RotazioneSchermo")!));
+        world.Step(Dt);
+        Assert.Equal(1, world.Settings.GetInt("rotazionev"));
+        Assert.Equal(tilts, c.tiltControls);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/Riprendi")!));
+        world.Step(Dt);
+
+        // The mouse held on the right half steers right unless tilt has taken over; tilt to the left steers left.
+        world.Input.SetTilt(-0.5f);
+        world.Input.PointerDown(1000f, 360f);
+        Run(world, 0.1f);
+        Assert.True(tilts ? c.rotateDirection < 0f : c.rotateDirection > 0f, $"steering {c.rotateDirection}");
+        world.Input.PointerUp();
     }
 
     private static void Tap(World world, Action press, Action release)

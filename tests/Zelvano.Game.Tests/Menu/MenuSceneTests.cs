@@ -248,23 +248,45 @@ public class MenuSceneTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheRunsFrameRateLabelShowsOnlyWhenTheConfigurationAsksAndTheArrowsGoInOnePress(bool fps)
+    public void TheRunsFrameRateLabelShowsOnlyWhenTheConfigurationAsksAndReadsARateAfterAPause(bool fps)
     {
         using var world = Open(RunScene.Level1, configuration: new Dictionary<string, string> { ["hud.fps"] = fps ? "true" : "false" });
         Frames(world, 70);
         var label = At(world, "HUD/FPS");
         Assert.Equal(fps, label.ActiveInHierarchy);
-        if (fps)
+        if (!fps)
         {
-            Assert.EndsWith(" FPS", label.GetComponent<Text>()!.text, StringComparison.Ordinal);
+            return;
         }
 
+        Assert.Matches("^[0-9]+\\.[0-9]{2} FPS$", label.GetComponent<Text>()!.text);
+
+        // Paused, then resumed: the frames that took no game time leave the reading alone.
         var controller = world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+        controller.Pause(true);
+        Frames(world, 30);
+        Click(world, "MenuPausa/Riprendi");
+        Frames(world, 70);
+        Assert.Equal("60.00 FPS", label.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void TheArrowsHiddenFromThePauseMenuStayHiddenAtTheLevelThatShowsThem()
+    {
+        using var world = Open(RunScene.Level1);
+        Frames(world, 30);
+        var controller = world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+        controller.LivelloUp!.text = "3";
+        Frames(world, 2);
+        Assert.True(At(world, "HUD/Frecce/Direzionatore").ActiveInHierarchy);
+
         controller.Pause(true);
         world.Step(Dt);
         Click(world, "MenuPausa/NascondiFrecce");
-        Assert.True(At(world, "HUD/Direzionatore").GetComponent<Zelvano.Game.Progress.ControlloHudDisattivato>() == null);
-        Assert.Equal(1, At(world, "MenuPausa/NascondiFrecce").GetComponent<Zelvano.Game.Progress.ControlloHudDisattivato>()!.VaDisattivato);
-        Assert.False(At(world, "HUD/Direzionatore").ActiveSelf);
+        controller.Unpause();
+        Frames(world, 30);
+
+        Assert.Equal("3", controller.LivelloUp.text);
+        Assert.False(At(world, "HUD/Frecce/Direzionatore").ActiveInHierarchy);
     }
 }
