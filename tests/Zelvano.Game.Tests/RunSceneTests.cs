@@ -238,6 +238,20 @@ public class RunSceneTests
         world.Input.PointerUp();
     }
 
+    [Fact]
+    public void A_click_in_the_first_frame_of_the_pause_menu_reaches_its_resume_button()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+
+        // The menu is shown for the first time between two frames, and the click comes in the next one.
+        c.Pause(true);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/Riprendi")!));
+        world.Step(Dt);
+        Assert.False(c.isPaused);
+    }
+
     private static void Tap(World world, Action press, Action release)
     {
         press();
