@@ -212,7 +212,7 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains("Configuration: ZELVANO__window__width: window.width expects a whole number above 0, not 'wide'; the value below it applies", stderr, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(":7391", "the X display ':7391' cannot be opened")]
     [InlineData("", "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
     public void WithoutADisplayTheWindowExplainsAndEndsWithTwo(string display, string problem)
@@ -223,11 +223,28 @@ public sealed class ExecutableTests : IDisposable
         }
 
         // Raylib would die of a segmentation fault here; the host must have looked first.
-        using var process = Start(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty }, "--frames", "5");
+        var dump = dir.File("dump.json");
+        using var process = Start(
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty },
+            "--frames", "5", "--dt", "0.02", "--scene", "Sample", "--settings", dir.File("s.db"), "--dump", dump);
         var (code, stderr) = Finish(process);
         Assert.Equal(2, code);
         Assert.StartsWith($"zelvano: cannot open the window: {problem}.", stderr, StringComparison.Ordinal);
         Assert.Contains("--headless", stderr, StringComparison.Ordinal);
-        Assert.Contains("xvfb-run", stderr, StringComparison.Ordinal);
+
+        // The advice is a command that runs as it stands, from anywhere: pasted into a shell, it opens the window.
+        var advice = stderr.Split('\n').Single(l => l.StartsWith("  xvfb-run", StringComparison.Ordinal)).Trim();
+        Assert.StartsWith("xvfb-run -a ", advice, StringComparison.Ordinal);
+        WindowSmokeTests.Require("xvfb-run", "xvfb-run is not installed, so the advised command cannot run here (.ci/run installs xvfb and xauth)");
+        var shell = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir.Path };
+        shell.ArgumentList.Add("-c");
+        shell.ArgumentList.Add(advice);
+        shell.Environment["XDG_CONFIG_HOME"] = dir.File("config");
+        using var rerun = Process.Start(shell)!;
+        started.Add((rerun.Id, rerun.StartTime));
+        (code, stderr) = Finish(rerun);
+        Assert.True(code == 0, $"'{advice}' ended with {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(5, doc.RootElement.GetProperty("frame").GetInt32());
     }
 }

@@ -35,7 +35,7 @@ public static class WindowHost
         var problem = DisplayProbe.FindProblem(environment.GetVariable);
         if (problem != null)
         {
-            stderr.WriteLine(NoDisplayMessage(problem));
+            stderr.WriteLine(NoDisplayMessage(problem, RerunCommand(environment, options)));
             return HeadlessHost.ExitBadArguments;
         }
 
@@ -61,13 +61,35 @@ public static class WindowHost
         }
     }
 
-    /// <summary>What the player reads when there is no display to open the window on.</summary>
-    public static string NoDisplayMessage(string problem) =>
+    /// <summary>
+    /// What the player reads when there is no display to open the window on: the ways round it, the second as a
+    /// command to paste, which runs this same game with the same flags.
+    /// </summary>
+    public static string NoDisplayMessage(string problem, string command) =>
         $"""
         zelvano: cannot open the window: {problem}.
         Run the game without a window with --headless, or give it a virtual display with xvfb-run:
-          xvfb-run -a -s "-screen 0 1280x720x24" zelvano ...
+          xvfb-run -a -s "-screen 0 1280x720x24" {command}
         """;
+
+    /// <summary>This run's program and flags as one shell command line.</summary>
+    public static string RerunCommand(HostEnvironment environment, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(options);
+        return string.Join(' ', environment.Launcher.Concat(options.Arguments).Select(ShellWord));
+    }
+
+    /// <summary>A word as a POSIX shell reads it back: as it is when it holds nothing the shell would act on, else in single quotes.</summary>
+    private static string ShellWord(string word)
+    {
+        if (word.Length > 0 && word.All(c => char.IsAsciiLetterOrDigit(c) || "_-./=:,+@%".Contains(c, StringComparison.Ordinal)))
+        {
+            return word;
+        }
+
+        return "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+    }
 
     private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment)
     {
@@ -84,7 +106,7 @@ public static class WindowHost
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error(NoDisplayMessage("the window library could not open a window"));
+            log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
             return HeadlessHost.ExitBadArguments;
         }
 
