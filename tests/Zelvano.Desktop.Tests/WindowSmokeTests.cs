@@ -36,6 +36,21 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
+    public void AStartWithoutASoundDeviceSaysSoInOneLineAndNothingElse()
+    {
+        RequireXvfb();
+
+        // No card for ALSA and no sound server, whatever this machine has; the start menu draws every letter the
+        // game knows, Ĵ among them.
+        var (code, stdout, stderr) = RunWithOutput(
+            new Dictionary<string, string> { ["ALSA_CARD"] = "zelvano-no-card", ["PULSE_SERVER"] = "unix:" + dir.File("no-pulse"), ["JACK_NO_START_SERVER"] = "1" },
+            ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ZelvanoDll, "--frames", "20", "--dt", "0.02", "--settings", dir.File("s.db")]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal(string.Empty, stdout);
+        Assert.Equal("zelvano: no audio device; the game runs without sound" + Environment.NewLine, stderr);
+    }
+
+    [SkippableFact]
     public void TheGlitchCameraDrawsTheSceneThroughItsEffectAndTheHudOverItStaysClean()
     {
         RequireXvfb();
@@ -266,6 +281,12 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs xvfb-run with these arguments, away from the player's configuration.</summary>
     private (int Code, string Stderr) Run(string[] xvfbArgs)
     {
+        var (code, _, stderr) = RunWithOutput(new Dictionary<string, string>(), xvfbArgs);
+        return (code, stderr);
+    }
+
+    private (int Code, string Stdout, string Stderr) RunWithOutput(Dictionary<string, string> variables, string[] xvfbArgs)
+    {
         var info = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true,
@@ -284,6 +305,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             info.Environment.Remove(name);
         }
 
+        foreach (var (name, value) in variables)
+        {
+            info.Environment[name] = value;
+        }
+
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -295,6 +321,6 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(stdout.Result);
         output.WriteLine(stderr.Result);
-        return (process.ExitCode, stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }

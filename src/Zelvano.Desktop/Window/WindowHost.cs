@@ -22,6 +22,9 @@ public static class WindowHost
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
 
+    /// <summary>Raylib's own information lines would bury the game's output; its warnings still show.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     private static readonly Color Background = new(8, 10, 16, 255);
 
     public static int Run(HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr)
@@ -48,7 +51,7 @@ public static class WindowHost
                 return code;
             }
 
-            return session.Finish(RunWindow(session, options, configuration, environment));
+            return session.Finish(RunWindow(session, options, configuration, environment, stderr));
         }
         catch (Exception ex)
         {
@@ -91,15 +94,14 @@ public static class WindowHost
         return "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
     }
 
-    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment)
+    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, TextWriter stderr)
     {
         var world = session.World;
         var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
         var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
-        // Raylib's own information lines would bury the game's output; its warnings still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
 
         // No VSyncHint: the game paces itself at its target frame rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -124,7 +126,7 @@ public static class WindowHost
 
             world.Application.UrlOpener = new SystemUrlOpener(log);
             world.Application.Clipboard = new RaylibClipboard();
-            audio = RaylibAudioBackend.TryOpen(log);
+            audio = RaylibAudioBackend.TryOpen(log, stderr);
             if (audio != null)
             {
                 world.Audio.Backend = audio;
