@@ -59,6 +59,8 @@ public sealed class ServerAddressTests : IDisposable
     [InlineData("services.url", "ftp://x.example/")]
     [InlineData("leaderboard.url", "board")]
     [InlineData("services.embedded", "maybe")]
+    [InlineData("site.url", "ftp://zelvano.example/")]
+    [InlineData("site.url", "")]
     public void BadValuesAreRefused(string key, string value) => Assert.False(new GameConfiguration().TrySet(key, value, out _));
 
     [Fact]
