@@ -35,6 +35,30 @@ public class MenuSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(null, MenuScenes.WebPage)]
+    [InlineData("https://boards.example/zelvano?p=1", "https://boards.example/zelvano?p=1")]
+    public void BothWebButtonsOpenTheConfiguredPage(string? configured, string page)
+    {
+        var configuration = configured == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [MenuScenes.WebPageKey] = configured };
+        using var menu = Open(configuration: configuration);
+        Click(menu, "Menu/AvvisoObiettivi/Scheda/HoCapito");
+        Click(menu, "Menu/PannelloPrincipale/SitoWeb");
+        Frames(menu, 90);
+        Assert.Equal([page], menu.Application.OpenedUrls);
+
+        using var board = Open(MenuScenes.Leaderboard, configuration: configuration);
+        var buttons = new List<Button>();
+        foreach (var root in board.Roots)
+        {
+            root.GetComponentsInChildren(buttons, includeInactive: true);
+        }
+
+        Assert.True(board.UI.Click(buttons.Single(b => b.SceneObject.Name == "SitoWeb").SceneObject));
+        board.Step(Dt);
+        Assert.Equal([page], board.Application.OpenedUrls);
+    }
+
     private static SceneObject At(World world, string path) => SceneLookup.At(world, path);
 
     private static void Click(World world, string path)

@@ -121,7 +121,7 @@ public static class StartMenuScene
         var settings = MenuUi.Button(scene, main, sounds, "ImpostazioniApri", "IMPOSTAZIONI", new Vector2(right, y)).Button;
         y -= RowStep;
         MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, curtain, MenuScenes.Statistics));
-        loader.urlName = MenuScenes.WebPage;
+        loader.urlName = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage);
         MenuUi.Button(scene, main, sounds, "SitoWeb", "SITO WEB", new Vector2(right, y), operations: (loader, nameof(VKTLoadLevel.LoadURL)));
         y -= RowStep;
         var quit = main.AddComponent<QuitGame>();
