@@ -118,6 +118,7 @@ public static partial class ZelvanoServices
         LogChat(log, chat.Keys.SubscribeFingerprint, chat.Keys.PublishFingerprint);
         LogAudio(log, ContentEndpoints.AudioFolder(options));
 
+        app.Use(RequestErrors.Answer);
         if (options.RateLimits.Enabled)
         {
             app.UseRateLimiter();

@@ -87,6 +87,17 @@ internal class ServiceClient : IDisposable
         return (HttpStatusCode)int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Sends a request written byte for byte and gives the whole answer, status line, headers and body.</summary>
+    public async Task<string> RawRequest(string request)
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync(BaseAddress.Host, BaseAddress.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return await reader.ReadToEndAsync();
+    }
+
     /// <summary>The board's lines, each split into its fields.</summary>
     public async Task<string[][]> Board(string code = Game.PublicCode)
     {
@@ -446,6 +457,33 @@ internal sealed class Subscription : IAsyncDisposable
             if (frame.GetProperty("type").GetString() == type)
             {
                 return frame;
+            }
+        }
+    }
+
+    /// <summary>Sends one text message of <paramref name="length"/> bytes in fragments of <paramref name="fragment"/> bytes.</summary>
+    public async Task Send(int length, int fragment)
+    {
+        var bytes = new byte[length];
+        bytes.AsSpan().Fill((byte)'a');
+        for (var at = 0; at < length; at += fragment)
+        {
+            var count = Math.Min(fragment, length - at);
+            await socket.SendAsync(bytes.AsMemory(at, count), WebSocketMessageType.Text, at + count == length, CancellationToken.None);
+        }
+    }
+
+    /// <summary>Reads until the server closes, and gives its close status; fails when it stays open for a few seconds.</summary>
+    public async Task<WebSocketCloseStatus?> Closed()
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        var buffer = new byte[8192];
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, timeout.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return result.CloseStatus;
             }
         }
     }
