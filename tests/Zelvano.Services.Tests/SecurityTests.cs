@@ -142,7 +142,7 @@ public abstract class SecurityTests(Backend backend) : BackendTests(backend)
     [SkippableFact]
     public async Task AnInvalidConfigurationStopsTheStartWithoutRepeatingSecrets()
     {
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Start(o =>
+        var error = await Assert.ThrowsAsync<ServicesStartException>(() => Start(o =>
         {
             o.Leaderboard.Boards.Add(new BoardOptions { PrivateCode = "has/slash-secret" });
             o.Chat.PublishKey = "wrong-prefix-secret-value";

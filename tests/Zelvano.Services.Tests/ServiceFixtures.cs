@@ -160,6 +160,9 @@ internal sealed class Service : ServiceClient, IAsyncDisposable
             options.Backend = StorageBackend.Redis;
             options.Redis.Configuration = await TestRedis.Address();
             options.Redis.Prefix = "test-" + Guid.NewGuid().ToString("N");
+
+            // The shared test Redis keeps nothing on disk; the tests of the persistence check turn this off.
+            options.Redis.AllowWithoutPersistence = true;
             keys = (options.Redis.Configuration, options.Redis.Prefix);
         }
         else
@@ -262,11 +265,42 @@ internal sealed class ChildService : IDisposable
         }
     }
 
+    /// <summary>Runs the program with settings it must refuse; gives its exit code and what it wrote to stderr.</summary>
+    public static async Task<(int ExitCode, string Errors)> Refused(IEnumerable<string> settings, CancellationToken cancel)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { ServicePath(), "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning" }.Concat(settings))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync(cancel);
+        var errors = process.StandardError.ReadToEndAsync(cancel);
+        try
+        {
+            await process.WaitForExitAsync(cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            throw;
+        }
+
+        Assert.DoesNotContain(Ready, await output, StringComparison.Ordinal);
+        return (process.ExitCode, await errors);
+    }
+
     /// <summary>The settings of a child on the given backend; on SQLite its file is <paramref name="database"/>.</summary>
     public static async Task<List<string>> Settings(Backend backend, string database, string redisPrefix)
     {
         return backend == Backend.Redis
-            ? ["--Backend", "Redis", "--Redis:Configuration", await TestRedis.Address(), "--Redis:Prefix", redisPrefix]
+            ? ["--Backend", "Redis", "--Redis:Configuration", await TestRedis.Address(), "--Redis:Prefix", redisPrefix, "--Redis:AllowWithoutPersistence", "true"]
             : ["--Database:Path", database];
     }
 
