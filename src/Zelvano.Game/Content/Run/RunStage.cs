@@ -65,8 +65,8 @@ internal sealed record RunStage(
         RotateSpeed: 65f,
         MinimumGap: 44f,
         SectionPosition: 28f,
-        CoinPoints: 15,
-        BigCoinPoints: 75);
+        CoinPoints: 14,
+        BigCoinPoints: 70);
 
     /// <summary>The multiplayer run: the first stage's balance, its score kept for the online leaderboard.</summary>
     public static readonly RunStage LevelMulti = new(
