@@ -1,4 +1,5 @@
 using Zelvano.Engine.Audio;
+using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;
 
 namespace Zelvano.Engine.Net;
@@ -52,7 +53,7 @@ public sealed class WebRequest : IAsyncOperation
 /// HTTP GET in the background. Results come back through the world's main-thread queue; no request blocks a frame,
 /// and every request times out (10 s by default) so no routine waits for ever.
 /// </summary>
-public sealed class HttpService : IDisposable
+public sealed class HttpService : ISubsystem, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
@@ -62,12 +63,12 @@ public sealed class HttpService : IDisposable
     /// </summary>
     public const int MaxAnswerBytes = 32 * 1024 * 1024;
 
-    private readonly World world;
+    private readonly EngineContext context;
     private readonly CancellationTokenSource shutdown = new();
     private HttpClient? client;
     private int inFlight;
 
-    internal HttpService(World world) => this.world = world;
+    internal HttpService(EngineContext context) => this.context = context;
 
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
 
@@ -94,14 +95,14 @@ public sealed class HttpService : IDisposable
         if (string.IsNullOrEmpty(url))
         {
             request.Error = NoAddress;
-            world.MainThread.Post(request.Finish);
+            context.MainThread.Post(request.Finish);
             return request;
         }
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Error = "Malformed URL";
-            world.MainThread.Post(request.Finish);
+            context.MainThread.Post(request.Finish);
             return request;
         }
 
@@ -155,7 +156,7 @@ public sealed class HttpService : IDisposable
                 Interlocked.Decrement(ref inFlight);
             }
 
-            world.MainThread.Post(() =>
+            context.MainThread.Post(() =>
             {
                 request.StatusCode = status;
                 request.ReasonPhrase = reason;
@@ -211,6 +212,8 @@ public sealed class HttpService : IDisposable
 
         return client;
     }
+
+    void ISubsystem.Shutdown() => Dispose();
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.Settings;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zelvano.Engine;
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Mathematics;
