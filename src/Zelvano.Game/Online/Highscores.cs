@@ -4,7 +4,7 @@ using System.Text;
 using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Online;
 

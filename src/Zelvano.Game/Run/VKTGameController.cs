@@ -6,9 +6,9 @@ using Zelvano.Engine.Audio;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.Timing;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Run;
 

@@ -13,13 +13,13 @@ namespace Zelvano.Game.Tests.Online;
 /// </summary>
 internal sealed class ChatService : IAsyncDisposable
 {
-    private readonly bool ownsFolder;
+    private readonly TempFolder? ownFolder;
 
-    private ChatService(ServicesHost host, string folder, bool ownsFolder)
+    private ChatService(ServicesHost host, string folder, TempFolder? ownFolder)
     {
         Host = host;
         Folder = folder;
-        this.ownsFolder = ownsFolder;
+        this.ownFolder = ownFolder;
         Http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
     }
 
@@ -35,14 +35,14 @@ internal sealed class ChatService : IAsyncDisposable
 
     public static async Task<ChatService> Start(string? folder = null, int port = 0)
     {
-        var owns = folder == null;
-        folder ??= Path.Combine(Path.GetTempPath(), "zelvano-chat-" + Guid.NewGuid().ToString("N"));
+        var own = folder == null ? new TempFolder() : null;
+        folder ??= own!.Path;
         Directory.CreateDirectory(folder);
         var options = new ServicesOptions();
         options.Database.Path = Path.Combine(folder, "services.db");
         options.RateLimits.Enabled = false;
         var host = await ZelvanoServices.StartAsync(options, port);
-        return new ChatService(host, folder, owns);
+        return new ChatService(host, folder, own);
     }
 
     /// <summary>The configuration the desktop host hands the game, pointing at this service.</summary>
@@ -86,17 +86,7 @@ internal sealed class ChatService : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        if (ownsFolder)
-        {
-            try
-            {
-                Directory.Delete(Folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A leftover temp folder is harmless.
-            }
-        }
+        ownFolder?.Dispose();
     }
 }
 
