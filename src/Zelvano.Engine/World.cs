@@ -6,6 +6,7 @@ using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Net;
 using Zelvano.Engine.Net.Messaging;
 using Zelvano.Engine.Physics;
+using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.Timing;
@@ -50,6 +51,7 @@ public sealed class World : IDisposable
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(context);
         UI = new UISystem(context, Input, Physics);
+        Rendering = new RenderLists();
         Http = new HttpService(context);
         Messaging = new MessagingService(context);
 
@@ -59,6 +61,7 @@ public sealed class World : IDisposable
         Plug(Audio, typeof(AudioSource));
         Plug(UI, typeof(Canvas), typeof(Selectable));
         Plug(Physics, typeof(Collider), typeof(Body));
+        Plug(Rendering, RenderLists.Kinds);
         Plug(Http);
         Plug(Messaging);
         frameLoop = new FrameLoop(context, Lifecycle, subsystems, Scheduler, Routines, Scenes, () => Settings);
@@ -88,6 +91,9 @@ public sealed class World : IDisposable
     public UISystem UI { get; }
 
     public AudioSystem Audio { get; }
+
+    /// <summary>What the host draws, kept as it comes and goes.</summary>
+    public RenderLists Rendering { get; }
 
     public HttpService Http { get; }
 
