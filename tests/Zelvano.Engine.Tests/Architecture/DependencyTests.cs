@@ -63,6 +63,7 @@ public class DependencyTests
     [InlineData("src/Zelvano.Services", "Zelvano.Game")]
     [InlineData("src/Zelvano.Services", "Zelvano.Desktop")]
     [InlineData("src/Zelvano.Engine.Sqlite", "Zelvano.Game")]
+    [InlineData("tests/Zelvano.Engine.Tests", "Zelvano.Game")]
     public void AProjectNeverReaches(string from, string forbidden)
     {
         var reached = Project.Reachable(from);
