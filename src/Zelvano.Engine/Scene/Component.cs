@@ -9,8 +9,9 @@ namespace Zelvano.Engine.Scene;
 
 /// <summary>
 /// Something attached to a scene object: the game's behaviours and the engine's own data components alike.
-/// Override only the callbacks you need: a component is put in the world's per-frame, physics-step and trigger
-/// lists by what its type overrides, so an unused callback costs nothing.
+/// Override only the callbacks you need: a component is put in the per-frame and physics-step lists by what its
+/// type overrides, and a subsystem calls only the components whose type overrides its callback, so an unused
+/// callback costs nothing.
 /// </summary>
 /// <remarks>
 /// Order of callbacks: <see cref="Awake"/> once, when the object is first active (at once when it is
