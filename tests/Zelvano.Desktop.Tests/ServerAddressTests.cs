@@ -8,7 +8,7 @@ namespace Zelvano.Desktop.Tests;
 /// <summary>Where the online screens look: the resolution table, the embedded service's start and stop, reachability.</summary>
 public sealed class ServerAddressTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 
