@@ -143,6 +143,33 @@ public sealed class ServerAddressTests : IDisposable
     }
 
     [Fact]
+    public void ServicesThatRefuseToStartAreLoggedInOneLineAndTheGameGoesOnOffline()
+    {
+        var notADatabase = dir.File("not-a-database.db");
+        File.WriteAllText(notADatabase, "text, not a database: the services refuse it at their start");
+        using var world = new World(new WorldOptions { Log = new Log() });
+        var environment = TestHost.Environment(startServices: (options, port) =>
+        {
+            options.Database.Path = notADatabase;
+            return Zelvano.Services.ZelvanoServices.StartAsync(options, port);
+        });
+        using var online = OnlineServices.Open(Config(), environment, dir.File("settings.db"), world, window: true);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!world.Log.Entries.Any(e => e.Text.StartsWith("The online services could not start inside the game: ", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the refusal was never logged");
+            world.Step(0.01f);
+            Thread.Sleep(20);
+        }
+
+        var line = world.Log.Entries.Single(e => e.Text.StartsWith("The online services could not start", StringComparison.Ordinal)).Text;
+        Assert.Contains("cannot be opened", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.Null(online.Embedded!.Host);
+        world.Step(0.01f);
+    }
+
+    [Fact]
     public void NoServiceAtAllIsNotReachableAtOnce()
     {
         using var world = new World();

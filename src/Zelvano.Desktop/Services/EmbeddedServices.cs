@@ -77,11 +77,11 @@ public sealed class EmbeddedServices : IDisposable
                 world.MainThread.Post(() => world.Log.Info($"Online services started inside the game at {host.BaseAddress}"));
                 return host;
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
-                or SocketException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception ex) when (ex is ServicesStartException or IOException or InvalidOperationException or ArgumentException
+                or UnauthorizedAccessException or SocketException or Microsoft.Data.Sqlite.SqliteException)
             {
-                // The options' own checks never repeat a code or a key in their message.
-                var reason = ex.Message;
+                // A refusal's message is the one line the standalone service prints; it never repeats a code or a key.
+                var reason = ex.Message.ReplaceLineEndings(" ");
                 world.MainThread.Post(() => world.Log.Error($"The online services could not start inside the game: {reason}"));
                 return null;
             }

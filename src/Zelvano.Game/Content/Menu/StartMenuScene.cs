@@ -136,7 +136,11 @@ public static class StartMenuScene
         var version = RunUi.Label(scene, main, "Versione", string.Empty, 24, MenuUi.Muted, new Vector2(1f, 0f), new Vector2(-120f, 40f), new Vector2(200f, 40f));
         version.SceneObject.AddComponent<VersionLabel>();
         RunUi.Label(scene, main, "Suggerimento", "FRECCE: SCEGLI    INVIO: CONFERMA    ESC: INDIETRO", 24, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1000f, 40f));
-        main.AddComponent<Run.MenuFocus>(m => m.first = play);
+        main.AddComponent<Run.MenuFocus>(m =>
+        {
+            m.first = play;
+            m.focusOnShow = true;
+        });
     }
 
     /// <summary>A loader of its own for one button: each loads its scene after the loader's short delay.</summary>
