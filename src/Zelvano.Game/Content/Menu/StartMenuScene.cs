@@ -210,7 +210,7 @@ public static class StartMenuScene
         MenuUi.Title(scene, card, "COME SI GIOCA", 40f, 72);
         var lines = new (string Text, Color Color)[]
         {
-            ("Vola nel tubo e non toccare muri e ostacoli rossi: un colpo e la corsa finisce.", RunPalette.Text),
+            ("Vola nel tubo e non toccare i muri rosa e gli ostacoli rossi: un colpo e la corsa finisce.", RunPalette.Text),
             ("Ruota intorno al tubo con le frecce ← → (o A e D), con la levetta del gamepad,", RunPalette.Text),
             ("oppure tieni premuto il mouse sulla metà sinistra o destra della finestra.", RunPalette.Text),
             ("Monete gialle: punti. Ogni 500 punti sali di livello e il tubo corre più veloce.", RunPalette.Coin),
