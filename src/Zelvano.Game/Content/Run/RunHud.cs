@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Online;
 using Zelvano.Game.Online;
@@ -313,6 +314,7 @@ internal sealed class RunHud
     {
         Pause = RunUi.Canvas(scene, "MenuPausa", PauseOrder);
         Pause.AddComponent<Image>(i => i.color = RunPalette.Dim);
+        Pause.AddComponent<PanelAnimator>();
         var accent = assets.Palette.Accent;
         RunUi.Label(scene, Pause, "Titolo", "PAUSA", 120, RunPalette.Text, RunUi.Top, new Vector2(0f, -60f), new Vector2(1200f, 150f));
         RunUi.Label(scene, Pause, "PuntiTitolo", "PUNTI", 24, accent, RunUi.Top, new Vector2(0f, -215f), new Vector2(400f, 32f));
@@ -371,6 +373,7 @@ internal sealed class RunHud
     {
         GameOver = RunUi.Canvas(scene, "FineGioco", GameOverOrder);
         GameOver.AddComponent<Image>(i => i.color = RunPalette.Dim);
+        GameOver.AddComponent<PanelAnimator>(p => p.openSeconds = PanelAnimator.MaxSeconds);
         RunUi.Label(scene, GameOver, VKTGameController.TextScoreName, string.Empty, 140, RunPalette.Text, RunUi.Top, new Vector2(0f, -80f), new Vector2(1600f, 170f));
         RunUi.Label(scene, GameOver, VKTGameController.TextHighScoreName, string.Empty, 56, assets.Palette.Accent, RunUi.Top, new Vector2(0f, -260f), new Vector2(1200f, 70f));
         Greeting = RunUi.Label(scene, GameOver, "Sfotto", string.Empty, 44, RunPalette.Text, RunUi.Top, new Vector2(0f, -345f), new Vector2(1400f, 60f));
