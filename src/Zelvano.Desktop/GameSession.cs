@@ -124,6 +124,9 @@ public sealed class GameSession : IDisposable
                 ScreenHeight = height,
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
+
+            // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
+            world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
             online = OnlineServices.Open(configuration, environment, storePath, world, window);
             GameScenes.Register(world.Scenes);
 

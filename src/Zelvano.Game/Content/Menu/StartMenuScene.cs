@@ -219,19 +219,7 @@ public static class StartMenuScene
     {
         var card = MenuUi.Card(scene, help, "Scheda", new Vector2(0f, 20f), new Vector2(1400f, 820f));
         MenuUi.Title(scene, card, "COME SI GIOCA", 40f, 72);
-        var lines = new (string Text, Color Color)[]
-        {
-            ("Vola nel tubo e non toccare i muri rosa e gli ostacoli rossi: un colpo e la corsa finisce.", RunPalette.Text),
-            ("Ruota intorno al tubo con le frecce ← → (o A e D), con la levetta del gamepad,", RunPalette.Text),
-            ("oppure tieni premuto il mouse sulla metà sinistra o destra della finestra.", RunPalette.Text),
-            ("Monete gialle: punti. Ogni 500 punti sali di livello e il tubo corre più veloce.", RunPalette.Coin),
-            ("Scudo ciano: attraversi gli ostacoli per qualche secondo.", RunPalette.Shield),
-            ("Rallenty viola: il tempo rallenta. Turbo arancione: uno scatto in avanti.", RunPalette.Slow),
-            ("Sfera verde: un livello in più, subito.", RunPalette.Orb),
-            ("Il record di ogni livello vale stelle (100 punti = 1 stella, fino a 3):", RunPalette.Text),
-            ("le stelle sono i punti esperienza che sbloccano i livelli successivi.", RunPalette.Text),
-            ("Esc, il pulsante II o il tasto B del gamepad mettono in pausa.", MenuUi.Muted),
-        };
+        var lines = HelpText.Lines;
         var y = -150f;
         for (var i = 0; i < lines.Length; i++)
         {
