@@ -67,7 +67,7 @@ REDIS_VERSION=$(redis-server --version | sed -n 's/.*v=\([^ ]*\).*/\1/p')
 
 start_service() { # log [settings...]; sets $service_url, the base URL without the final slash
   local log=$1; shift
-  start_and_wait "$log" "listening on" dotnet "$SERVICE_DLL" --urls http://127.0.0.1:0 --RateLimits:Enabled false \
+  start_and_wait "$log" "listening on" dotnet "$SERVICE_DLL" --urls http://127.0.0.1:0 --RateLimits:Enabled false --Connections:PerClient 100000 \
     --Logging:LogLevel:Default Warning "$@"
   service_url=${ready_line#Zelvano services listening on }
   service_url=${service_url%/}

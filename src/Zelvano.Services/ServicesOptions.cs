@@ -24,6 +24,8 @@ public sealed class ServicesOptions
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    public ConnectionOptions Connections { get; set; } = new();
+
     /// <summary>Reads the options from a configuration root; absent sections keep their defaults.</summary>
     public static ServicesOptions Bind(IConfiguration configuration)
     {
@@ -128,6 +130,7 @@ public sealed class ServicesOptions
             }
         }
 
+        Connections.Validate(errors);
         if (errors.Count > 0)
         {
             throw new ServicesStartException("Invalid Zelvano services configuration: " + string.Join("; ", errors));
@@ -378,4 +381,45 @@ public sealed class RateLimitRule
     public int PerSecond { get; set; }
 
     public int Burst { get; set; }
+}
+
+/// <summary>How many connections the service holds open, and whose forwarded client address it believes.</summary>
+public sealed class ConnectionOptions
+{
+    /// <summary>Open connections at once, WebSockets included; less when the process's descriptor limit leaves less room.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections one client address may hold; the trusted proxies hold any number.</summary>
+    public int PerClient { get; set; } = 200;
+
+    /// <summary>A keep-alive connection with no request for this long is closed.</summary>
+    public int IdleSeconds { get; set; } = 120;
+
+    /// <summary>
+    /// Addresses or networks (<c>10.0.0.5</c>, <c>10.0.0.0/24</c>) of reverse proxies whose X-Forwarded-For names the
+    /// client; no other sender's is believed. Empty: the client is the connection's own address.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    internal static System.Net.IPNetwork ParseNetwork(string text) =>
+        System.Net.IPAddress.TryParse(text, out var address)
+            ? new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128)
+            : System.Net.IPNetwork.Parse(text);
+
+    internal void Validate(List<string> errors)
+    {
+        if (MaxConnections < 1 || PerClient < 1 || IdleSeconds < 1)
+        {
+            errors.Add("Connections:MaxConnections, Connections:PerClient and Connections:IdleSeconds must be at least 1");
+        }
+
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _) && !System.Net.IPNetwork.TryParse(proxy, out _))
+            {
+                errors.Add("Connections:TrustedProxies holds an entry that is neither an address nor a network (address/prefix)");
+                break;
+            }
+        }
+    }
 }
