@@ -139,7 +139,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
             created = !channels.TryGetValue(name, out channel!);
             if (created)
             {
-                channel = new LocalChannel();
+                channel = new LocalChannel(gate, name);
                 channels.Add(name, channel);
             }
 
@@ -393,14 +393,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
             return;
         }
 
-        var frame = new OutgoingFrame(0, ChatJson.PresenceFrame(e.Channel, e.Action, e.UserId, e.Occupancy));
-        foreach (var subscriber in channel.Subscribers)
-        {
-            if (subscriber.WantsPresence)
-            {
-                subscriber.Offer(frame);
-            }
-        }
+        channel.Presence.Announce(e.Action, e.UserId, e.Occupancy);
     }
 
     /// <summary>Hands a message to a channel's subscribers unless it already has been; under the lock.</summary>
@@ -648,7 +641,11 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     /// <summary>This instance's subscribers of one channel and what has been delivered to them.</summary>
     private sealed class LocalChannel
     {
+        public LocalChannel(Lock gate, string name) => Presence = new PresenceCoalescer(gate, name, Subscribers);
+
         public HashSet<Subscriber> Subscribers { get; } = [];
+
+        public PresenceCoalescer Presence { get; }
 
         /// <summary>This instance's open connections per user id: its share of the channel's presence.</summary>
         public Dictionary<string, int> Users { get; } = new(StringComparer.Ordinal);

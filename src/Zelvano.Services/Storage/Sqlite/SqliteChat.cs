@@ -79,7 +79,7 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
 
             if (!channels.TryGetValue(channel, out var state))
             {
-                state = new ChannelState();
+                state = new ChannelState(database.Gate, channel);
                 channels.Add(channel, state);
             }
 
@@ -145,21 +145,16 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
         return 0;
     });
 
-    private static void Announce(string channel, ChannelState state, string action, string userId)
-    {
-        var frame = new OutgoingFrame(0, ChatJson.PresenceFrame(channel, action, userId, state.Present.Count));
-        foreach (var subscriber in state.Subscribers)
-        {
-            if (subscriber.WantsPresence)
-            {
-                subscriber.Offer(frame);
-            }
-        }
-    }
+    private static void Announce(string channel, ChannelState state, string action, string userId) =>
+        state.Presence.Announce(action, userId, state.Present.Count);
 
     private sealed class ChannelState
     {
+        public ChannelState(Lock gate, string channel) => Presence = new PresenceCoalescer(gate, channel, Subscribers);
+
         public HashSet<Subscriber> Subscribers { get; } = [];
+
+        public PresenceCoalescer Presence { get; }
 
         /// <summary>Open connections per user id: a user joins with its first and leaves with its last.</summary>
         public Dictionary<string, int> Present { get; } = new(StringComparer.Ordinal);
