@@ -109,6 +109,16 @@ public sealed class ServicesOptions
             errors.Add("Chat:MaxSubscribers must be at least 1");
         }
 
+        if (Chat.MaxChannels < 1)
+        {
+            errors.Add("Chat:MaxChannels must be at least 1");
+        }
+
+        if (Leaderboard.MaxEntries < LeaderboardOptions.MinEntries)
+        {
+            errors.Add($"Leaderboard:MaxEntries must be at least {LeaderboardOptions.MinEntries}, the lines of a download");
+        }
+
         if (string.IsNullOrWhiteSpace(Audio.Folder))
         {
             errors.Add("Audio:Folder is empty");
@@ -273,8 +283,14 @@ public sealed class LeaderboardOptions
     /// <summary>The boards; empty means the one board with the game's default codes.</summary>
     public List<BoardOptions> Boards { get; set; } = [];
 
+    /// <summary>The fewest entries a board may be set to keep: a download carries 1,000.</summary>
+    public const int MinEntries = 1000;
+
     /// <summary>Scores above this are refused on every board that sets no ceiling of its own; none when unset.</summary>
     public int? MaxScore { get; set; }
+
+    /// <summary>The entries a board keeps: its best ones. An add below them is answered as any other and not kept.</summary>
+    public int MaxEntries { get; set; } = 100_000;
 }
 
 public sealed class BoardOptions
@@ -330,6 +346,15 @@ public sealed class ChatOptions
 
     /// <summary>Open subscriptions over all clients; past it a subscription is refused with 503.</summary>
     public int MaxSubscribers { get; set; } = 10_000;
+
+    /// <summary>
+    /// Channels that hold messages; past it a publish to a new channel is refused with 503. The game's own channel
+    /// (<see cref="GameChannel"/>) is always taken.
+    /// </summary>
+    public int MaxChannels { get; set; } = 10_000;
+
+    /// <summary>The channel the game publishes on.</summary>
+    public const string GameChannel = "Rrhlmsx-7vk49p9om";
 }
 
 public sealed class ServerTextOptions

@@ -322,4 +322,21 @@ public abstract class ChatTests(Backend backend) : BackendTests(backend)
             return subscription.State;
         }
     }
+
+    [SkippableFact]
+    public async Task PastItsChannelsANewChannelIsRefusedAndTheGamesChannelStillWorks()
+    {
+        await using var service = await Start(o => o.Chat.MaxChannels = 2);
+        await service.Published("\"a\"", channel: "uno");
+        await service.Published("\"b\"", channel: "due");
+        using (var refused = await service.Publish("\"c\"", channel: "tre"))
+        {
+            await Chat.AssertError(refused, HttpStatusCode.ServiceUnavailable, "Unavailable");
+        }
+
+        await service.Published("\"again\"", channel: "uno");
+        await service.Published("\"game\"");
+        Assert.Empty(await service.Messages("tre"));
+        Assert.Equal(["\"game\""], (await service.Messages()).Select(m => m.Payload));
+    }
 }

@@ -234,6 +234,8 @@ internal static partial class ChatEndpoints
     {
         switch (e)
         {
+            case ChannelLimitException:
+                return ChatError.Unavailable("the service holds as many channels as it takes; this one is new to it");
             case StoreUnavailableException:
                 LogUnavailable(loggers.CreateLogger(typeof(ChatEndpoints)), e.Message);
                 return ChatError.Unavailable("the message store is unreachable; try again shortly");

@@ -32,6 +32,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     private readonly RedisKeys keys;
     private readonly string eventsName;
     private readonly int keep;
+    private readonly int maxChannels;
     private readonly long timeoutMs;
     private readonly int heartbeatTicks;
     private readonly ILogger log;
@@ -68,6 +69,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
         keys = redis.Keys;
         eventsName = keys.Events.ToString();
         keep = options.Chat.StoredPerChannel;
+        maxChannels = options.Chat.MaxChannels;
         timeoutMs = options.Redis.InstanceTimeoutSeconds * 1000L;
         heartbeatTicks = Math.Max(1, options.Redis.InstanceTimeoutSeconds / 3);
         redis.Failed += OnConnectionFailed;
@@ -100,8 +102,13 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     {
         var token = await RedisConnection.Call(() => redis.Database.ScriptEvaluateAsync(
             RedisScripts.Publish,
-            [keys.LastToken, keys.Stream(channel), keys.Pruned(channel), keys.EventSeq],
-            [keep, eventsName, channel, payload, publisher ?? string.Empty]));
+            [keys.LastToken, keys.Stream(channel), keys.Pruned(channel), keys.EventSeq, keys.Channels],
+            [keep, eventsName, channel, payload, publisher ?? string.Empty, channel == ChatOptions.GameChannel ? 0 : maxChannels]));
+        if (token.IsNull)
+        {
+            throw new ChannelLimitException();
+        }
+
         return long.Parse((string)token!, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 

@@ -17,7 +17,11 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
     private readonly RankedBoard[] boards;
+    private const string DeleteSql = "DELETE FROM board_entry WHERE board = $board AND name = $name";
+
     private readonly SqliteCommand upsert;
+    private readonly SqliteCommand delete;
+    private readonly int maxEntries;
     private long lastSeq;
 
     public SqliteBoardStore(ServiceDatabase database, ServicesOptions options, TimeProvider clock)
@@ -25,9 +29,14 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         this.database = database;
         this.clock = clock;
         var configured = options.EffectiveBoards();
+        maxEntries = options.Leaderboard.MaxEntries;
         boards = [.. configured.Select(_ => new RankedBoard())];
         lock (database.Gate)
         {
+            delete = database.Command(DeleteSql);
+            delete.Parameters.Add("$board", SqliteType.Text);
+            delete.Parameters.Add("$name", SqliteType.Text);
+            delete.Prepare();
             Load(configured);
             upsert = database.Command(UpsertSql);
             upsert.Parameters.Add("$board", SqliteType.Text);
@@ -50,6 +59,14 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
                 return ValueTask.FromResult(AddOutcome.Kept);
             }
 
+            // A full board keeps its best entries: a new name that would rank last (an equal score ranks after
+            // the ones that reached it first) is not kept; one that ranks higher pushes the last one out.
+            var cut = old == null && ranked.Count >= maxEntries ? ranked.Last : null;
+            if (cut != null && score <= cut.Score)
+            {
+                return ValueTask.FromResult(AddOutcome.Kept);
+            }
+
             var entry = new BoardEntry(name, score, lastSeq + 1, clock.GetUtcNow().ToUnixTimeMilliseconds());
             upsert.Parameters[0].Value = board.Name;
             upsert.Parameters[1].Value = entry.Name;
@@ -58,7 +75,14 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
             upsert.Parameters[4].Value = entry.AtMs;
             try
             {
+                using var transaction = cut == null ? null : database.BeginTransaction();
+                upsert.Transaction = transaction;
                 upsert.ExecuteNonQuery();
+                if (cut != null)
+                {
+                    Delete(transaction!, board.Name, cut.Name);
+                    transaction!.Commit();
+                }
             }
             catch (SqliteException e)
             {
@@ -66,6 +90,11 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
             }
 
             lastSeq = entry.Seq;
+            if (cut != null)
+            {
+                ranked.Remove(cut);
+            }
+
             ranked.Put(entry);
             return ValueTask.FromResult(old == null ? AddOutcome.Created : AddOutcome.Improved);
         }
@@ -94,7 +123,19 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         }
     }
 
-    public void Dispose() => upsert.Dispose();
+    public void Dispose()
+    {
+        upsert.Dispose();
+        delete.Dispose();
+    }
+
+    private void Delete(SqliteTransaction transaction, string board, string name)
+    {
+        delete.Transaction = transaction;
+        delete.Parameters[0].Value = board;
+        delete.Parameters[1].Value = name;
+        delete.ExecuteNonQuery();
+    }
 
     private void Load(IReadOnlyList<BoardOptions> configured)
     {
@@ -116,6 +157,27 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
             {
                 ranked.Put(new BoardEntry(reader.GetString(1), reader.GetInt32(2), seq, reader.GetInt64(4)));
             }
+        }
+
+        reader.Close();
+
+        // A board that holds more than it may now keep (the setting was lowered) loses its last entries at start.
+        for (var i = 0; i < configured.Count; i++)
+        {
+            if (boards[i].Count <= maxEntries)
+            {
+                continue;
+            }
+
+            using var transaction = database.BeginTransaction();
+            while (boards[i].Count > maxEntries)
+            {
+                var last = boards[i].Last!;
+                Delete(transaction, configured[i].Name, last.Name);
+                boards[i].Remove(last);
+            }
+
+            transaction.Commit();
         }
     }
 
@@ -141,6 +203,16 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         public byte[]? RenderedText => Volatile.Read(ref text);
 
         public BoardEntry? Find(string name) => byName.GetValueOrDefault(name);
+
+        /// <summary>The entry that ranks last.</summary>
+        public BoardEntry? Last => ranked.Count == 0 ? null : ranked.Max;
+
+        public void Remove(BoardEntry entry)
+        {
+            byName.Remove(entry.Name);
+            ranked.Remove(entry);
+            Volatile.Write(ref text, null);
+        }
 
         public void Put(BoardEntry entry)
         {

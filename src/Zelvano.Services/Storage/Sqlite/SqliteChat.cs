@@ -14,6 +14,8 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
     private readonly ChatStatements store;
     private readonly TimeProvider clock;
     private readonly Dictionary<string, ChannelState> channels = new(StringComparer.Ordinal);
+    private readonly HashSet<string> stored;
+    private readonly int maxChannels;
     private long lastTimetoken;
 
     public SqliteChat(ServiceDatabase database, ServicesOptions options, TimeProvider clock)
@@ -24,17 +26,26 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
         {
             store = new ChatStatements(database, options.Chat.StoredPerChannel);
             lastTimetoken = store.LastTimetoken();
+            stored = store.Channels();
         }
+
+        maxChannels = options.Chat.MaxChannels;
     }
 
     public ValueTask<long> Publish(string channel, string payload, string? publisher)
     {
         lock (database.Gate)
         {
+            if (stored.Count >= maxChannels && !stored.Contains(channel) && channel != ChatOptions.GameChannel)
+            {
+                throw new ChannelLimitException();
+            }
+
             // 100-ns units since 1970, kept strictly rising even when the clock steps back or two publishes share a tick.
             var now = clock.GetUtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
             var message = new StoredMessage(Math.Max(now, lastTimetoken + 1), publisher, payload);
             Stored(() => store.Append(channel, message));
+            stored.Add(channel);
             lastTimetoken = message.Timetoken;
             if (channels.TryGetValue(channel, out var state))
             {
