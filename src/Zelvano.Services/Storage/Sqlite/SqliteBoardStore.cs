@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Zelvano.Services.Leaderboard;
 
@@ -6,7 +7,8 @@ namespace Zelvano.Services.Storage.Sqlite;
 
 /// <summary>
 /// The boards in one process: loaded whole at start, kept in memory, and written through to the database on every
-/// improvement under the database's lock. Each board's text is rendered once per change.
+/// improvement under the database's lock, the adds that arrive together in one transaction. Memory holds only what
+/// is committed; each board's text is rendered once per change.
 /// </summary>
 internal sealed class SqliteBoardStore : IBoardStore, IDisposable
 {
@@ -19,8 +21,13 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
     private readonly RankedBoard[] boards;
     private const string DeleteSql = "DELETE FROM board_entry WHERE board = $board AND name = $name";
 
+    // The most adds one transaction takes; more wait for the next.
+    private const int MaxBatch = 512;
+
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand delete;
+    private readonly Channel<PendingAdd> queue = Channel.CreateUnbounded<PendingAdd>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
     private readonly int maxEntries;
     private long lastSeq;
 
@@ -46,58 +53,148 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
             upsert.Parameters.Add("$at", SqliteType.Integer);
             upsert.Prepare();
         }
+
+        writer = Task.Factory.StartNew(Write, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
-    public ValueTask<AddOutcome> Add(Board board, string name, int score)
+    public async ValueTask<AddOutcome> Add(Board board, string name, int score)
     {
         var ranked = boards[board.Index];
         lock (database.Gate)
         {
-            var old = ranked.Find(name);
-            if (old != null && old.Score >= score)
+            // The board in memory is the committed one: an equal or lower score changes nothing, and is answered
+            // without waiting for a commit.
+            if (ranked.Find(name) is { } old && old.Score >= score)
             {
-                return ValueTask.FromResult(AddOutcome.Kept);
+                return AddOutcome.Kept;
+            }
+        }
+
+        var pending = new PendingAdd(board, name, score);
+        if (!queue.Writer.TryWrite(pending))
+        {
+            throw new StoreUnavailableException("the board store is closing");
+        }
+
+        return await pending.Done.Task;
+    }
+
+    /// <summary>
+    /// Group commit: the adds that arrived while the last transaction was written go into the next one together,
+    /// and each is answered once that transaction is committed. SQLite's cost of a transaction is then shared, so
+    /// many adds arriving at once cost about as much as a few.
+    /// </summary>
+    private async Task Write()
+    {
+        var batch = new List<PendingAdd>();
+        var reader = queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var pending))
+            {
+                batch.Add(pending);
             }
 
-            // A full board keeps its best entries: a new name that would rank last (an equal score ranks after
-            // the ones that reached it first) is not kept; one that ranks higher pushes the last one out.
-            var cut = old == null && ranked.Count >= maxEntries ? ranked.Last : null;
-            if (cut != null && score <= cut.Score)
-            {
-                return ValueTask.FromResult(AddOutcome.Kept);
-            }
+            Commit(batch);
+            batch.Clear();
+        }
+    }
 
-            var entry = new BoardEntry(name, score, lastSeq + 1, clock.GetUtcNow().ToUnixTimeMilliseconds());
-            upsert.Parameters[0].Value = board.Name;
-            upsert.Parameters[1].Value = entry.Name;
-            upsert.Parameters[2].Value = entry.Score;
-            upsert.Parameters[3].Value = entry.Seq;
-            upsert.Parameters[4].Value = entry.AtMs;
+    private void Commit(List<PendingAdd> batch)
+    {
+        var outcomes = new AddOutcome[batch.Count];
+        var undo = new List<Action>();
+        Exception? failure = null;
+        lock (database.Gate)
+        {
+            var seqBefore = lastSeq;
+            SqliteTransaction? transaction = null;
             try
             {
-                using var transaction = cut == null ? null : database.BeginTransaction();
-                upsert.Transaction = transaction;
-                upsert.ExecuteNonQuery();
-                if (cut != null)
+                for (var i = 0; i < batch.Count; i++)
                 {
-                    Delete(transaction!, board.Name, cut.Name);
-                    transaction!.Commit();
+                    outcomes[i] = Apply(batch[i], ref transaction, undo);
                 }
+
+                transaction?.Commit();
             }
             catch (SqliteException e)
             {
-                throw new StoreFailureException("the board's database refused the write", e);
-            }
+                // Nothing of the batch is stored: memory goes back to what the file holds.
+                failure = new StoreFailureException("the board's database refused the write", e);
+                try
+                {
+                    transaction?.Rollback();
+                }
+                catch (SqliteException)
+                {
+                    // The failed transaction went with the error.
+                }
 
-            lastSeq = entry.Seq;
-            if (cut != null)
+                for (var i = undo.Count - 1; i >= 0; i--)
+                {
+                    undo[i]();
+                }
+
+                lastSeq = seqBefore;
+            }
+            finally
             {
-                ranked.Remove(cut);
+                transaction?.Dispose();
             }
-
-            ranked.Put(entry);
-            return ValueTask.FromResult(old == null ? AddOutcome.Created : AddOutcome.Improved);
         }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (failure != null)
+            {
+                batch[i].Done.TrySetException(failure);
+            }
+            else
+            {
+                batch[i].Done.TrySetResult(outcomes[i]);
+            }
+        }
+    }
+
+    /// <summary>One add of a batch, written in its transaction and applied to memory (with how to take it back). Under the lock.</summary>
+    private AddOutcome Apply(PendingAdd add, ref SqliteTransaction? transaction, List<Action> undo)
+    {
+        var ranked = boards[add.Board.Index];
+        var old = ranked.Find(add.Name);
+        if (old != null && old.Score >= add.Score)
+        {
+            return AddOutcome.Kept;
+        }
+
+        // A full board keeps its best entries: a new name that would rank last (an equal score ranks after
+        // the ones that reached it first) is not kept; one that ranks higher pushes the last one out.
+        var cut = old == null && ranked.Count >= maxEntries ? ranked.Last : null;
+        if (cut != null && add.Score <= cut.Score)
+        {
+            return AddOutcome.Kept;
+        }
+
+        transaction ??= database.BeginTransaction();
+        var entry = new BoardEntry(add.Name, add.Score, lastSeq + 1, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        upsert.Transaction = transaction;
+        upsert.Parameters[0].Value = add.Board.Name;
+        upsert.Parameters[1].Value = entry.Name;
+        upsert.Parameters[2].Value = entry.Score;
+        upsert.Parameters[3].Value = entry.Seq;
+        upsert.Parameters[4].Value = entry.AtMs;
+        upsert.ExecuteNonQuery();
+        if (cut != null)
+        {
+            Delete(transaction, add.Board.Name, cut.Name);
+            ranked.Remove(cut);
+            undo.Add(() => ranked.Put(cut));
+        }
+
+        lastSeq = entry.Seq;
+        ranked.Put(entry);
+        undo.Add(old == null ? () => ranked.Remove(entry) : () => ranked.Put(old));
+        return old == null ? AddOutcome.Created : AddOutcome.Improved;
     }
 
     public ValueTask<byte[]> Text(Board board)
@@ -125,6 +222,9 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
 
     public void Dispose()
     {
+        // The adds already queued are still written and answered.
+        queue.Writer.TryComplete();
+        writer.Wait(TimeSpan.FromSeconds(10));
         upsert.Dispose();
         delete.Dispose();
     }
@@ -179,6 +279,17 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
 
             transaction.Commit();
         }
+    }
+
+    private sealed class PendingAdd(Board board, string name, int score)
+    {
+        public Board Board { get; } = board;
+
+        public string Name { get; } = name;
+
+        public int Score { get; } = score;
+
+        public TaskCompletionSource<AddOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>One player's best score on a board; <see cref="Seq"/> orders equal scores by when they were reached.</summary>
