@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Zelvano.Services.Leaderboard;
 
@@ -26,8 +26,11 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
 
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand delete;
-    private readonly Channel<PendingAdd> queue = Channel.CreateUnbounded<PendingAdd>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writer;
+    private readonly ConcurrentQueue<PendingAdd> queue = new();
+
+    // Each board's committed best score per name, read without the lock.
+    private readonly ConcurrentDictionary<string, int>[] committed;
+    private int committing;
     private readonly int maxEntries;
     private long lastSeq;
 
@@ -38,6 +41,7 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         var configured = options.EffectiveBoards();
         maxEntries = options.Leaderboard.MaxEntries;
         boards = [.. configured.Select(_ => new RankedBoard())];
+        committed = [.. configured.Select(_ => new ConcurrentDictionary<string, int>(StringComparer.Ordinal))];
         lock (database.Gate)
         {
             delete = database.Command(DeleteSql);
@@ -53,50 +57,57 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
             upsert.Parameters.Add("$at", SqliteType.Integer);
             upsert.Prepare();
         }
-
-        writer = Task.Factory.StartNew(Write, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
     public async ValueTask<AddOutcome> Add(Board board, string name, int score)
     {
-        var ranked = boards[board.Index];
-        lock (database.Gate)
+        // An equal or lower score than the committed one changes nothing: answered at once, without the
+        // database's lock (held while a batch is written and synced).
+        if (committed[board.Index].TryGetValue(name, out var best) && best >= score)
         {
-            // The board in memory is the committed one: an equal or lower score changes nothing, and is answered
-            // without waiting for a commit.
-            if (ranked.Find(name) is { } old && old.Score >= score)
-            {
-                return AddOutcome.Kept;
-            }
+            return AddOutcome.Kept;
         }
 
         var pending = new PendingAdd(board, name, score);
-        if (!queue.Writer.TryWrite(pending))
-        {
-            throw new StoreUnavailableException("the board store is closing");
-        }
-
+        queue.Enqueue(pending);
+        Drain(pending);
         return await pending.Done.Task;
     }
 
     /// <summary>
-    /// Group commit: the adds that arrived while the last transaction was written go into the next one together,
-    /// and each is answered once that transaction is committed. SQLite's cost of a transaction is then shared, so
-    /// many adds arriving at once cost about as much as a few.
+    /// Group commit: the adds that arrive while a transaction is written queue up and go into the next one together,
+    /// each answered once the transaction that holds it is committed, so many adds at once cost about as much as a
+    /// few. The first add to find no commit running writes the batch itself; once its own is committed it leaves
+    /// what queued meanwhile to a worker, so that no request waits on others' adds for long.
     /// </summary>
-    private async Task Write()
+    private void Drain(PendingAdd? mine)
     {
-        var batch = new List<PendingAdd>();
-        var reader = queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (!queue.IsEmpty && Interlocked.CompareExchange(ref committing, 1, 0) == 0)
         {
-            while (batch.Count < MaxBatch && reader.TryRead(out var pending))
+            try
             {
-                batch.Add(pending);
+                var batch = new List<PendingAdd>();
+                while (batch.Count < MaxBatch && queue.TryDequeue(out var next))
+                {
+                    batch.Add(next);
+                }
+
+                Commit(batch);
+            }
+            finally
+            {
+                Volatile.Write(ref committing, 0);
             }
 
-            Commit(batch);
-            batch.Clear();
+            if (mine != null && mine.Done.Task.IsCompleted)
+            {
+                if (!queue.IsEmpty)
+                {
+                    ThreadPool.UnsafeQueueUserWorkItem(static store => store.Drain(null), this, preferLocal: false);
+                }
+
+                return;
+            }
         }
     }
 
@@ -104,6 +115,7 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
     {
         var outcomes = new AddOutcome[batch.Count];
         var undo = new List<Action>();
+        var done = new List<Action>();
         Exception? failure = null;
         lock (database.Gate)
         {
@@ -113,10 +125,14 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
             {
                 for (var i = 0; i < batch.Count; i++)
                 {
-                    outcomes[i] = Apply(batch[i], ref transaction, undo);
+                    outcomes[i] = Apply(batch[i], ref transaction, undo, done);
                 }
 
                 transaction?.Commit();
+                foreach (var action in done)
+                {
+                    action();
+                }
             }
             catch (SqliteException e)
             {
@@ -158,7 +174,7 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
     }
 
     /// <summary>One add of a batch, written in its transaction and applied to memory (with how to take it back). Under the lock.</summary>
-    private AddOutcome Apply(PendingAdd add, ref SqliteTransaction? transaction, List<Action> undo)
+    private AddOutcome Apply(PendingAdd add, ref SqliteTransaction? transaction, List<Action> undo, List<Action> done)
     {
         var ranked = boards[add.Board.Index];
         var old = ranked.Find(add.Name);
@@ -189,11 +205,13 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
             Delete(transaction, add.Board.Name, cut.Name);
             ranked.Remove(cut);
             undo.Add(() => ranked.Put(cut));
+            done.Add(() => committed[add.Board.Index].TryRemove(cut.Name, out _));
         }
 
         lastSeq = entry.Seq;
         ranked.Put(entry);
         undo.Add(old == null ? () => ranked.Remove(entry) : () => ranked.Put(old));
+        done.Add(() => committed[add.Board.Index][entry.Name] = entry.Score);
         return old == null ? AddOutcome.Created : AddOutcome.Improved;
     }
 
@@ -222,9 +240,6 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
 
     public void Dispose()
     {
-        // The adds already queued are still written and answered.
-        queue.Writer.TryComplete();
-        writer.Wait(TimeSpan.FromSeconds(10));
         upsert.Dispose();
         delete.Dispose();
     }
@@ -279,6 +294,14 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
 
             transaction.Commit();
         }
+
+        for (var i = 0; i < configured.Count; i++)
+        {
+            foreach (var entry in boards[i].Entries)
+            {
+                committed[i][entry.Name] = entry.Score;
+            }
+        }
     }
 
     private sealed class PendingAdd(Board board, string name, int score)
@@ -314,6 +337,8 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         public byte[]? RenderedText => Volatile.Read(ref text);
 
         public BoardEntry? Find(string name) => byName.GetValueOrDefault(name);
+
+        public IEnumerable<BoardEntry> Entries => byName.Values;
 
         /// <summary>The entry that ranks last.</summary>
         public BoardEntry? Last => ranked.Count == 0 ? null : ranked.Max;
