@@ -63,9 +63,9 @@ public static class StartMenuScene
         var canvas = RunUi.Canvas(scene, "Menu", 0);
         var main = MenuUi.Screen(scene, canvas, "PannelloPrincipale");
         var selector = MenuUi.Screen(scene, canvas, "SelezioneLivello");
-        var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.6f);
-        var settings = MenuUi.Screen(scene, canvas, "Impostazioni", 0.6f);
-        var notice = MenuUi.Screen(scene, canvas, "AvvisoObiettivi", 0.6f);
+        var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.85f);
+        var settings = MenuUi.Screen(scene, canvas, "Impostazioni", 0.85f);
+        var notice = MenuUi.Screen(scene, canvas, "AvvisoObiettivi", 0.85f);
 
         var panels = scene.Object("Pannelli");
         var flow = panels.AddComponent<mostralivello>();

@@ -22,8 +22,11 @@ public static class ChatScene
     /// <summary>The label whose text is the player's result (the sharing component reads it too).</summary>
     public const string ResultLabel = "Risultato";
 
-    /// <summary>The longest message: a line of the column holds about this much after the name and the result.</summary>
-    public const int MessageLimit = 60;
+    /// <summary>
+    /// The longest message: with a 20-letter name in capitals and a result in exponent form ("1.234568E+07") a
+    /// message of this many letters, capitals too, still fits the line's two lines at the smallest size.
+    /// </summary>
+    public const int MessageLimit = 50;
 
     private const float ColumnX = -150f;
     private const float ColumnTop = 300f;
