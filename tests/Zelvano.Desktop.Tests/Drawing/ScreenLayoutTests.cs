@@ -322,6 +322,7 @@ public class ScreenLayoutTests
         }
 
         Frames(world, 0.1f);
+        Show(world, "Schermo/Copiato");
     }
 
     internal const string LongName = "Massimiliano Bertoni";
