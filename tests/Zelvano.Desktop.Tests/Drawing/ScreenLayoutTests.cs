@@ -281,7 +281,7 @@ public class ScreenLayoutTests
         Show(world, "HUD/NuovoRecord");
         Show(world, "HUD/Avviso", "Teletrasporto pronto: premi il pulsante per passare dall'altra parte!");
         Show(world, "HUD/ScudoRimasto", "Escudo ativo para: 9.983334 segundos");
-        Show(world, "HUD/Direzionatore", "→");
+        Show(world, "HUD/Frecce/Direzionatore", "→");
         Show(world, "HUD/Teletrasporto");
         Show(world, "HUD/FPS", "300 FPS");
         Show(world, "HUD/Barra/" + VKTGameController.ProgressLabelName, "10");

@@ -168,7 +168,7 @@ public class ExplorationSceneTests
     }
 
     [Fact]
-    public void TheMenusKeptMusicGivesWayToTheScenesOwnSongsAndTheHumComesInLater()
+    public void TheMenusKeptMusicIsSilentWhileTheScenesOwnSongsPlayAndGoesOnInTheMenuAfterwards()
     {
         using var world = Open(MenuScenes.StartMenu);
         Assert.True(world.UI.Click(At(world, "Menu/AvvisoObiettivi/Scheda/HoCapito")));
@@ -178,13 +178,35 @@ public class ExplorationSceneTests
 
         world.Scenes.Load(MenuScenes.Exploration);
         Seconds(world, 0.5f);
-        Assert.True(menuMusic.IsDestroyed);
+
+        // The keeper stays, muted; the random songs took the scene's own player, not the kept one.
+        Assert.False(menuMusic.IsDestroyed);
+        Assert.True(menuMusic.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0f, menuMusic.EffectiveVolume);
         var radio = At(world, "Radio").GetComponent<AudioSource>()!;
         Assert.True(radio.isPlaying);
         Assert.Contains(radio.PlayingClip!.Name, new[] { "Notturno", "Corsa", "Stelle" });
+        Assert.True(menuMusic.loop);
         Assert.False(At(world, "Ronzio").ActiveSelf);
         Seconds(world, 1.6f);
-        Assert.True(At(world, "Ronzio").GetComponent<AudioSource>()!.isPlaying);
+        var hum = At(world, "Ronzio").GetComponent<AudioSource>()!;
+        Assert.True(hum.isPlaying);
+        Assert.Equal(0.6f, hum.EffectiveVolume, 5);
+
+        // Back in the menu: the same loop goes on where it was, heard again, and the scene's copy never sounds.
+        var at = menuMusic.time;
+        world.Scenes.Load(MenuScenes.StartMenu);
+        world.Step(Dt);
+        Assert.True(world.UI.Click(At(world, "Menu/AvvisoObiettivi/Scheda/HoCapito")));
+        Seconds(world, 0.2f);
+        var keepers = new List<SceneObject>();
+        world.FindAllWithTag("Music", keepers);
+        Assert.Equal([menuMusic.SceneObject], keepers);
+        Assert.True(menuMusic.isPlaying);
+        Assert.True(menuMusic.time >= at);
+        Assert.Equal(1f, menuMusic.EffectiveVolume);
+        Assert.DoesNotContain(world.Audio.Sources, s => s != menuMusic && s.PlayingClip == menuMusic.PlayingClip);
+        Assert.Same(menuMusic.SceneObject, At(world, "Menu/PannelloPrincipale/Audio/Spia").GetComponent<Zelvano.Game.Progress.VKTToggleSound>()!.soundObject);
     }
 
     [Fact]

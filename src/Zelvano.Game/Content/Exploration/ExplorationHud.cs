@@ -192,7 +192,11 @@ internal sealed class ExplorationHud
 
     private void Sound(Button button)
     {
-        var sound = button.SceneObject.AddComponent<ButtonSound>(s => s.clip = assets.Run.Sounds.Button);
-        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = assets.Run.Sounds.Button;
+            s.playOnStart = false;
+        });
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
     }
 }
