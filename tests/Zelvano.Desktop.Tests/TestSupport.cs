@@ -14,8 +14,10 @@ public static class TestHost
         IReadOnlyDictionary<string, string>? variables = null,
         string? executableConfig = null,
         string? userConfig = null,
-        Services.StartServices? startServices = null) => new()
+        Services.StartServices? startServices = null,
+        IReadOnlyList<string>? launcher = null) => new()
         {
+            Launcher = launcher ?? ["zelvano"],
             // In-process runs start no server of their own unless the test hands one over.
             StartServices = startServices,
             OpenSettings = openSettings ?? ((path, log) => new SqliteSettingsStore(path, log)),

@@ -63,7 +63,8 @@ public class RunSceneTests
         Run(world, 120f);
         Assert.True(c.isGameOver);
         Assert.True(c.gameOverCanvas!.ActiveSelf);
-        Assert.StartsWith("PUNTI", c.gameOverCanvas.FindChild(VKTGameController.TextScoreName)!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Matches("^PUNTI [0-9.]+$", c.gameOverCanvas.FindChild(VKTGameController.TextScoreName)!.GetComponent<Text>()!.text);
+        Assert.Matches("^RECORD [0-9]+$", c.gameOverCanvas.FindChild(VKTGameController.TextHighScoreName)!.GetComponent<Text>()!.text);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
     }
 
@@ -185,11 +186,81 @@ public class RunSceneTests
         var at = (-90f + degrees) * Zelvano.Engine.Mathematics.Mathf.Deg2Rad;
         world.Instantiate(world.Templates.Single(t => t.Name == "Mina"), new Vector3(4.2f * MathF.Cos(at), 4.2f * MathF.Sin(at), ship.Z + 20f), Quaternion.Identity);
         c.Pause(false);
-        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Direzionatore")!;
+        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Frecce/Direzionatore")!;
         indicator.SetActive(true);
         Run(world, 0.2f);
 
         Assert.Equal(arrow, indicator.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("Submit")]
+    [InlineData("Cancel")]
+    public void A_quick_restart_or_exit_after_a_new_record_keeps_the_record_and_what_it_unlocks(string button)
+    {
+        var world = Load(RunScene.Level1);
+        world.Settings.SetFloat("Level1HighScore", 120f);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.ChangeScore(550);
+        Run(world, 0.2f);
+        Assert.Matches("^Livello [0-9]+$", c.LivelloUppato!.text);
+        c.playerObject!.Send(nameof(VKTPlayer.Die));
+        Run(world, 0.3f);
+
+        // Well inside the wait: the HUD already shows the new best, and the frames store it as the total record.
+        Assert.Equal("550", world.Find("HUD/Record")?.GetComponent<Text>()!.text);
+        Assert.Equal(550f, world.Settings.GetFloat("RecordTotale"));
+        world.Input.PressButton(button);
+        world.Step(Dt);
+        world.Input.ReleaseButton(button);
+        Run(world, 0.2f);
+
+        Assert.Equal(button == "Submit" ? RunScene.Level1 : "KZ_StartMenu", world.Scenes.ActiveSceneName);
+        Assert.Equal(550f, world.Settings.GetFloat("Level1HighScore"));
+        Assert.Equal(550f, world.Settings.GetFloat("RecordTotale"));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.Android, true)]
+    public void The_tilt_button_stores_its_choice_but_steers_by_tilt_only_where_there_is_an_accelerometer(RuntimePlatform platform, bool tilts)
+    {
+        var world = new World(new WorldOptions { Seed = 3, ThrowOnCallbackError = true });
+        world.Application.Platform = platform;
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.Pause(true);
+        world.Step(Dt);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/RotazioneSchermo")!));
+        world.Step(Dt);
+        Assert.Equal(1, world.Settings.GetInt("rotazionev"));
+        Assert.Equal(tilts, c.tiltControls);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/Riprendi")!));
+        world.Step(Dt);
+
+        // The mouse held on the right half steers right unless tilt has taken over; tilt to the left steers left.
+        world.Input.SetTilt(-0.5f);
+        world.Input.PointerDown(1000f, 360f);
+        Run(world, 0.1f);
+        Assert.True(tilts ? c.rotateDirection < 0f : c.rotateDirection > 0f, $"steering {c.rotateDirection}");
+        world.Input.PointerUp();
+    }
+
+    [Fact]
+    public void A_click_in_the_first_frame_of_the_pause_menu_reaches_its_resume_button()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+
+        // The menu is shown for the first time between two frames, and the click comes in the next one.
+        c.Pause(true);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/Riprendi")!));
+        world.Step(Dt);
+        Assert.False(c.isPaused);
     }
 
     private static void Tap(World world, Action press, Action release)

@@ -22,6 +22,9 @@ public static class WindowHost
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
 
+    /// <summary>Raylib's own information lines would bury the game's output; its warnings still show.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     private static readonly Color Background = new(8, 10, 16, 255);
 
     public static int Run(HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr)
@@ -35,7 +38,7 @@ public static class WindowHost
         var problem = DisplayProbe.FindProblem(environment.GetVariable);
         if (problem != null)
         {
-            stderr.WriteLine(NoDisplayMessage(problem));
+            stderr.WriteLine(NoDisplayMessage(problem, RerunCommand(environment, options)));
             return HeadlessHost.ExitBadArguments;
         }
 
@@ -48,7 +51,7 @@ public static class WindowHost
                 return code;
             }
 
-            return session.Finish(RunWindow(session, options, configuration, environment));
+            return session.Finish(RunWindow(session, options, configuration, environment, stderr));
         }
         catch (Exception ex)
         {
@@ -61,30 +64,51 @@ public static class WindowHost
         }
     }
 
-    /// <summary>What the player reads when there is no display to open the window on.</summary>
-    public static string NoDisplayMessage(string problem) =>
+    /// <summary>
+    /// What the player reads when there is no display to open the window on: the ways round it, the second as a
+    /// command to paste, which runs this same game with the same flags.
+    /// </summary>
+    public static string NoDisplayMessage(string problem, string command) =>
         $"""
         zelvano: cannot open the window: {problem}.
         Run the game without a window with --headless, or give it a virtual display with xvfb-run:
-          xvfb-run -a -s "-screen 0 1280x720x24" zelvano ...
+          xvfb-run -a -s "-screen 0 1280x720x24" {command}
         """;
 
-    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment)
+    /// <summary>This run's program and flags as one shell command line.</summary>
+    public static string RerunCommand(HostEnvironment environment, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(options);
+        return string.Join(' ', environment.Launcher.Concat(options.Arguments).Select(ShellWord));
+    }
+
+    /// <summary>A word as a POSIX shell reads it back: as it is when it holds nothing the shell would act on, else in single quotes.</summary>
+    private static string ShellWord(string word)
+    {
+        if (word.Length > 0 && word.All(c => char.IsAsciiLetterOrDigit(c) || "_-./=:,+@%".Contains(c, StringComparison.Ordinal)))
+        {
+            return word;
+        }
+
+        return "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+    }
+
+    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, TextWriter stderr)
     {
         var world = session.World;
         var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
         var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
-        // Raylib's own information lines would bury the game's output; its warnings still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
 
         // No VSyncHint: the game paces itself at its target frame rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error(NoDisplayMessage("the window library could not open a window"));
+            log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
             return HeadlessHost.ExitBadArguments;
         }
 
@@ -102,7 +126,7 @@ public static class WindowHost
 
             world.Application.UrlOpener = new SystemUrlOpener(log);
             world.Application.Clipboard = new RaylibClipboard();
-            audio = RaylibAudioBackend.TryOpen(log);
+            audio = RaylibAudioBackend.TryOpen(log, stderr);
             if (audio != null)
             {
                 world.Audio.Backend = audio;

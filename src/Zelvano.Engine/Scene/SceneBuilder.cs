@@ -71,6 +71,13 @@ public sealed class SceneBuilder
     }
 
     public void ReportProgress(float progress) => Progress = Math.Clamp(progress, 0f, 1f);
+
+    /// <summary>
+    /// The host's value for <paramref name="key"/> (an address or a page that the scene sets on a component), or
+    /// <paramref name="fallback"/>. The host hands its configuration over whole before the first scene and never
+    /// changes it in place, so a build on the loading worker reads it safely.
+    /// </summary>
+    public string Configuration(string key, string fallback = "") => world.Application.GetConfiguration(key, fallback);
 }
 
 /// <summary>Builds one scene.</summary>

@@ -121,7 +121,7 @@ public static class StartMenuScene
         var settings = MenuUi.Button(scene, main, sounds, "ImpostazioniApri", "IMPOSTAZIONI", new Vector2(right, y)).Button;
         y -= RowStep;
         MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, curtain, MenuScenes.Statistics));
-        loader.urlName = MenuScenes.WebPage;
+        loader.urlName = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage);
         MenuUi.Button(scene, main, sounds, "SitoWeb", "SITO WEB", new Vector2(right, y), operations: (loader, nameof(VKTLoadLevel.LoadURL)));
         y -= RowStep;
         var quit = main.AddComponent<QuitGame>();
@@ -136,7 +136,11 @@ public static class StartMenuScene
         var version = RunUi.Label(scene, main, "Versione", string.Empty, 24, MenuUi.Muted, new Vector2(1f, 0f), new Vector2(-120f, 40f), new Vector2(200f, 40f));
         version.SceneObject.AddComponent<VersionLabel>();
         RunUi.Label(scene, main, "Suggerimento", "FRECCE: SCEGLI    INVIO: CONFERMA    ESC: INDIETRO", 24, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1000f, 40f));
-        main.AddComponent<Run.MenuFocus>(m => m.first = play);
+        main.AddComponent<Run.MenuFocus>(m =>
+        {
+            m.first = play;
+            m.focusOnShow = true;
+        });
     }
 
     /// <summary>A loader of its own for one button: each loads its scene after the loader's short delay.</summary>

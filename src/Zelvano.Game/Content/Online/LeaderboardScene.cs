@@ -16,6 +16,9 @@ namespace Zelvano.Game.Content.Online;
 public static class LeaderboardScene
 {
     public const int Ranks = 10;
+
+    /// <summary>The configuration key of the streamed music's address.</summary>
+    public const string MusicUrlKey = "audio.url";
     public const int NameLimit = 20;
 
     /// <summary>What the list shows after each rank until the first board arrives.</summary>
@@ -54,9 +57,9 @@ public static class LeaderboardScene
             a.loop = true;
             a.volume = 0.7f;
         });
-        music.AddComponent<astreaming>();
+        music.AddComponent<astreaming>(a => a.URL = scene.Configuration(MusicUrlKey));
 
-        var site = canvas.AddComponent<apriweb>(a => a.sito = MenuScenes.WebPage);
+        var site = canvas.AddComponent<apriweb>(a => a.sito = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage));
         MenuUi.Button(scene, canvas, sounds, "SitoWeb", "SITO DEL GIOCO", new Vector2(740f, -450f), new Vector2(360f, 80f), operations: (site, nameof(apriweb.aprisito)));
         RunUi.Label(scene, canvas, "Suggerimento", "INVIO: SALVA IL NOME    ESC: MENU    LA CLASSIFICA SI AGGIORNA DA SOLA", 24, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1100f, 40f));
 

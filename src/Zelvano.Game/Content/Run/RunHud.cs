@@ -62,6 +62,9 @@ internal sealed class RunHud
 
     public SceneObject Direction { get; private set; } = null!;
 
+    /// <summary>The holder of <see cref="Direction"/>: what the pause menu's button removes.</summary>
+    public SceneObject Arrows { get; private set; } = null!;
+
     public SceneObject Teleport { get; private set; } = null!;
 
     public SceneObject Banner { get; private set; } = null!;
@@ -144,7 +147,7 @@ internal sealed class RunHud
         });
         Listen(Teleport.GetComponent<Button>()!, teleportButton, nameof(TeleportButton.Teletrasporta));
         Direction.AddComponent<DirectionIndicator>(d => d.controller = controller);
-        var arrows = HideArrows.SceneObject.AddComponent<ControlloHudDisattivato>(c => c.HudDaTogliere = Direction);
+        var arrows = HideArrows.SceneObject.AddComponent<ControlloHudDisattivato>(c => c.HudDaTogliere = Arrows);
         Listen(HideArrows, arrows, nameof(ControlloHudDisattivato.DisattivaHud));
         HideArrows.onClick.AddPersistent(arrows, nameof(ControlloHudDisattivato.FunzioneHudDisattivato));
 
@@ -168,6 +171,11 @@ internal sealed class RunHud
         controller.rotazionecamera = CameraRoll;
         controller.Drotazione = CameraRollLabel;
         controller.Dcamerar = TiltLabel;
+
+        // The labels' words with the space before their numbers.
+        controller.tpunti = "PUNTI ";
+        controller.trecord = "RECORD ";
+        controller.LivelloUpLingua = "Livello ";
     }
 
     private void Listen(Button button, Component target, string operation)
@@ -271,7 +279,9 @@ internal sealed class RunHud
         ShieldCountdown = RunUi.Label(scene, Hud, "ScudoRimasto", string.Empty, 40, RunPalette.Shield, RunUi.Bottom, new Vector2(0f, 24f), new Vector2(1200f, 56f));
 
         // At the left edge: the ship circles the middle of the screen and must never pass under it.
-        var direction = RunUi.Label(scene, Hud, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f));
+        // The ship shows the arrows from level 3 on; the pause menu's button takes away their holder for good.
+        Arrows = RunUi.Fill(scene, Hud, "Frecce");
+        var direction = RunUi.Label(scene, Arrows, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f));
         Direction = direction.SceneObject;
         Direction.SetActive(false);
 
