@@ -4,6 +4,7 @@ using System.Text;
 using Zelvano.Engine;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 using Zelvano.Game;
 using Zelvano.Game.Content.Run;
 

@@ -263,6 +263,31 @@ public class RunSceneTests
         Assert.False(c.isPaused);
     }
 
+    [Fact]
+    public void The_pause_menus_steering_button_stores_stiff_steering_and_says_so()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.Pause(true);
+        world.Step(Dt);
+        var caption = world.Find("MenuPausa/StileSterzo/Text")?.GetComponent<Text>() ?? world.Find("MenuPausa/StileSterzo")!.GetComponentInChildren<Text>()!;
+        Assert.Equal("STERZO MORBIDO", caption.text);
+
+        Assert.True(world.UI.Click(world.Find("MenuPausa/StileSterzo")!));
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(1, world.Settings.GetInt("stilerotazionenavicella"));
+        Assert.Equal("STERZO RIGIDO", caption.text);
+        Assert.True(c.stiffKeyboardInput);
+
+        Assert.True(world.UI.Click(world.Find("MenuPausa/StileSterzo")!));
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(0, world.Settings.GetInt("stilerotazionenavicella", 5));
+        Assert.False(c.stiffKeyboardInput);
+    }
+
     private static void Tap(World world, Action press, Action release)
     {
         press();
