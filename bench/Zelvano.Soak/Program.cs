@@ -4,6 +4,7 @@ using System.Text;
 using Zelvano.Engine;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 using Zelvano.Game;
 using Zelvano.Game.Content.Run;
 
@@ -33,7 +34,7 @@ public static class Program
     {
         if (args.Contains("--pace"))
         {
-            return Pace.Run(args);
+            return args.Contains("--script") ? Pace.Script(args) : Pace.Run(args);
         }
 
         var frames = Option(args, "--frames", 540_000);

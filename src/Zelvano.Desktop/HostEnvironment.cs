@@ -1,6 +1,7 @@
 using Zelvano.Desktop.Services;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 using Zelvano.Services;
 
 namespace Zelvano.Desktop;

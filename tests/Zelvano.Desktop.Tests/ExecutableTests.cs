@@ -10,7 +10,7 @@ public sealed class ExecutableTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
     private readonly List<(int Id, DateTime Start)> started = new();
 
     public void Dispose()

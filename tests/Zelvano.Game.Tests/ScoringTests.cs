@@ -1,5 +1,6 @@
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Tests;
 

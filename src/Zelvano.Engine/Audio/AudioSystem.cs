@@ -7,14 +7,16 @@ namespace Zelvano.Engine.Audio;
 /// The audio sources of a world and the backend that plays them. Playback advances at the start of every frame
 /// by the real (unscaled) frame time, so what was started in a frame begins to count from the next one.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : ISubsystem
 {
     private readonly List<AudioSource> sources = new();
     private IAudioBackend backend = NullAudioBackend.Instance;
     private float listenerVolume = 1f;
     private bool paused;
 
-    internal AudioSystem(World world) => ArgumentNullException.ThrowIfNull(world);
+    internal AudioSystem()
+    {
+    }
 
     /// <summary>The host's player; a silent one until the host sets its own.</summary>
     public IAudioBackend Backend
@@ -56,6 +58,12 @@ public sealed class AudioSystem
 
     /// <summary>Every audio source of the scene, in the order they were added.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
+
+    void ISubsystem.ComponentAdded(Component component) => Register(component);
+
+    void ISubsystem.ComponentRemoved(Component component) => Unregister(component);
+
+    void ISubsystem.BeginFrame(float unscaledDeltaTime) => Update(unscaledDeltaTime);
 
     internal void Register(Component c)
     {

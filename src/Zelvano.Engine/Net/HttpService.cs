@@ -1,4 +1,5 @@
 using Zelvano.Engine.Audio;
+using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;
 
 namespace Zelvano.Engine.Net;
@@ -59,7 +60,7 @@ public sealed class WebRequest : IAsyncOperation
 /// case and drop those names as dot segments. What the clean-up would have escaped (spaces, controls, non-ASCII) is
 /// refused as a malformed URL instead, so nothing raw reaches the request line.
 /// </remarks>
-public sealed class HttpService : IDisposable
+public sealed class HttpService : ISubsystem, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
@@ -69,12 +70,12 @@ public sealed class HttpService : IDisposable
     /// </summary>
     public const int MaxAnswerBytes = 32 * 1024 * 1024;
 
-    private readonly World world;
+    private readonly EngineContext context;
     private readonly CancellationTokenSource shutdown = new();
     private HttpClient? client;
     private int inFlight;
 
-    internal HttpService(World world) => this.world = world;
+    internal HttpService(EngineContext context) => this.context = context;
 
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
 
@@ -106,14 +107,14 @@ public sealed class HttpService : IDisposable
         if (string.IsNullOrEmpty(url))
         {
             request.Error = NoAddress;
-            world.MainThread.Post(request.Finish);
+            context.MainThread.Post(request.Finish);
             return request;
         }
 
         if (!IsPlainAscii(url) || !Uri.TryCreate(url, in Verbatim, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Error = "Malformed URL";
-            world.MainThread.Post(request.Finish);
+            context.MainThread.Post(request.Finish);
             return request;
         }
 
@@ -167,7 +168,7 @@ public sealed class HttpService : IDisposable
                 Interlocked.Decrement(ref inFlight);
             }
 
-            world.MainThread.Post(() =>
+            context.MainThread.Post(() =>
             {
                 request.StatusCode = status;
                 request.ReasonPhrase = reason;
@@ -237,6 +238,8 @@ public sealed class HttpService : IDisposable
 
         return client;
     }
+
+    void ISubsystem.Shutdown() => Dispose();
 
     public void Dispose()
     {

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Zelvano.Engine.Input;
+using Zelvano.Engine.Physics;
+using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 
 namespace Zelvano.Engine.UI;
 
 /// <summary>
-/// Pointer routing and input focus for the UI widgets of a world. The world calls <see cref="ProcessInput"/> once a
-/// frame, right after the start-up work of what became active since the last frame, so a click's listeners run in
+/// Pointer routing and input focus for the UI widgets of a world, and taps on colliders. The frame routes the input
+/// once, right after the start-up work of what became active since the last frame, so a click's listeners run in
 /// the frame in which the click arrives and find what their start-up set.
 /// </summary>
 /// <remarks>
@@ -29,7 +31,7 @@ namespace Zelvano.Engine.UI;
 /// Left, Up). A menu asking for a widget that is shown but not interactable gets the same move on. A press of the
 /// pointer elsewhere or a menu clearing the focus forgets the openers.</para>
 /// </remarks>
-public sealed class UISystem
+public sealed class UISystem : ISubsystem
 {
     // A stick counts as pushed past this (keys give 1).
     private const float NavigationThreshold = 0.5f;
@@ -37,7 +39,10 @@ public sealed class UISystem
     // A widget must start this far (canvas units) past the focused one's middle to count as lying that way.
     private const float SameLine = 1f;
 
-    private readonly World world;
+    private readonly EngineContext context;
+    private readonly InputState input;
+    private readonly PhysicsWorld physics;
+    private readonly List<Component> tapReceivers = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Selectable> selectables = new();
     private List<SceneObject> clickQueue = new();
@@ -59,7 +64,12 @@ public sealed class UISystem
     private int lastAxisX;
     private int lastAxisY;
 
-    internal UISystem(World world) => this.world = world;
+    internal UISystem(EngineContext context, InputState input, PhysicsWorld physics)
+    {
+        this.context = context;
+        this.input = input;
+        this.physics = physics;
+    }
 
     /// <summary>The object whose widget has the input focus.</summary>
     public SceneObject? Selected => selected?.SceneObject;
@@ -126,11 +136,10 @@ public sealed class UISystem
             return false;
         }
 
-        var input = world.Input;
         UILayout.CanvasRectOf(target, input.ScreenWidth, input.ScreenHeight, out var root);
         if (root == null)
         {
-            world.Log.Error($"UI click: '{target.Name}' is not on a canvas.");
+            context.Log.Error($"UI click: '{target.Name}' is not on a canvas.");
             return false;
         }
 
@@ -174,7 +183,7 @@ public sealed class UISystem
     {
         if (selected is not InputField { editing: true } field)
         {
-            world.Log.Error("UI type: no input field is being edited.");
+            context.Log.Error("UI type: no input field is being edited.");
             return false;
         }
 
@@ -183,6 +192,59 @@ public sealed class UISystem
     }
 
     // ---- the world's hooks ----------------------------------------------------------------------------
+
+    void ISubsystem.ComponentAdded(Component component) => Register(component);
+
+    void ISubsystem.ComponentRemoved(Component component) => Unregister(component);
+
+    void ISubsystem.RouteInput()
+    {
+        ProcessInput();
+        ProcessTaps();
+    }
+
+    /// <summary>When the pointer went down this frame, the collider under it (through the main camera) is tapped.</summary>
+    private void ProcessTaps()
+    {
+        if (!input.GetMouseButtonDown(0) || !physics.HasColliders)
+        {
+            return;
+        }
+
+        var cam = context.Hierarchy.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+        if (cam == null)
+        {
+            return;
+        }
+
+        var ray = cam.ScreenPointToRay(input.PointerPosition, input.ScreenWidth, input.ScreenHeight);
+        if (!physics.Raycast(ray, out var hit, cam.farClipPlane))
+        {
+            return;
+        }
+
+        var obj = hit.Collider.SceneObject;
+        tapReceivers.Clear();
+        tapReceivers.AddRange(obj.components);
+        for (var i = 0; i < tapReceivers.Count; i++)
+        {
+            var c = tapReceivers[i];
+            if (c.awoken && c.enableNotified && !c.destroyed && c is ITapReceiver receiver
+                && CallbackInfo.Overrides(c.GetType(), nameof(ITapReceiver.OnTap), System.Type.EmptyTypes))
+            {
+                try
+                {
+                    receiver.OnTap();
+                }
+                catch (Exception ex)
+                {
+                    context.ReportException(c, nameof(ITapReceiver.OnTap), ex);
+                }
+            }
+        }
+
+        tapReceivers.Clear();
+    }
 
     internal void Register(Component c)
     {
@@ -374,13 +436,12 @@ public sealed class UISystem
 
         // A listener may queue another click: it waits for the next frame.
         (clickQueue, clickBatch) = (clickBatch, clickQueue);
-        var input = world.Input;
         for (var i = 0; i < clickBatch.Count; i++)
         {
             var target = clickBatch[i];
             if (target.IsDestroyed)
             {
-                world.Log.Error($"UI click: '{target.Name}' was removed before the click.");
+                context.Log.Error($"UI click: '{target.Name}' was removed before the click.");
                 continue;
             }
 
@@ -397,7 +458,6 @@ public sealed class UISystem
 
     private void RoutePointer()
     {
-        var input = world.Input;
         var at = input.PointerPosition;
         if (input.GetMouseButtonDown(0))
         {
@@ -465,7 +525,7 @@ public sealed class UISystem
 
     private void UpdateHover()
     {
-        var over = selectables.Count > 0 ? UsableAt(world.Input.PointerPosition) : null;
+        var over = selectables.Count > 0 ? UsableAt(input.PointerPosition) : null;
         if (over == hovered)
         {
             return;
@@ -499,7 +559,6 @@ public sealed class UISystem
 
     private void SlideTo(Slider slider, Vector2 at)
     {
-        var input = world.Input;
         var r = UILayout.ScreenRectOf(slider.SceneObject, input.ScreenWidth, input.ScreenHeight);
         if (r.Width <= 0f)
         {
@@ -520,7 +579,6 @@ public sealed class UISystem
 
     private SceneObject? Raycast(Vector2 screenPoint)
     {
-        var input = world.Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
         for (var i = 0; i < rootCount; i++)
         {
@@ -649,7 +707,6 @@ public sealed class UISystem
 
     private void RouteKeys()
     {
-        var input = world.Input;
         var axisX = AxisDirection(input.GetAxisRaw(InputState.Horizontal));
         var axisY = AxisDirection(input.GetAxisRaw(InputState.Vertical));
         var moveX = axisX != lastAxisX ? axisX : 0;
@@ -773,7 +830,6 @@ public sealed class UISystem
     /// </summary>
     private Selectable? Nearest(Selectable from, Vector2 direction)
     {
-        var input = world.Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
         var rect = UILayout.CanvasRectOf(from.SceneObject, w, h, out var canvas);
         var origin = rect.Center;
@@ -827,7 +883,7 @@ public sealed class UISystem
 
         if (!Usable(sel))
         {
-            world.Log.Error($"{action}: '{target.Name}' is inactive or not interactable.");
+            context.Log.Error($"{action}: '{target.Name}' is inactive or not interactable.");
             return false;
         }
 
@@ -888,13 +944,13 @@ public sealed class UISystem
     {
         if (target == null)
         {
-            world.Log.Error($"{action}: no object was given.");
+            context.Log.Error($"{action}: no object was given.");
             return false;
         }
 
         if (target.IsDestroyed)
         {
-            world.Log.Error($"{action}: '{target.Name}' has been removed.");
+            context.Log.Error($"{action}: '{target.Name}' has been removed.");
             return false;
         }
 
@@ -905,7 +961,7 @@ public sealed class UISystem
     {
         if (target != null && !target.IsDestroyed)
         {
-            world.Log.Error($"{action}: '{target.Name}' has no {widget}.");
+            context.Log.Error($"{action}: '{target.Name}' has no {widget}.");
         }
     }
 
@@ -919,7 +975,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(button, nameof(Button.onClick), ex);
+            context.ReportException(button, nameof(Button.onClick), ex);
         }
     }
 
@@ -931,7 +987,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(toggle, nameof(UI.Toggle.onValueChanged), ex);
+            context.ReportException(toggle, nameof(UI.Toggle.onValueChanged), ex);
         }
     }
 
@@ -943,7 +999,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(slider, nameof(Slider.onValueChanged), ex);
+            context.ReportException(slider, nameof(Slider.onValueChanged), ex);
         }
     }
 
@@ -955,7 +1011,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(field, nameof(InputField.onValueChanged), ex);
+            context.ReportException(field, nameof(InputField.onValueChanged), ex);
         }
     }
 
@@ -967,7 +1023,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(field, nameof(InputField.onValueChanged), ex);
+            context.ReportException(field, nameof(InputField.onValueChanged), ex);
         }
     }
 
@@ -979,7 +1035,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(field, nameof(InputField.onEndEdit), ex);
+            context.ReportException(field, nameof(InputField.onEndEdit), ex);
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Mathematics;
-using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Online;
 

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using Zelvano.Engine;
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.Timing;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Run;
 

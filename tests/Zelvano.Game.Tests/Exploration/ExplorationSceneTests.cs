@@ -267,6 +267,63 @@ public class ExplorationSceneTests
     }
 
     [Fact]
+    public void TheEffectsCardFiresABoltShakesTheViewStepsAndFreezesTheColoursAndTurnsTheGazeOff()
+    {
+        using var world = Open();
+        Seconds(world, 0.5f);
+
+        // A bolt to the right, whichever way the shooter faces now.
+        Assert.True(world.UI.Click(At(world, "Schermo/Effetti/Dardo")));
+        world.Step(Dt);
+        Assert.Single(world.Roots, r => r.Name == "DardoDestro");
+        Assert.DoesNotContain(world.Roots, r => r.Name == "DardoSinistro");
+
+        // A jolt round where the camera is now, then the camera is back on its arm.
+        var camera = Camera.Main(world)!.Transform;
+        var rest = camera.Position;
+        Assert.True(world.UI.Click(At(world, "Schermo/Effetti/Scossa")));
+        var jolt = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+            jolt = MathF.Max(jolt, Vector3.Distance(rest, camera.Position));
+        }
+
+        Assert.InRange(jolt, 0.05f, 0.5f);
+        Seconds(world, 0.6f);
+        Assert.True(Vector3.Distance(rest, camera.Position) < 1e-4f);
+
+        // The sign never steps by itself: the button alone moves it to its next colour.
+        var sign = At(world, "Insegna").GetComponent<VKTAnimateColors>()!;
+        var before = sign.colorIndex;
+        Assert.True(world.UI.Click(At(world, "Schermo/Effetti/Colore")));
+        world.Step(Dt);
+        var after = (before + 1) % sign.colorList.Count;
+        Assert.Equal(after, sign.colorIndex);
+        Assert.Equal(sign.colorList[after], At(world, "Insegna").GetComponent<TextMesh>()!.color);
+
+        // Frozen, the portal keeps its colour for longer than its steps; thawed, it steps again.
+        var portal = At(world, "Portale").GetComponent<VKTAnimateColors>()!;
+        Assert.True(world.UI.Toggle(At(world, "Schermo/Effetti/FermaColori")));
+        var frozen = portal.colorIndex;
+        Seconds(world, 3f);
+        Assert.True(portal.isPaused);
+        Assert.Equal(frozen, portal.colorIndex);
+        Assert.True(world.UI.Toggle(At(world, "Schermo/Effetti/FermaColori")));
+        Seconds(world, 1.5f);
+        Assert.NotEqual(frozen, portal.colorIndex);
+
+        // The wanderer's head eases back to rest with its gaze off.
+        var gaze = At(world, "Viandante").GetComponent<LookAt>()!;
+        Assert.Equal(1f, gaze.lookAtWeight);
+        Assert.True(world.UI.Toggle(At(world, "Schermo/Effetti/Sguardo")));
+        Seconds(world, 0.5f);
+        Assert.False(gaze.looking);
+        Assert.Equal(0f, gaze.lookAtWeight);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
     public void TheZoomSliderMovesBothCamerasAlongTheirDiagonal()
     {
         using var world = Open();

@@ -3,6 +3,7 @@ using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Run;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Tests.Menu;
 

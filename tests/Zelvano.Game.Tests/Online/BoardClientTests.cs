@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Online;
 
 namespace Zelvano.Game.Tests.Online;
@@ -53,6 +54,22 @@ public class BoardClientTests
         Assert.Equal(["1.Anna Bella - 1500", "2.", "3."], Labels(f));
         Assert.Equal("1.Primo Classificato: Anna Bella - 1500", Top(f));
         Assert.Contains(f.World.Log.Entries, e => e.Text == "Anna Bella: 1500");
+    }
+
+    [Theory]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("Città")]
+    public async Task ANameThatLooksLikeAPathStepReachesTheRealBoard(string name)
+    {
+        await using var services = await LocalServices.StartAsync();
+        using var f = BoardFixture.Open(Screen(), BoardFixture.At(services.Host), world =>
+        {
+            world.Settings.SetString(SettingsKeys.NomeGiocatore, name);
+            world.Settings.SetFloat(SettingsKeys.Punti, 1500f);
+        });
+        f.Until(() => f.Count("Upload Successful") == 2 && Labels(f)[0] == $"1.{name} - 1500");
+        Assert.DoesNotContain(f.World.Log.Entries, e => e.Text.StartsWith(Highscores.UploadError, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Online;
 
 namespace Zelvano.Game.Tests.Online;

@@ -1,8 +1,9 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Content.Menu;
 
