@@ -9,32 +9,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Zelvano.Services.Tests;
 
-/// <summary>A real folder under the temp directory, removed with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zelvano-services-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
-}
-
 /// <summary>The game's default codes and keys, as its client sends them.</summary>
 internal static class Game
 {
