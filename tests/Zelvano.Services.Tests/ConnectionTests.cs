@@ -73,11 +73,17 @@ public sealed class ConnectionTests
             o.Connections.PerClient = 3;
             o.Connections.IdleSeconds = 1;
         });
+        // Three kept-alive connections, each answered once (so each is surely counted), then left idle.
         var held = new List<TcpClient>();
         for (var i = 0; i < 3; i++)
         {
             var client = new TcpClient();
             await client.ConnectAsync(IPAddress.Loopback, service.BaseAddress.Port);
+            var stream = client.GetStream();
+            await stream.WriteAsync("GET / HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+            var first = new byte[4096];
+            var read = await stream.ReadAsync(first);
+            Assert.StartsWith("HTTP/1.1 200", Encoding.ASCII.GetString(first, 0, read), StringComparison.Ordinal);
             held.Add(client);
         }
 
@@ -85,7 +91,7 @@ public sealed class ConnectionTests
         Assert.StartsWith("HTTP/1.1 503", answer, StringComparison.Ordinal);
         Assert.Contains("too many connections from this address", answer, StringComparison.Ordinal);
 
-        // Kept open without a request, each is closed by the service after its idle time; then there is room again.
+        // Idle, each is closed by the service after its idle time; then there is room again.
         foreach (var client in held)
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
