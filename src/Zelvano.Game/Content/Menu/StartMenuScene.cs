@@ -44,7 +44,7 @@ public static class StartMenuScene
         controller.Tag = VKTPlayer.GameControllerTag;
         controller.AddComponent<AudioSource>(a => a.playOnAwake = false);
 
-        MenuBackdrop.Build(scene, assets);
+        MenuBackdrop.Build(scene, assets, flight: true);
         MenuBackdrop.Ship(scene, assets, new Vector3(6.1f, -1.2f, 8f), 1.1f, 25f);
         var luminaris = Luminaris(scene, assets);
 
