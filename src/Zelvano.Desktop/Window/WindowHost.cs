@@ -40,12 +40,29 @@ public static class WindowHost
         }
 
         GameSession? session = null;
+        var windowOpen = false;
         try
         {
-            session = GameSession.Open(options, configuration, environment, log, stderr, window: true, out var code);
+            // The store, the world and the scene list are made on a worker while the window opens here: opening
+            // a window is mostly waiting for the display and the GL driver, and nothing of the session needs it.
+            var opening = Task.Run(() => (GameSession.Open(options, configuration, environment, log, stderr, window: true, out var c), c));
+            var windowClock = Stopwatch.StartNew();
+            var windowProblem = OpenWindow(options, configuration);
+            windowOpen = windowProblem == null;
+            var windowTime = windowClock.Elapsed;
+            var (opened, code) = opening.GetAwaiter().GetResult();
+            session = opened;
+            StartupPhases.Current.Beside("window", windowTime);
+            StartupPhases.Current.End("waiting for the window");
             if (session == null)
             {
                 return code;
+            }
+
+            if (windowProblem != null)
+            {
+                log.Error(windowProblem);
+                return HeadlessHost.ExitBadArguments;
             }
 
             return session.Finish(RunWindow(session, options, configuration, environment));
@@ -57,6 +74,11 @@ public static class WindowHost
         }
         finally
         {
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+
             session?.Dispose();
         }
     }
@@ -69,12 +91,10 @@ public static class WindowHost
           xvfb-run -a -s "-screen 0 1280x720x24" zelvano ...
         """;
 
-    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment)
+    /// <summary>Opens the window at the run's size; returns why it could not, or null.</summary>
+    private static string? OpenWindow(HostOptions options, GameConfiguration configuration)
     {
-        var world = session.World;
-        var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
-        var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
         // Raylib's own information lines would bury the game's output; its warnings still show.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -82,11 +102,15 @@ public static class WindowHost
         // No VSyncHint: the game paces itself at its target frame rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            log.Error(NoDisplayMessage("the window library could not open a window"));
-            return HeadlessHost.ExitBadArguments;
-        }
+        return Raylib.IsWindowReady() ? null : NoDisplayMessage("the window library could not open a window");
+    }
+
+    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment)
+    {
+        var world = session.World;
+        var log = world.Log;
+        var (width, height) = GameSession.ScreenSize(options, configuration);
+        var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
         RaylibAudioBackend? audio = null;
         IFrameRenderer? renderer = null;
@@ -108,7 +132,8 @@ public static class WindowHost
                 world.Audio.Backend = audio;
             }
 
-            renderer = new FrameRenderer(log);
+            StartupPhases.Current.End("audio device");
+            renderer = new FirstFrameTimer(new FrameRenderer(log), StartupPhases.Current);
             var code = session.LoadFirstScene();
             if (code != HeadlessHost.ExitOk)
             {
@@ -142,7 +167,6 @@ public static class WindowHost
             audio?.Dispose();
             world.Application.UrlOpener = null;
             world.Application.Clipboard = new Zelvano.Engine.Platform.MemoryClipboard();
-            Raylib.CloseWindow();
         }
     }
 
@@ -212,6 +236,7 @@ public static class WindowHost
                 firstFrameEnd = clock.Elapsed;
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 world.Log.Info($"Window: the first frame was drawn {Num.RoundToInt((float)sinceStart.TotalMilliseconds).ToString(Num.Culture)} ms after the start");
+                session.FirstFrameDrawn();
             }
         }
 
