@@ -40,7 +40,8 @@ public sealed class CallbackException(string message, Exception inner) : Excepti
 /// <summary>
 /// The running game: its scene objects and the services its components use. <see cref="Step"/> runs one frame:
 /// <list type="number">
-/// <item>start-up work of every component created or activated since the last frame;</item>
+/// <item>start-up work of every component created or activated since the last frame; then the frame's UI pointer
+/// and focus events and taps (and start-up of whatever they activated);</item>
 /// <item>fixed physics steps, as many as the scaled time accumulated allows (none while the time scale is 0);
 /// each runs the physics-step callbacks, moves bodies, then reports trigger entries;</item>
 /// <item>per-frame work of every active component, in the order they were added;</item>
@@ -167,11 +168,13 @@ public sealed class World : IDisposable
             Input.Update(Time.UnscaledDeltaTime);
             Audio.Update(Time.UnscaledDeltaTime);
 
-            // Pointer and focus routing: button clicks and taps happen as the frame's input arrives.
+            // Start-up first, so a control shown last frame has its targets when this frame's click reaches it;
+            // start-up again after the routing, for what a click has just shown.
+            RunStarts();
             UI.ProcessInput();
             Physics.ProcessTaps();
-
             RunStarts();
+
             RunFixedSteps();
             RunUpdates();
 

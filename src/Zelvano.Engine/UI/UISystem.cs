@@ -6,8 +6,8 @@ namespace Zelvano.Engine.UI;
 
 /// <summary>
 /// Pointer routing and input focus for the UI widgets of a world. The world calls <see cref="ProcessInput"/> once a
-/// frame, right after the input is read and before any start-up work, so a click's listeners run in the frame in
-/// which the click arrives.
+/// frame, right after the start-up work of what became active since the last frame, so a click's listeners run in
+/// the frame in which the click arrives and find what their start-up set.
 /// </summary>
 /// <remarks>
 /// <para>The pointer: a press goes to the topmost raycast target under it (canvases with a higher sorting order
