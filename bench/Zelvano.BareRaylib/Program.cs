@@ -18,7 +18,7 @@ public static class Program
     private const float FrameSeconds = 0.016f;
 
     // A seed on which the ship, left alone, outlives the benchmark's frames in Level1 (checked when the run is played).
-    private const int RunSeed = 25;
+    private const int RunSeed = 10;
 
     public static int Main(string[] args)
     {

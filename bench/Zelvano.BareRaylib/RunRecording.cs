@@ -191,6 +191,12 @@ internal sealed class RunRecording
         }
 
         Survived = !controller!.isGameOver;
+        if (!Survived)
+        {
+            // The caller refuses such a seed; a dead ship's parts are no longer there to record.
+            return;
+        }
+
         RecordRig(world, controller, camera!);
         RecordHud(world, controller);
     }
