@@ -73,6 +73,29 @@ public abstract class ChatTests(Backend backend) : BackendTests(backend)
     }
 
     [SkippableTheory]
+    [InlineData(4096, 1024, false)]
+    [InlineData(4096, 4096, false)]
+    [InlineData(4097, 1024, true)]
+    [InlineData(5120, 1024, true)]
+    [InlineData(5000, 5000, true)]
+    public async Task ASubscriberThatSendsAMessageOver4KiBIsClosedWhateverItsFragments(int length, int fragment, bool closes)
+    {
+        await using var service = await Start();
+        await using var subscriber = await Subscription.Open(service, "sender");
+        await subscriber.Next("status");
+        await subscriber.Send(length, fragment);
+        if (closes)
+        {
+            Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.MessageTooBig, await subscriber.Closed());
+            return;
+        }
+
+        // Still delivering: what it sends is dropped, the next message arrives.
+        await service.Published("\"after\"");
+        Assert.Equal("\"after\"", (await subscriber.Next("message")).GetProperty("payload").GetRawText());
+    }
+
+    [SkippableTheory]
     [InlineData(null, Game.PublishKey)]
     [InlineData("", Game.PublishKey)]
     [InlineData("zvsub-00000000-0000-0000-0000-000000000000", Game.PublishKey)]
@@ -136,6 +159,53 @@ public abstract class ChatTests(Backend backend) : BackendTests(backend)
         await service.Published("\"elsewhere\"", channel: "other-channel");
         await service.Published("\"second\"");
         Assert.Equal("\"second\"", (await bruno.Next("message")).GetProperty("payload").GetRawText());
+    }
+
+    /// <summary>
+    /// A crowd joining at once: the watcher learns of every join and of the final occupancy, in fewer frames than
+    /// there were joins (the changes of a busy moment travel together).
+    /// </summary>
+    [SkippableFact]
+    public async Task AJoinStormReachesAWatcherInFewerFramesThanJoins()
+    {
+        const int crowd = 200;
+        await using var service = await Start(o => o.Connections.PerClient = 1000);
+        await using var watcher = await Subscription.Open(service, Anna);
+        Assert.Equal("join", (await watcher.Next("presence")).GetProperty("action").GetString());
+        var joining = Enumerable.Range(0, crowd).Select(i => Subscription.Open(service, $"crowd-{i}")).ToList();
+        var members = await Task.WhenAll(joining);
+        try
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var frames = 0;
+            var occupancy = 0;
+            while (occupancy != crowd + 1)
+            {
+                var frame = await watcher.Next("presence", TimeSpan.FromSeconds(20));
+                frames++;
+                occupancy = frame.GetProperty("occupancy").GetInt32();
+                if (frame.GetProperty("action").GetString() == "interval")
+                {
+                    Assert.Empty(frame.GetProperty("leave").EnumerateArray());
+                    seen.UnionWith(frame.GetProperty("join").EnumerateArray().Select(u => u.GetString()!));
+                }
+                else
+                {
+                    Assert.Equal("join", frame.GetProperty("action").GetString());
+                    seen.Add(frame.GetProperty("uuid").GetString()!);
+                }
+            }
+
+            Assert.Equal(Enumerable.Range(0, crowd).Select(i => $"crowd-{i}").ToHashSet(), seen);
+            Assert.True(frames < crowd, $"{frames} presence frames for {crowd} joins");
+        }
+        finally
+        {
+            foreach (var member in members)
+            {
+                await member.DisposeAsync();
+            }
+        }
     }
 
     [SkippableFact]
@@ -251,5 +321,22 @@ public abstract class ChatTests(Backend backend) : BackendTests(backend)
         {
             return subscription.State;
         }
+    }
+
+    [SkippableFact]
+    public async Task PastItsChannelsANewChannelIsRefusedAndTheGamesChannelStillWorks()
+    {
+        await using var service = await Start(o => o.Chat.MaxChannels = 2);
+        await service.Published("\"a\"", channel: "uno");
+        await service.Published("\"b\"", channel: "due");
+        using (var refused = await service.Publish("\"c\"", channel: "tre"))
+        {
+            await Chat.AssertError(refused, HttpStatusCode.ServiceUnavailable, "Unavailable");
+        }
+
+        await service.Published("\"again\"", channel: "uno");
+        await service.Published("\"game\"");
+        Assert.Empty(await service.Messages("tre"));
+        Assert.Equal(["\"game\""], (await service.Messages()).Select(m => m.Payload));
     }
 }

@@ -17,6 +17,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly int fallback;
     private readonly float ascentPixels;
     private readonly bool owned;
+    private bool metricsOnly;
     private Raylib_cs.Font font;
 
     private FontFace(Raylib_cs.Font font, float emSize, float ascent, bool owned)
@@ -52,7 +53,25 @@ internal sealed unsafe class FontFace : IDisposable
     public static FontFace? Load(string path, float emSize, in TrueTypeMetrics metrics, int[] codepoints, bool mipmaps)
     {
         var size = (int)MathF.Round(emSize * metrics.RaylibSizePerEm);
-        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        // Raylib warns of every glyph whose bitmap is taller than the pixel size (the hat of Ĵ over a J that
+        // descends): such a glyph is packed and drawn whole, so the warning tells the player nothing.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Font f;
+        try
+        {
+            f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(Window.WindowHost.TraceLevel);
+        }
+
+        if (f.GlyphCount > 0 && f.Texture.Id == 0 && !Raylib.IsWindowReady())
+        {
+            // No window: the glyphs' metrics are there without an atlas, enough to lay text out (the layout check).
+            return new FontFace(f, size / metrics.RaylibSizePerEm, metrics.Ascent, owned: true) { metricsOnly = true };
+        }
+
         if (f.GlyphCount == 0 || f.Texture.Id == 0)
         {
             if (f.GlyphCount > 0)
@@ -124,7 +143,16 @@ internal sealed unsafe class FontFace : IDisposable
     {
         if (owned && font.GlyphCount > 0)
         {
-            Raylib.UnloadFont(font);
+            if (metricsOnly)
+            {
+                // Without a GL context there is no texture to delete: free the glyph data alone.
+                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+                Raylib.MemFree(font.Recs);
+            }
+            else
+            {
+                Raylib.UnloadFont(font);
+            }
         }
 
         font = default;

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Zelvano.Services.Hosting;
 using Zelvano.Services.Storage;
 
 namespace Zelvano.Services.Leaderboard;
@@ -16,10 +17,10 @@ internal static partial class LeaderboardEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         // One catch-all: the request is read again from the raw target (see BoardRequest).
-        app.MapGet("/lb/{**rest}", Handle).ExcludeFromDescription();
+        app.MapMethods("/lb/{**rest}", Http.GetAndHead, Handle).WithMetadata(new RateLimitKind(RequestKind.Pipe)).ExcludeFromDescription();
     }
 
-    private static async Task<IResult> Handle(HttpContext context, LeaderboardService leaderboard, ILoggerFactory loggers)
+    private static async Task<IResult> Handle(HttpContext context, LeaderboardService leaderboard)
     {
         try
         {
@@ -35,18 +36,18 @@ internal static partial class LeaderboardEndpoints
             }
 
             var outcome = await leaderboard.Store.Add(board!, name!, score);
-            LogAdd(loggers.CreateLogger(typeof(LeaderboardEndpoints)), board!.Name, score, outcome);
+            LogAdd(leaderboard.Log, board!.Name, score, outcome);
             return Results.Bytes(Ok, TextType);
         }
         catch (StoreUnavailableException e)
         {
-            LogUnavailable(loggers.CreateLogger(typeof(LeaderboardEndpoints)), e.Message);
+            LogUnavailable(leaderboard.Log, e.Message);
             context.Response.Headers.RetryAfter = "1";
             return Results.Text("the board store is unreachable; try again shortly\n", TextType, statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (StoreFailureException e)
         {
-            LogFailure(loggers.CreateLogger(typeof(LeaderboardEndpoints)), e);
+            LogFailure(leaderboard.Log, e);
             return Results.Text("the board store failed\n", TextType, statusCode: StatusCodes.Status500InternalServerError);
         }
     }

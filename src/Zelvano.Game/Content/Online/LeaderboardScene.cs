@@ -6,6 +6,7 @@ using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Run;
 using Zelvano.Game.Online;
+using Zelvano.Game.Progress;
 
 namespace Zelvano.Game.Content.Online;
 
@@ -16,6 +17,9 @@ namespace Zelvano.Game.Content.Online;
 public static class LeaderboardScene
 {
     public const int Ranks = 10;
+
+    /// <summary>The configuration key of the streamed music's address.</summary>
+    public const string MusicUrlKey = "audio.url";
     public const int NameLimit = 20;
 
     /// <summary>What the list shows after each rank until the first board arrives.</summary>
@@ -54,9 +58,12 @@ public static class LeaderboardScene
             a.loop = true;
             a.volume = 0.7f;
         });
-        music.AddComponent<astreaming>();
+        music.AddComponent<astreaming>(a => a.URL = scene.Configuration(MusicUrlKey));
 
-        var site = canvas.AddComponent<apriweb>(a => a.sito = MenuScenes.WebPage);
+        // Two loops at once would be noise: the menus' kept music is silent while the streamed one plays.
+        music.AddComponent<Exploration.SilenziaMusicaMenu>(s => s.own = music.GetComponent<AudioSource>());
+
+        var site = canvas.AddComponent<apriweb>(a => a.sito = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage));
         MenuUi.Button(scene, canvas, sounds, "SitoWeb", "SITO DEL GIOCO", new Vector2(740f, -450f), new Vector2(360f, 80f), operations: (site, nameof(apriweb.aprisito)));
         RunUi.Label(scene, canvas, "Suggerimento", "INVIO: SALVA IL NOME    ESC: MENU    LA CLASSIFICA SI AGGIORNA DA SOLA", 24, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1100f, 40f));
 
@@ -67,19 +74,19 @@ public static class LeaderboardScene
 
     private static Text[] RankList(SceneBuilder scene, SceneObject canvas)
     {
-        var card = MenuUi.Card(scene, canvas, "Elenco", new Vector2(-430f, -40f), new Vector2(900f, 760f));
+        var card = MenuUi.Card(scene, canvas, "Elenco", new Vector2(-430f, -10f), new Vector2(900f, 700f));
         RunUi.Label(scene, card, "Intestazione", "I MIGLIORI DIECI", 30, MenuUi.Accent, RunUi.Top, new Vector2(0f, -24f), new Vector2(820f, 44f));
         var labels = new Text[Ranks];
         for (var i = 0; i < Ranks; i++)
         {
-            var y = -90f - (i * 60f);
+            var y = -84f - (i * 56f);
             if (i % 2 == 0)
             {
-                RunUi.Rectangle(scene, card, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), RunUi.Top, new Vector2(0f, y), new Vector2(860f, 56f));
+                RunUi.Rectangle(scene, card, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), RunUi.Top, new Vector2(0f, y), new Vector2(860f, 52f));
             }
 
             var colour = i == 0 ? RunPalette.Coin : RunPalette.Text;
-            labels[i] = RunUi.Label(scene, card, "Posizione" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty, 36, colour, RunUi.Top, new Vector2(0f, y), new Vector2(800f, 56f), TextAnchor.MiddleLeft);
+            labels[i] = RunUi.Label(scene, card, "Posizione" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty, 36, colour, RunUi.Top, new Vector2(0f, y), new Vector2(800f, 52f), TextAnchor.MiddleLeft);
         }
 
         return labels;
@@ -135,8 +142,12 @@ public static class LeaderboardScene
         });
         var save = RunUi.Button(scene, input, "Salva", "SALVA", new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(210f, 76f), 34).Button;
         save.SceneObject.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0.5f);
-        var sound = save.SceneObject.AddComponent<ButtonSound>(s => s.clip = sounds.Button);
-        save.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = save.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = sounds.Button;
+            s.playOnStart = false;
+        });
+        save.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
         save.onClick.AddPersistent(name, nameof(SalvaNome.Salvanome));
         save.onClick.AddPersistent(feedback, nameof(PanelSwitch.Switch));
         field.onEndEdit.AddPersistent(name, nameof(SalvaNome.Salvanome));
@@ -175,7 +186,7 @@ public static class LeaderboardScene
         var offline = scene.Object("Offline", canvas);
         offline.AddComponent<RectTransform>(r => r.Stretch());
         Pill(scene, offline, "Spia", "NON IN LINEA", RunPalette.Neon.Obstacle);
-        var banner = RunUi.Rectangle(scene, offline, "Avviso", Color.FromBytes(90, 0, 16, 240), RunUi.Centre, new Vector2(-430f, -392f), new Vector2(860f, 48f)).SceneObject;
+        var banner = RunUi.Rectangle(scene, offline, "Avviso", Color.FromBytes(90, 0, 16, 240), RunUi.Centre, new Vector2(-430f, -328f), new Vector2(860f, 48f)).SceneObject;
         RunUi.Label(scene, banner, "Testo", "Servizi online non raggiungibili: nuovo tentativo ogni 3 secondi", 24, RunPalette.Text, RunUi.Centre, Vector2.Zero, new Vector2(840f, 44f));
         offline.SetActive(false);
         canvas.AddComponent<ControllaConnessione>(c =>
