@@ -8,7 +8,7 @@ namespace Zelvano.Engine.Scene;
 internal sealed class SubsystemRegistry
 {
     private readonly List<(ISubsystem Subsystem, Type[] Kinds)> plugged = new();
-    private readonly Dictionary<Type, ISubsystem[]> byType = new();
+    private readonly Dictionary<Type, ISubsystem[]> byType = new(ReferenceEqualityComparer.Instance);
     private ISubsystem[] all = [];
 
     public ISubsystem[] All => all;
