@@ -32,6 +32,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--pace"))
+        {
+            return Pace.Run(args);
+        }
+
         var frames = Option(args, "--frames", 540_000);
         var seed = Option(args, "--seed", 7);
         var continues = Option(args, "--continues", 2);

@@ -189,7 +189,9 @@ public sealed class ServerAddressTests : IDisposable
         using var probe = new ServiceReachability(world, [address]);
         void WaitFor(NetworkReachability state)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            // A probe every 3 s at most; the rest is patience for a machine so loaded that the probe's worker waits
+            // its turn for seconds (seen at a load average of 138).
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (world.Application.InternetReachability != state)
             {
                 Assert.True(DateTime.UtcNow < deadline, $"never {state}");

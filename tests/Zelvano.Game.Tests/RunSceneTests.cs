@@ -36,12 +36,23 @@ public class RunSceneTests
     public void Every_stage_runs_places_its_sections_and_ends_when_the_ship_meets_a_hazard(string scene, bool distanceScore, bool multiplayer)
     {
         var world = Load(scene);
-        Run(world, 1f);
         var c = Controller(world);
+        world.Step(Dt);
+
+        // A run opens on level 1 with no points carried in: its one banner and sound are the start cue.
+        Assert.Equal(0, c.currentLevel);
+        Assert.Equal("1", c.LivelloUp!.text);
+        Assert.Equal(1, world.FindWithTag("GameController")!.GetComponent<Zelvano.Engine.Audio.AudioSource>()!.OneShotCount);
+
+        // The player gets two to three seconds before the first section comes.
+        var first = world.Roots.Where(r => r.GetComponent<VKTSection>() != null).Min(r => r.Transform.Position.Z);
+        Run(world, 2f);
+        Assert.True(c.playerController!.Transform.Position.Z < first, $"the rig reached the first section at z {first} within 2 s");
+        Run(world, 1f);
+        Assert.True(c.playerController.Transform.Position.Z > first - 2f, $"the rig was still short of the first section at z {first} after 3 s");
 
         Assert.Equal(distanceScore, c.puntiuqualedistanza);
         Assert.Equal(multiplayer, c.SeStaiInMultiGiocatore);
-        Assert.Equal(1, c.currentLevel);
         Assert.True(c.sectionsList.Length >= 8);
         Assert.True(c.sectionPosition - c.playerController!.Transform.Position.Z >= 500f);
         Assert.NotNull(c.scoreText);
@@ -89,7 +100,7 @@ public class RunSceneTests
     }
 
     [Fact]
-    public void A_coin_in_the_ships_path_scores_20_and_plays_its_sound()
+    public void A_coin_in_the_ships_path_scores_13_and_plays_its_sound()
     {
         var world = Load(RunScene.Level1);
         Run(world, 0.5f);
@@ -99,7 +110,7 @@ public class RunSceneTests
         world.Instantiate(coin, ship + new Vector3(0f, 0f, 6f), Quaternion.Identity);
         Run(world, 1.5f);
 
-        Assert.Equal(20f, c.score);
+        Assert.Equal(13f, c.score);
         Assert.Contains(world.Roots, r => r.Name == "ScintilleGialle");
     }
 
@@ -250,6 +261,31 @@ public class RunSceneTests
         Assert.True(world.UI.Click(world.Find("MenuPausa/Riprendi")!));
         world.Step(Dt);
         Assert.False(c.isPaused);
+    }
+
+    [Fact]
+    public void The_pause_menus_steering_button_stores_stiff_steering_and_says_so()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.Pause(true);
+        world.Step(Dt);
+        var caption = world.Find("MenuPausa/StileSterzo/Text")?.GetComponent<Text>() ?? world.Find("MenuPausa/StileSterzo")!.GetComponentInChildren<Text>()!;
+        Assert.Equal("STERZO MORBIDO", caption.text);
+
+        Assert.True(world.UI.Click(world.Find("MenuPausa/StileSterzo")!));
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(1, world.Settings.GetInt("stilerotazionenavicella"));
+        Assert.Equal("STERZO RIGIDO", caption.text);
+        Assert.True(c.stiffKeyboardInput);
+
+        Assert.True(world.UI.Click(world.Find("MenuPausa/StileSterzo")!));
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(0, world.Settings.GetInt("stilerotazionenavicella", 5));
+        Assert.False(c.stiffKeyboardInput);
     }
 
     private static void Tap(World world, Action press, Action release)

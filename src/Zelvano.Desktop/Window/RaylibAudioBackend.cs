@@ -236,8 +236,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    public void SetListenerVolume(float volume) => Raylib.SetMasterVolume(volume);
-
     public void SetPaused(bool value)
     {
         if (value == paused)

@@ -76,12 +76,29 @@ public static class WindowHost
           xvfb-run -a -s "-screen 0 1280x720x24" {command}
         """;
 
-    /// <summary>This run's program and flags as one shell command line.</summary>
+    /// <summary>What stands in the advice for a secret given with <c>--set</c>: its value is never shown.</summary>
+    public const string SecretPlaceholder = "<secret>";
+
+    /// <summary>This run's program and flags as one shell command line, with the value of any secret key held back.</summary>
     public static string RerunCommand(HostEnvironment environment, HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(options);
-        return string.Join(' ', environment.Launcher.Concat(options.Arguments).Select(ShellWord));
+        var words = new List<string>(environment.Launcher);
+        var args = options.Arguments;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var word = args[i];
+            if (i > 0 && args[i - 1] == "--set" && word.IndexOf('=', StringComparison.Ordinal) is > 0 and var at
+                && GameConfiguration.Find(word[..at]) is { Secret: true })
+            {
+                word = word[..(at + 1)] + SecretPlaceholder;
+            }
+
+            words.Add(word);
+        }
+
+        return string.Join(' ', words.Select(ShellWord));
     }
 
     /// <summary>A word as a POSIX shell reads it back: as it is when it holds nothing the shell would act on, else in single quotes.</summary>

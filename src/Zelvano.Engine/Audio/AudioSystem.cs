@@ -25,26 +25,19 @@ public sealed class AudioSystem : ISubsystem
         set
         {
             backend = value ?? NullAudioBackend.Instance;
-            backend.SetListenerVolume(listenerVolume);
             backend.SetPaused(paused);
         }
     }
 
-    /// <summary>Master volume of everything heard, 0 to 1 (clamped); the sound switch turns it to 0 or 1.</summary>
+    /// <summary>
+    /// A gain over every source's own volume, 0 to 1 (clamped), for the game's sound state: the sources keep the
+    /// volumes their scenes gave them, and each voice is sent at volume × this gain (see
+    /// <see cref="AudioSource.ignoreListenerVolume"/>). Applied from the next frame.
+    /// </summary>
     public float ListenerVolume
     {
         get => listenerVolume;
-        set
-        {
-            var v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
-            if (v == listenerVolume)
-            {
-                return;
-            }
-
-            listenerVolume = v;
-            backend.SetListenerVolume(v);
-        }
+        set => listenerVolume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
     /// <summary>Holds every source where it is (sources keep reporting that they play) until released.</summary>

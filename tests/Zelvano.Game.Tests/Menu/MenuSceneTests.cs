@@ -193,6 +193,98 @@ public class MenuSceneTests
         Assert.Equal(MenuScenes.StartMenu, world.Scenes.ActiveSceneName);
     }
 
+    /// <summary>Every source of the world by its path, with the volume it is heard at, after a second and a click.</summary>
+    private static Dictionary<string, float> Heard(string scene, float state)
+    {
+        using var world = Open(scene, s =>
+        {
+            s.SetFloat(SettingsKeys.SoundVolume, state);
+            s.SetInt(SettingsKeys.Noo, 1);
+        });
+        Frames(world, 60);
+        // A button's click sound, without the button's other work (most of them leave the screen).
+        var clicks = new List<Zelvano.Game.Progress.VKTPlaySound>();
+        foreach (var root in world.Roots)
+        {
+            root.GetComponentsInChildren(clicks, includeInactive: true);
+        }
+
+        Assert.NotEmpty(clicks);
+        var played = world.Audio.Sources.Sum(a => a.OneShotCount);
+        clicks[0].SceneObject.Send(nameof(Zelvano.Game.Progress.VKTPlaySound.PlaySound));
+        world.Step(Dt);
+        Assert.True(world.Audio.Sources.Sum(a => a.OneShotCount) > played, $"no click sound in {scene}");
+        var heard = new Dictionary<string, float>();
+        foreach (var a in world.Audio.Sources)
+        {
+            heard[Path(a.SceneObject) + "#" + world.Audio.Sources.Count] = a.EffectiveVolume;
+        }
+
+        return heard;
+    }
+
+    private static string Path(SceneObject o) => o.Parent == null ? o.Name : Path(o.Parent) + "/" + o.Name;
+
+    [Theory]
+    [InlineData(MenuScenes.StartMenu)]
+    [InlineData(RunScene.Level1)]
+    [InlineData(RunScene.Level2)]
+    [InlineData(RunScene.Level3)]
+    [InlineData(RunScene.LevelMulti)]
+    [InlineData(MenuScenes.Exploration)]
+    [InlineData(MenuScenes.Statistics)]
+    [InlineData(MenuScenes.ShipColours)]
+    [InlineData(MenuScenes.Loading)]
+    [InlineData(MenuScenes.Leaderboard)]
+    [InlineData(MenuScenes.Chat)]
+    public void EverySourceOfEveryScreenIsHeardAtItsOwnVolumeTimesTheStoredSoundState(string scene)
+    {
+        var full = Heard(scene, 1f);
+        Assert.Contains(full.Values, v => v > 0f);
+        foreach (var state in new[] { 0.4f, 0f })
+        {
+            var heard = Heard(scene, state);
+            Assert.Equal(full.Keys.Order(), heard.Keys.Order());
+            foreach (var (source, volume) in full)
+            {
+                Assert.True(MathF.Abs(heard[source] - (volume * state)) < 1e-5f, $"{source}: {heard[source]} at state {state}, {volume} at 1");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheLeaderboardsStreamedLoopSilencesTheKeptMenuMusicWhileItPlays()
+    {
+        using var world = Open();
+        Click(world, "Menu/AvvisoObiettivi/Scheda/HoCapito");
+        var kept = At(world, "Musica").GetComponent<AudioSource>()!;
+        world.Scenes.Load(MenuScenes.Leaderboard);
+        Frames(world, 5);
+        Assert.Equal(1f, kept.EffectiveVolume);
+
+        // What the streaming component does once its download is decoded.
+        var stream = At(world, "MusicaInStreaming").GetComponent<AudioSource>()!;
+        stream.clip = new AudioClip("Loop", 30f);
+        stream.Play();
+        Frames(world, 2);
+        Assert.True(kept.isPlaying);
+        Assert.Equal(0f, kept.EffectiveVolume);
+        Assert.Equal(0.7f, stream.EffectiveVolume, 5);
+
+        world.Scenes.Load(MenuScenes.StartMenu);
+        Frames(world, 2);
+        Assert.Equal(1f, kept.EffectiveVolume);
+    }
+
+    [Fact]
+    public void AButtonThatLoadsAScreenPlaysItsClickAndTheLoadersSound()
+    {
+        using var world = Open(stored: s => s.SetInt(SettingsKeys.Noo, 1));
+        var source = world.FindWithTag("GameController")!.GetComponent<AudioSource>()!;
+        Click(world, "Menu/PannelloPrincipale/Statistiche");
+        Assert.Equal(2, source.OneShotCount);
+    }
+
     [Fact]
     public void TheObjectivesNoticeStartsTheMusicWhenClosedAndNotAtAllOnceAskedNotToShowAgain()
     {

@@ -57,6 +57,22 @@ public class BoardClientTests
     }
 
     [Theory]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("Città")]
+    public async Task ANameThatLooksLikeAPathStepReachesTheRealBoard(string name)
+    {
+        await using var services = await LocalServices.StartAsync();
+        using var f = BoardFixture.Open(Screen(), BoardFixture.At(services.Host), world =>
+        {
+            world.Settings.SetString(SettingsKeys.NomeGiocatore, name);
+            world.Settings.SetFloat(SettingsKeys.Punti, 1500f);
+        });
+        f.Until(() => f.Count("Upload Successful") == 2 && Labels(f)[0] == $"1.{name} - 1500");
+        Assert.DoesNotContain(f.World.Log.Entries, e => e.Text.StartsWith(Highscores.UploadError, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("Città", "Citt%c3%a0")]
     [InlineData(".", ".")]
     [InlineData("..", "..")]

@@ -97,6 +97,11 @@ internal sealed class RunHud
 
     public Button HideArrows { get; private set; } = null!;
 
+    /// <summary>Smooth or stiff keyboard and gamepad steering; its caption says which is stored.</summary>
+    public Button SteeringStyle { get; private set; } = null!;
+
+    public Text SteeringStyleCaption { get; private set; } = null!;
+
     public SceneObject GameOver { get; private set; } = null!;
 
     public Text Greeting { get; private set; } = null!;
@@ -149,6 +154,12 @@ internal sealed class RunHud
         Direction.AddComponent<DirectionIndicator>(d => d.controller = controller);
         var arrows = HideArrows.SceneObject.AddComponent<ControlloHudDisattivato>(c => c.HudDaTogliere = Arrows);
         Listen(HideArrows, arrows, nameof(ControlloHudDisattivato.DisattivaHud));
+        Listen(SteeringStyle, controller, nameof(VKTGameController.ModificaTipoRotazione));
+        SteeringStyle.SceneObject.AddComponent<SteeringStyleLabel>(l =>
+        {
+            l.controller = controller;
+            l.label = SteeringStyleCaption;
+        });
         HideArrows.onClick.AddPersistent(arrows, nameof(ControlloHudDisattivato.FunzioneHudDisattivato));
 
         controller.scoreText = Score;
@@ -186,8 +197,12 @@ internal sealed class RunHud
 
     private void Sound(Button button)
     {
-        var sound = button.SceneObject.AddComponent<ButtonSound>(s => s.clip = assets.Sounds.Button);
-        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = assets.Sounds.Button;
+            s.playOnStart = false;
+        });
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
     }
 
     private void BuildHud()
@@ -341,10 +356,13 @@ internal sealed class RunHud
         });
 
         // The sound switch applies the stored sound state to the run's sound source as the scene loads.
-        MenuUi.SoundSwitch(scene, Pause, assets.Sounds, Vector2.Zero, new Vector2(190f, 50f), null);
+        MenuUi.SoundSwitch(scene, Pause, assets.Sounds, Vector2.Zero, new Vector2(190f, 50f), VKTPlayer.GameControllerTag);
 
         // Hiding the direction arrows for the rest of the run takes one press: it arms and applies the removal.
         HideArrows = RunUi.Button(scene, Pause, "NascondiFrecce", "NASCONDI FRECCE", new Vector2(1f, 0f), new Vector2(-230f, 50f), new Vector2(380f, 70f), 30).Button;
+
+        // Keyboard and gamepad steering: eased (the smoothed axis) or stiff (the raw one).
+        (SteeringStyle, SteeringStyleCaption) = RunUi.Button(scene, Pause, "StileSterzo", SteeringStyleLabel.Smooth, new Vector2(1f, 0f), new Vector2(-230f, 140f), new Vector2(380f, 70f), 30);
 
         Pause.AddComponent<MenuFocus>(m => m.first = Resume);
     }
