@@ -255,8 +255,9 @@ internal sealed class SceneRenderer : IDisposable
         var gpu = meshes.Get(r.mesh!, frame);
         var e = m.emissionColor;
         var emission = new Vector3(e.R, e.G, e.B);
-        var lit = !m.additive && emission == Vector3.Zero;
-        var material = shader.SetObject(textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, lit);
+        var lit = !m.additive && emission == Vector3.Zero && m.edgeGlow <= 0f;
+        var material = shader.SetObject(
+            textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, Math.Clamp(m.edgeGlow, 0f, 1f), lit);
 
         // Raylib draws meshes straight away, around its batch: what the batch holds must go first.
         Rlgl.DrawRenderBatchActive();

@@ -108,7 +108,7 @@ public static class WindowHost
                 world.Audio.Backend = audio;
             }
 
-            renderer = new FrameRenderer(log);
+            renderer = new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) };
             var code = session.LoadFirstScene();
             if (code != HeadlessHost.ExitOk)
             {
