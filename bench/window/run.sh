@@ -16,7 +16,8 @@
 # - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 25, on which the ship
 #   outlives 2000 frames and picks nothing up), against the bare "run", which plays the same seed through the
 #   engine before its window opens and then draws the same tube, sections, ship, exhaust and HUD frame for frame.
-#   The peer refuses a seed and frame count on which the ship dies.
+#   The peer refuses a seed and frame count on which the ship dies. The game also plays the same run with
+#   render.bloom=false, in the same round, for what the glow pass costs (goal: at most 15 % of the frame rate).
 #
 # With RESULTS=DIR every round's figures are also left in DIR (one file a program, one line a round:
 # "fps first-frame-ms peak-MiB"; window.env holds the frames, rounds and seed) for bench/run.sh's report.
@@ -73,7 +74,7 @@ run_bare() {
 has() { [[ " $cases " == *" $1 "* ]]; }
 has gallery || has run || { echo "unknown cases '$cases' (gallery, run)" >&2; exit 2; }
 
-: >"$work/game"; : >"$work/game-alone"; : >"$work/menu"; : >"$work/empty"; : >"$work/gallery"; : >"$work/level1"; : >"$work/run"
+: >"$work/game"; : >"$work/game-alone"; : >"$work/menu"; : >"$work/empty"; : >"$work/gallery"; : >"$work/level1"; : >"$work/level1-nobloom"; : >"$work/run"
 for r in $(seq 1 "$rounds"); do
   if has gallery; then
     run_game --scene Gallery --seed 1 >>"$work/game"
@@ -84,6 +85,7 @@ for r in $(seq 1 "$rounds"); do
   fi
   if has run; then
     run_game --scene Level1 --seed "$seed" >>"$work/level1"
+    run_game --scene Level1 --seed "$seed" --set render.bloom=false >>"$work/level1-nobloom"
     run_bare run --seed "$seed" >>"$work/run"
   fi
   echo "round $r/$rounds done" >&2
@@ -127,11 +129,12 @@ if has gallery; then
 fi
 
 if has run; then
-  table level1 "game window (Level1, seed $seed)" run "bare Raylib-cs, run"
+  table level1 "game window (Level1, seed $seed)" level1-nobloom "game window (Level1), bloom off" run "bare Raylib-cs, run"
   echo
   echo "fps ratio, game / bare run:                $(ratio "$(median 1 "$work/level1")" "$(median 1 "$work/run")")   (goal: at least 0.8)"
+  echo "fps ratio, bloom on / bloom off:           $(ratio "$(median 1 "$work/level1")" "$(median 1 "$work/level1-nobloom")")   (goal: at least 0.85)"
   echo "(the bare run plays the scene through the engine before its window opens: its first frame and memory count that)"
-  per_round level1 run
+  per_round level1 level1-nobloom run
   echo
 fi
 
@@ -139,7 +142,7 @@ echo "($frames frames a run, $rounds rounds, medians; 1280x720 under Xvfb with M
 
 if [ -n "${RESULTS:-}" ]; then
   mkdir -p "$RESULTS"
-  for k in game game-alone menu gallery empty level1 run; do
+  for k in game game-alone menu gallery empty level1 level1-nobloom run; do
     if [ -s "$work/$k" ]; then cp "$work/$k" "$RESULTS/window-$k.txt"; fi
   done
   printf 'frames=%s\nrounds=%s\nseed=%s\ncases=%s\n' "$frames" "$rounds" "$seed" "$cases" >"$RESULTS/window.env"

@@ -4,17 +4,19 @@ using Raylib_cs;
 namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
-/// The glow around bright things: the 3D scene is drawn into a texture of the window's size; what is brighter
-/// than <see cref="Threshold"/> is kept in a texture a quarter of its size, blurred there across and down, and added
-/// back over the picture as it goes onto the screen. Surfaces darker than the threshold keep their colours exactly
+/// The glow around bright things: the scene, already on the screen, is drawn once more into a texture a quarter of
+/// the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across and down,
+/// and added over the screen where there is any. Surfaces darker than the threshold keep their colours exactly
 /// (the hazard magenta is one of them, its bright rims are not), so the glow lights the dark around neon edges,
 /// sparks, coins and engines without washing out what they sit on. The UI is drawn afterwards, crisp.
 /// </summary>
 /// <remarks>
-/// Under the software rasteriser the cost is in how many pixels each pass covers: the bright pass and the blur run
-/// on a sixteenth of the pixels, and the final pass reads the two textures once a pixel. Every pass keeps the
-/// render textures' own row order (a negative source height), so the scene and the glow line up when sampled with
-/// the same coordinates.
+/// Under the software rasteriser the cost is in how many pixels each pass covers: a full-window textured pass (a
+/// copy of the picture from a texture, or a framebuffer blit) costs about as much as the tube itself. So the glow's
+/// source is the frame drawn again small, every pass runs on a sixteenth of the pixels, and the glow is added in
+/// tiles of 8 × 8 of its texels: a tiny pass finds each tile's brightest texel and the tiles' vertex shader drops
+/// every tile without glow, in a run most of the screen. Every pass keeps the render textures' own row order (a
+/// negative source height), so the textures line up when sampled with the same coordinates.
 /// </remarks>
 internal sealed class BloomEffect : IDisposable
 {
@@ -42,22 +44,16 @@ internal sealed class BloomEffect : IDisposable
         }
         """;
 
-    // Four bilinear taps a full-size texel off the centre average the 4 × 4 pixels a small texel covers.
     private const string BrightCode = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         uniform float threshold;
         uniform float knee;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord + vec2(-texel.x, -texel.y)).rgb
-                   + texture(texture0, fragTexCoord + vec2( texel.x, -texel.y)).rgb
-                   + texture(texture0, fragTexCoord + vec2(-texel.x,  texel.y)).rgb
-                   + texture(texture0, fragTexCoord + vec2( texel.x,  texel.y)).rgb;
-            c *= 0.25;
+            vec3 c = texture(texture0, fragTexCoord).rgb;
             float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
             finalColor = vec4(c * smoothstep(threshold, threshold + knee, luma), 1.0);
         }
@@ -81,90 +77,138 @@ internal sealed class BloomEffect : IDisposable
         }
         """;
 
-    private const string CompositeCode = """
+    // Each texel of the tile texture: the brightest of the 8 × 8 glow texels it covers.
+    private const string PeakCode = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 size = textureSize(texture0, 0) - 1;
+            ivec2 first = ivec2(gl_FragCoord.xy) * 8;
+            float peak = 0.0;
+            for (int y = 0; y < 8; y++)
+            {
+                for (int x = 0; x < 8; x++)
+                {
+                    vec3 c = texelFetch(texture0, min(first + ivec2(x, y), size), 0).rgb;
+                    peak = max(peak, max(c.r, max(c.g, c.b)));
+                }
+            }
+
+            finalColor = vec4(peak, 0.0, 0.0, 1.0);
+        }
+        """;
+
+    // A tile of the glow, added to the screen; its colour carries where its texel is in the tile texture.
+    private const string TileVertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform sampler2D peaks;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            float peak = textureLod(peaks, vertexColor.rg, 0.0).r;
+            gl_Position = peak > 0.004 ? mvp * vec4(vertexPosition, 1.0) : vec4(2.0, 2.0, 2.0, 1.0);
+        }
+        """;
+
+    private const string TileFragmentCode = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform sampler2D glow;
         uniform float intensity;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb + texture(glow, fragTexCoord).rgb * intensity;
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * intensity, 1.0);
         }
         """;
+
+    /// <summary>Glow texels a tile is wide and high.</summary>
+    private const int Tile = 8;
 
     // How far apart the blur's taps are, in small texels: wider than one so the glow spreads past the rims.
     private const float Spread = 1.5f;
 
     private readonly Shader bright;
     private readonly Shader blur;
-    private readonly Shader composite;
-    private readonly int brightTexel;
+    private readonly Shader peak;
+    private readonly Shader tiles;
     private readonly int blurStep;
-    private readonly int compositeGlow;
+    private readonly int tilePeaks;
     private RenderTexture2D scene;
     private RenderTexture2D glowA;
     private RenderTexture2D glowB;
+    private RenderTexture2D peaks;
+    private int screenWidth;
+    private int screenHeight;
 
     public BloomEffect()
     {
         bright = Raylib.LoadShaderFromMemory(VertexCode, BrightCode);
         blur = Raylib.LoadShaderFromMemory(VertexCode, BlurCode);
-        composite = Raylib.LoadShaderFromMemory(VertexCode, CompositeCode);
-        brightTexel = Raylib.GetShaderLocation(bright, "texel");
+        peak = Raylib.LoadShaderFromMemory(VertexCode, PeakCode);
+        tiles = Raylib.LoadShaderFromMemory(TileVertexCode, TileFragmentCode);
         blurStep = Raylib.GetShaderLocation(blur, "step");
-        compositeGlow = Raylib.GetShaderLocation(composite, "glow");
+        tilePeaks = Raylib.GetShaderLocation(tiles, "peaks");
         Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "threshold"), Threshold, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "knee"), Knee, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(composite, Raylib.GetShaderLocation(composite, "intensity"), Intensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(tiles, Raylib.GetShaderLocation(tiles, "intensity"), Intensity, ShaderUniformDataType.Float);
     }
 
     /// <summary>All three programs compiled (raylib falls back to its default shader when one does not).</summary>
-    public bool IsValid => Valid(bright) && Valid(blur) && Valid(composite);
+    public bool IsValid => Valid(bright) && Valid(blur) && Valid(peak) && Valid(tiles);
 
-    /// <summary>Sends the drawing that follows into the scene texture, cleared to <paramref name="background"/>.</summary>
+    /// <summary>
+    /// Sends the drawing that follows (the scene again, after it was drawn on the screen) into a texture a quarter of
+    /// the window's size each way, cleared to <paramref name="background"/>: the glow's source.
+    /// </summary>
     public void Begin(int width, int height, Color background)
     {
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
-        if (scene.Id == 0 || scene.Texture.Width != width || scene.Texture.Height != height)
+        var w = Math.Max(width / Downscale, 1);
+        var h = Math.Max(height / Downscale, 1);
+        if (scene.Id == 0 || scene.Texture.Width != w || scene.Texture.Height != h || screenWidth != width || screenHeight != height)
         {
             Release();
-            scene = Raylib.LoadRenderTexture(width, height);
-            var w = Math.Max(width / Downscale, 1);
-            var h = Math.Max(height / Downscale, 1);
+            screenWidth = width;
+            screenHeight = height;
+            scene = Raylib.LoadRenderTexture(w, h);
             glowA = Raylib.LoadRenderTexture(w, h);
             glowB = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(glowA.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(glowB.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(scene.Texture, TextureWrap.Clamp);
-            Raylib.SetTextureWrap(glowA.Texture, TextureWrap.Clamp);
-            Raylib.SetTextureWrap(glowB.Texture, TextureWrap.Clamp);
+            peaks = Raylib.LoadRenderTexture((w + Tile - 1) / Tile, (h + Tile - 1) / Tile);
+            foreach (var t in new[] { scene.Texture, glowA.Texture, glowB.Texture })
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            }
+
+            Raylib.SetTextureFilter(peaks.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(peaks.Texture, TextureWrap.Clamp);
         }
 
         Raylib.BeginTextureMode(scene);
         Raylib.ClearBackground(background);
     }
 
-    /// <summary>Finds the glow, blurs it and puts the scene with its glow on the screen.</summary>
+    /// <summary>Finds the glow in the small picture, blurs it and adds it to the screen where there is any.</summary>
     public void End()
     {
         Raylib.EndTextureMode();
-        var source = scene.Texture;
-        var small = glowA.Texture;
 
         // Every pass writes an opaque colour, so it replaces what its target held last frame.
-        Pass(glowA, bright, source, brightTexel, new Vector2(1f / source.Width, 1f / source.Height));
+        var small = glowA.Texture;
+        Pass(glowA, bright, scene.Texture, -1, Vector2.Zero);
         Pass(glowB, blur, glowA.Texture, blurStep, new Vector2(Spread / small.Width, 0f));
         Pass(glowA, blur, glowB.Texture, blurStep, new Vector2(0f, Spread / small.Height));
-
-        Raylib.BeginShaderMode(composite);
-        Raylib.SetShaderValueTexture(composite, compositeGlow, glowA.Texture);
-        Raylib.DrawTextureRec(source, new Rectangle(0f, 0f, source.Width, -source.Height), Vector2.Zero, Color.White);
-        Raylib.EndShaderMode();
+        Pass(peaks, peak, glowA.Texture, -1, Vector2.Zero);
+        DrawTiles(screenWidth, screenHeight);
     }
 
     public void Dispose()
@@ -172,18 +216,75 @@ internal sealed class BloomEffect : IDisposable
         Release();
         Unload(bright);
         Unload(blur);
-        Unload(composite);
+        Unload(peak);
+        Unload(tiles);
     }
 
     private static void Pass(RenderTexture2D target, Shader shader, Texture2D from, int location, Vector2 value)
     {
         Raylib.BeginTextureMode(target);
         Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2);
+        }
+
         var dest = new Rectangle(0f, 0f, target.Texture.Width, target.Texture.Height);
         Raylib.DrawTexturePro(from, new Rectangle(0f, 0f, from.Width, -from.Height), dest, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// One quad a tile texel, bottom row first like the textures; a tile's colour is where its texel is, which the
+    /// vertex shader reads to drop the tile when its glow is nil.
+    /// </summary>
+    private void DrawTiles(int width, int height)
+    {
+        var glow = glowA.Texture;
+        var columns = peaks.Texture.Width;
+        var rows = peaks.Texture.Height;
+        var tileWidth = width * (float)Tile / glow.Width;
+        var tileHeight = height * (float)Tile / glow.Height;
+        Raylib.BeginShaderMode(tiles);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+
+        // After the blend mode: changing it draws the batch, and that forgets the extra textures bound to it.
+        Raylib.SetShaderValueTexture(tiles, tilePeaks, peaks.Texture);
+        Rlgl.SetTexture(glow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var r = 0; r < rows; r++)
+        {
+            // Texture rows count up from the bottom of the screen.
+            var bottom = height - (r * tileHeight);
+            var top = MathF.Max(0f, height - ((r + 1) * tileHeight));
+            var v0 = 1f - (top / height);
+            var v1 = 1f - (bottom / height);
+            var g = (byte)Math.Clamp((int)MathF.Round((r + 0.5f) / rows * 255f), 0, 255);
+            for (var c = 0; c < columns; c++)
+            {
+                var left = c * tileWidth;
+                var right = MathF.Min(width, (c + 1) * tileWidth);
+                var rr = (byte)Math.Clamp((int)MathF.Round((c + 0.5f) / columns * 255f), 0, 255);
+                Rlgl.Color4ub(rr, g, 0, 255);
+                Corner(left, top, left / width, v0);
+                Corner(left, bottom, left / width, v1);
+                Corner(right, bottom, right / width, v1);
+                Corner(right, top, right / width, v0);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    private static void Corner(float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
     }
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
@@ -198,7 +299,7 @@ internal sealed class BloomEffect : IDisposable
 
     private void Release()
     {
-        foreach (var t in new[] { scene, glowA, glowB })
+        foreach (var t in new[] { scene, glowA, glowB, peaks })
         {
             if (t.Id != 0)
             {
@@ -209,5 +310,6 @@ internal sealed class BloomEffect : IDisposable
         scene = default;
         glowA = default;
         glowB = default;
+        peaks = default;
     }
 }

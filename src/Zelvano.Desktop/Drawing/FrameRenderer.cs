@@ -78,10 +78,19 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
             var bloom = Bloom && glitch == null ? r.Bloom : null;
             var background = Colors.ToRaylib(camera.backgroundColor);
             glitch?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background);
-            bloom?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background);
-            r.Scene.Draw(camera, frame);
-            bloom?.End();
+            r.Scene.Draw(camera, frame, keep: bloom != null);
             glitch?.End(camera.glitch, (float)world.Time.UnscaledTime);
+            if (bloom != null)
+            {
+                // The glow's source is the same frame drawn again, small: a copy of the full picture would cost
+                // the software rasteriser as much as the tube.
+                var drawn = r.Scene.DrawnLastFrame;
+                bloom.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background);
+                r.Scene.Draw(camera, frame);
+                bloom.End();
+                r.Scene.DrawnLastFrame = drawn;
+            }
+
             DrawnLastFrame = r.Scene.DrawnLastFrame;
             BloomDrawnLastFrame = bloom != null;
         }

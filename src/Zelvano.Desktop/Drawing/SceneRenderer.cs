@@ -60,7 +60,7 @@ internal sealed class SceneRenderer : IDisposable
     public bool ShaderCompiled => shader.IsValid;
 
     /// <summary>Meshes, blended items and particle systems drawn in the last frame, for the overlay and the benchmarks.</summary>
-    public int DrawnLastFrame { get; private set; }
+    public int DrawnLastFrame { get; set; }
 
     /// <summary>Collects what the frame draws through <paramref name="camera"/> and makes the GPU copies it lacks.</summary>
     public void Prepare(World world, Camera camera, int frame)
@@ -90,8 +90,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> collected, then forgets it.</summary>
-    public void Draw(Camera camera, int frame)
+    /// <summary>Draws what <see cref="Prepare"/> collected, then forgets it unless asked to <paramref name="keep"/> it for another pass.</summary>
+    public void Draw(Camera camera, int frame, bool keep = false)
     {
         var t = camera.Transform;
         var (position, target, up) = Coordinates.Camera(eye, t.Rotation);
@@ -123,6 +123,11 @@ internal sealed class SceneRenderer : IDisposable
         SetCulling(true);
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
+        if (keep)
+        {
+            return;
+        }
+
         opaque.Clear();
         blended.Clear();
         particles.Clear();
