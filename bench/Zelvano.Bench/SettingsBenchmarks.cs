@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 
 namespace Zelvano.Bench;
 

@@ -14,6 +14,11 @@ namespace Zelvano.Soak;
 /// the screen, then presses "Continua" until the run has used its continues and "Ricomincia" after that.
 /// It allocates nothing a frame, so the soak's allocation figures are the game's.
 /// </summary>
+/// <remarks>
+/// Score-seeking, it plays more like a player after points: it looks as far ahead as the speed asks (two seconds
+/// of flight for hazards, three for items), and it rolls only for items it can still reach at its roll rate,
+/// nearest first, so it follows coin lines and picks power-ups instead of chasing what it cannot get.
+/// </remarks>
 public sealed class Autopilot
 {
     private const string HorizontalAxis = "Horizontal";
@@ -37,8 +42,13 @@ public sealed class Autopilot
     // A player takes a moment to read the game-over screen before pressing a button.
     private const float ReadingSeconds = 0.5f;
 
+    // Score-seeking: seconds of flight ahead in which hazards and items count.
+    private const float HazardSeconds = 2f;
+    private const float ItemSeconds = 3f;
+
     private readonly World world;
     private readonly int continuesPerRun;
+    private readonly bool seekScore;
     private readonly List<SceneObject> hazards = new(256);
     private readonly float[] rowAngles = new float[64];
     private readonly float[] rowHalves = new float[64];
@@ -46,10 +56,16 @@ public sealed class Autopilot
     private VKTGameController? controller;
     private float gameOverShownFor;
 
-    public Autopilot(World world, int continuesPerRun)
+    private float hazardReach = LookAhead;
+    private float itemReach = LookAhead;
+    private float speed;
+    private float rollRate;
+
+    public Autopilot(World world, int continuesPerRun, bool seekScore = false)
     {
         this.world = world;
         this.continuesPerRun = continuesPerRun;
+        this.seekScore = seekScore;
     }
 
     /// <summary>The run's controller (a new one after every restart), or null between scenes.</summary>
@@ -86,6 +102,14 @@ public sealed class Autopilot
         }
 
         gameOverShownFor = 0f;
+        if (seekScore)
+        {
+            speed = MathF.Max(1f, c.moveSpeed);
+            rollRate = c.rotateSpeed;
+            hazardReach = MathF.Max(LookAhead, speed * HazardSeconds);
+            itemReach = MathF.Max(LookAhead, speed * ItemSeconds);
+        }
+
         var ship = c.playerObject;
         world.Input.SetAxis(HorizontalAxis, ship != null && ship.ActiveInHierarchy ? Steer(ship) : 0f);
     }
@@ -133,7 +157,7 @@ public sealed class Autopilot
         var nearest = float.MaxValue;
         for (var i = 0; i < hazards.Count; i++)
         {
-            if (!Span(hazards[i], at.Z, out var ahead, out var angle, out var half))
+            if (!Span(hazards[i], at.Z, hazardReach, out var ahead, out var angle, out var half))
             {
                 continue;
             }
@@ -149,7 +173,7 @@ public sealed class Autopilot
             var rowCount = 0;
             for (var i = 0; i < hazards.Count && rowCount < rowAngles.Length; i++)
             {
-                if (Span(hazards[i], at.Z, out var ahead, out var angle, out var half) && MathF.Abs(ahead - nearest) < RowDepth)
+                if (Span(hazards[i], at.Z, hazardReach, out var ahead, out var angle, out var half) && MathF.Abs(ahead - nearest) < RowDepth)
                 {
                     rowAngles[rowCount] = angle;
                     rowHalves[rowCount] = half;
@@ -202,7 +226,7 @@ public sealed class Autopilot
     private bool ItemAhead(float shipZ, float shipAngle, out float roll)
     {
         roll = 0f;
-        var nearest = LookAhead;
+        var nearest = itemReach;
         var roots = world.Roots;
         for (var r = 0; r < roots.Count; r++)
         {
@@ -230,20 +254,28 @@ public sealed class Autopilot
                 var ahead = p.Z - shipZ;
                 if (ahead > 1f && ahead < nearest)
                 {
+                    var delta = Mathf.DeltaAngle(shipAngle, AngleOf(p.X, p.Y));
+
+                    // An item the roll cannot reach before it passes is left for the next one.
+                    if (seekScore && MathF.Abs(delta) > (rollRate * ahead / speed) + ShipHalfAngle)
+                    {
+                        continue;
+                    }
+
                     nearest = ahead;
-                    roll = Mathf.DeltaAngle(shipAngle, AngleOf(p.X, p.Y));
+                    roll = delta;
                 }
             }
         }
 
-        return nearest < LookAhead;
+        return nearest < itemReach;
     }
 
     /// <summary>
     /// Where a hazard lies from the ship: how far ahead, at what angle round the tube, and the half-angle in which
     /// the ship would touch it. False when it is behind the ship or too far ahead to matter yet.
     /// </summary>
-    private static bool Span(SceneObject hazard, float shipZ, out float ahead, out float angle, out float half)
+    private static bool Span(SceneObject hazard, float shipZ, float reach, out float ahead, out float angle, out float half)
     {
         ahead = angle = half = 0f;
         var collider = hazard.GetComponent<Collider>();
@@ -254,20 +286,20 @@ public sealed class Autopilot
 
         var p = hazard.Transform.TransformPoint(collider.center);
         ahead = p.Z - shipZ;
-        if (ahead < -1f || ahead > LookAhead)
+        if (ahead < -1f || ahead > reach)
         {
             return false;
         }
 
         var radius = MathF.Max(0.1f, MathF.Sqrt((p.X * p.X) + (p.Y * p.Y)));
-        var reach = collider switch
+        var size = collider switch
         {
             BoxCollider box => box.size.Y * 0.5f,
             SphereCollider sphere => sphere.radius,
             _ => 1f,
         };
         angle = AngleOf(p.X, p.Y);
-        half = (MathF.Atan(reach / radius) * Mathf.Rad2Deg) + ShipHalfAngle + Margin;
+        half = (MathF.Atan(size / radius) * Mathf.Rad2Deg) + ShipHalfAngle + Margin;
         return true;
     }
 

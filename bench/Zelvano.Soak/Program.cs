@@ -4,6 +4,7 @@ using System.Text;
 using Zelvano.Engine;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 using Zelvano.Game;
 using Zelvano.Game.Content.Run;
 
@@ -31,6 +32,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--pace"))
+        {
+            return Pace.Run(args);
+        }
+
         var frames = Option(args, "--frames", 540_000);
         var seed = Option(args, "--seed", 7);
         var continues = Option(args, "--continues", 2);

@@ -40,6 +40,9 @@ public sealed class HostOptions
 
     /// <summary>The <c>--set</c> overrides in the order given (a later one for the same key wins).</summary>
     public List<(string Key, string Value)> Settings { get; } = new();
+
+    /// <summary>The flags exactly as given, to repeat them in advice about another way to run.</summary>
+    public IReadOnlyList<string> Arguments { get; set; } = [];
 }
 
 /// <summary>Reads the flags of <c>zelvano</c>; any flag it does not know is an error.</summary>
@@ -74,7 +77,7 @@ public static class CommandLine
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
         ArgumentNullException.ThrowIfNull(args);
-        options = new HostOptions();
+        options = new HostOptions { Arguments = [.. args] };
         error = string.Empty;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)

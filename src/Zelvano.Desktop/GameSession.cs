@@ -55,7 +55,7 @@ public sealed class GameSession : IDisposable
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(stderr);
-        exitCode = HeadlessHost.ExitBadArguments;
+        exitCode = ExitCodes.BadArguments;
 
         InputScript? script = null;
         if (options.InputPath != null)
@@ -140,7 +140,7 @@ public sealed class GameSession : IDisposable
 
             log.Info($"Seed: {seed.ToString(Num.Culture)}");
             log.Info(online.Description);
-            exitCode = HeadlessHost.ExitOk;
+            exitCode = ExitCodes.Ok;
             return new GameSession(options, world, store, fileSink, script, scene, online);
         }
         catch
@@ -172,12 +172,12 @@ public sealed class GameSession : IDisposable
         try
         {
             World.Scenes.LoadImmediate(Scene);
-            return HeadlessHost.ExitOk;
+            return ExitCodes.Ok;
         }
         catch (Exception ex)
         {
             World.Log.Error($"zelvano: unhandled error: {ex}");
-            return HeadlessHost.ExitError;
+            return ExitCodes.Error;
         }
     }
 
@@ -196,7 +196,7 @@ public sealed class GameSession : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             World.Log.Error($"zelvano: cannot write the dump '{options.DumpPath}': {ex.Message}");
-            return HeadlessHost.ExitError;
+            return ExitCodes.Error;
         }
 
         return code;

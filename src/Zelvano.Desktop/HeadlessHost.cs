@@ -6,10 +6,6 @@ namespace Zelvano.Desktop;
 /// <summary>Runs the game without a window: the scene, the script, the clock, the dump, the settings store. No Raylib call is made.</summary>
 public static class HeadlessHost
 {
-    public const int ExitOk = 0;
-    public const int ExitError = 1;
-    public const int ExitBadArguments = 2;
-
     public static int Run(HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -26,7 +22,7 @@ public static class HeadlessHost
             }
 
             code = session.LoadFirstScene();
-            if (code == ExitOk)
+            if (code == ExitCodes.Ok)
             {
                 code = RunFrames(session, options, environment.Cancellation);
             }
@@ -37,7 +33,7 @@ public static class HeadlessHost
         {
             // Nothing of the run may leave without a trace: the stack goes to the log (and so to stderr).
             log.Error($"zelvano: unhandled error: {ex}");
-            return ExitError;
+            return ExitCodes.Error;
         }
         finally
         {
@@ -55,12 +51,12 @@ public static class HeadlessHost
                 FixedDeltaTime = options.DeltaTime,
                 Cancellation = cancellation,
             });
-            return ExitOk;
+            return ExitCodes.Ok;
         }
         catch (Exception ex)
         {
             session.World.Log.Error($"zelvano: unhandled error: {ex}");
-            return ExitError;
+            return ExitCodes.Error;
         }
     }
 }

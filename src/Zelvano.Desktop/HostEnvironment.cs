@@ -1,6 +1,7 @@
 using Zelvano.Desktop.Services;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 using Zelvano.Services;
 
 namespace Zelvano.Desktop;
@@ -34,6 +35,27 @@ public sealed class HostEnvironment
 
     /// <summary>The player's configuration file, read at start and written when the window's size changed; null for none.</summary>
     public string? UserConfigFile { get; init; } = ConfigurationLoader.DefaultUserFile();
+
+    /// <summary>
+    /// The program as this process was started, without its flags: the executable's full path, or "dotnet" and the
+    /// game's dll when the .NET host runs it. Advice that says how to run the game again starts with these words,
+    /// so it works from wherever the player is (<c>dotnet run</c> starts the executable in the build folder).
+    /// </summary>
+    public IReadOnlyList<string> Launcher { get; init; } = DefaultLauncher();
+
+    /// <summary>What <see cref="Launcher"/> holds for this process.</summary>
+    public static IReadOnlyList<string> DefaultLauncher()
+    {
+        var process = Environment.ProcessPath;
+        var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
+        if (string.IsNullOrEmpty(process))
+        {
+            return ["zelvano"];
+        }
+
+        var name = Path.GetFileNameWithoutExtension(process);
+        return string.Equals(name, "dotnet", StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(entry) ? ["dotnet", entry] : [process];
+    }
 
     /// <summary>A variable's value, or null when it is not set.</summary>
     public string? GetVariable(string name)

@@ -61,7 +61,7 @@ public static class Program
         if (options.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
-            return HeadlessHost.ExitOk;
+            return ExitCodes.Ok;
         }
 
         // --set is checked before anything runs: a typo on the command line stops the run rather than being ignored.
@@ -95,6 +95,6 @@ public static class Program
     {
         stderr.WriteLine($"zelvano: {error}");
         stderr.WriteLine("Run 'zelvano --help' for the flags.");
-        return HeadlessHost.ExitBadArguments;
+        return ExitCodes.BadArguments;
     }
 }

@@ -1,3 +1,4 @@
+using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Platform;
 
 namespace Zelvano.Engine;
@@ -30,11 +31,11 @@ public interface IUrlOpener
 /// <summary>Application-level facts and requests: frame rate, platform, focus, quitting, opening pages.</summary>
 public sealed class Application
 {
-    private readonly World world;
+    private readonly Log log;
     private readonly List<string> openedUrls = new();
     private IReadOnlyDictionary<string, string> configuration = new Dictionary<string, string>();
 
-    internal Application(World world) => this.world = world;
+    internal Application(Log log) => this.log = log;
 
     /// <summary>Frames per second the host aims at; -1 lets it run as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -101,7 +102,7 @@ public sealed class Application
         }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            world.Log.Error($"The page {url} could not be opened: {ex.Message}");
+            log.Error($"The page {url} could not be opened: {ex.Message}");
         }
     }
 }

@@ -21,24 +21,32 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(scenes);
 
         // Index 0 opens the game; the scenes a random pick may reach follow it.
-        scenes.Register(MenuScenes.StartMenu, StartMenuScene.Build);
-        scenes.Register(RunScene.Level1, RunScene.BuildLevel1);
-        scenes.Register(MenuScenes.Exploration, ExplorationScene.Build);
+        Register(scenes, MenuScenes.StartMenu, StartMenuScene.Build);
+        Register(scenes, RunScene.Level1, RunScene.BuildLevel1);
+        Register(scenes, MenuScenes.Exploration, ExplorationScene.Build);
 
         // Stages that the stage selector unlocks, then the multiplayer run that the online menu starts.
-        scenes.Register(RunScene.Level2, RunScene.BuildLevel2);
-        scenes.Register(RunScene.Level3, RunScene.BuildLevel3);
-        scenes.Register(RunScene.LevelMulti, RunScene.BuildLevelMulti);
+        Register(scenes, RunScene.Level2, RunScene.BuildLevel2);
+        Register(scenes, RunScene.Level3, RunScene.BuildLevel3);
+        Register(scenes, RunScene.LevelMulti, RunScene.BuildLevelMulti);
 
         // The screens around the run.
-        scenes.Register(MenuScenes.Statistics, OtherScenes.BuildStatistics);
-        scenes.Register(MenuScenes.ShipColours, OtherScenes.BuildShipColours);
-        scenes.Register(MenuScenes.Loading, OtherScenes.BuildLoading);
-        scenes.Register(MenuScenes.Leaderboard, Content.Online.LeaderboardScene.Build);
-        scenes.Register(MenuScenes.Chat, Content.Online.ChatScene.Build);
+        Register(scenes, MenuScenes.Statistics, OtherScenes.BuildStatistics);
+        Register(scenes, MenuScenes.ShipColours, OtherScenes.BuildShipColours);
+        Register(scenes, MenuScenes.Loading, OtherScenes.BuildLoading);
+        Register(scenes, MenuScenes.Leaderboard, Content.Online.LeaderboardScene.Build);
+        Register(scenes, MenuScenes.Chat, Content.Online.ChatScene.Build);
 
         // The developers' scenes: the renderer's gallery and the host's sample.
-        scenes.Register(GalleryScene.Name, GalleryScene.Build);
-        scenes.Register(SampleScene.Name, SampleScene.Build);
+        Register(scenes, GalleryScene.Name, GalleryScene.Build);
+        Register(scenes, SampleScene.Name, SampleScene.Build);
     }
+
+    // Every scene carries the sound state, so no screen plays louder than the switch says.
+    private static void Register(SceneManager scenes, string name, SceneBuild build) =>
+        scenes.Register(name, scene =>
+        {
+            build(scene);
+            SoundState.AddTo(scene);
+        });
 }

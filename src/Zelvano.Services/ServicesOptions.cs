@@ -29,7 +29,16 @@ public sealed class ServicesOptions
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var options = new ServicesOptions();
-        configuration.Bind(options);
+        try
+        {
+            configuration.Bind(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The binder names the setting and the type it wanted, never the value.
+            throw new ServicesStartException("Invalid Zelvano services configuration: " + e.Message, e);
+        }
+
         return options;
     }
 
@@ -121,7 +130,7 @@ public sealed class ServicesOptions
 
         if (errors.Count > 0)
         {
-            throw new InvalidOperationException("Invalid Zelvano services configuration: " + string.Join("; ", errors));
+            throw new ServicesStartException("Invalid Zelvano services configuration: " + string.Join("; ", errors));
         }
     }
 
@@ -209,6 +218,12 @@ public sealed class RedisOptions
     /// any other instance announces their leave.
     /// </summary>
     public int InstanceTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>
+    /// Start on a Redis that keeps no append-only file (it loses every acknowledged write when it restarts). Off, the
+    /// service refuses such a Redis at start; where Redis does not let its configuration be read, it warns and starts.
+    /// </summary>
+    public bool AllowWithoutPersistence { get; set; }
 
     internal void Validate(List<string> errors)
     {

@@ -72,6 +72,7 @@ public static partial class ZelvanoServices
             builder.Services.AddSingleton<IBoardStore, RedisBoardStore>();
             builder.Services.AddSingleton<RedisChat>();
             builder.Services.AddSingleton<IChatBackend>(services => services.GetRequiredService<RedisChat>());
+            builder.Services.AddHostedService<RedisStartup>();
         }
         else
         {
@@ -101,7 +102,6 @@ public static partial class ZelvanoServices
         {
             var redis = app.Services.GetRequiredService<RedisConnection>();
             LogRedis(log, redis.Endpoints, options.Redis.Prefix);
-            app.Services.GetRequiredService<RedisChat>().Start();
         }
         else
         {
@@ -118,6 +118,7 @@ public static partial class ZelvanoServices
         LogChat(log, chat.Keys.SubscribeFingerprint, chat.Keys.PublishFingerprint);
         LogAudio(log, ContentEndpoints.AudioFolder(options));
 
+        app.Use(RequestErrors.Answer);
         if (options.RateLimits.Enabled)
         {
             app.UseRateLimiter();

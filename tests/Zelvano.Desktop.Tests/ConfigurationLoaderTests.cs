@@ -5,7 +5,7 @@ namespace Zelvano.Desktop.Tests;
 
 public sealed class ConfigurationLoaderTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
     private readonly Log log = new();
 
     public void Dispose() => dir.Dispose();

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Zelvano.Desktop.Tests;
@@ -8,7 +10,7 @@ public sealed class ExecutableTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
     private readonly List<(int Id, DateTime Start)> started = new();
 
     public void Dispose()
@@ -39,6 +41,47 @@ public sealed class ExecutableTests : IDisposable
     }
 
     private Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    private const int SigInt = 2;
+    private static readonly IntPtr SigDefault = IntPtr.Zero;
+    private static readonly IntPtr SigIgnore = new(1);
+    private static readonly Lock SignalLock = new();
+
+    [DllImport("libc", EntryPoint = "signal")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern IntPtr Signal(int signal, IntPtr handler);
+
+    /// <summary>
+    /// Whether this process ignores SIGINT: a shell does that to whatever it starts in the background (a test run
+    /// left going with "&amp;", nohup), and every child inherits it, so no interrupt could reach the game.
+    /// </summary>
+    private static bool IgnoresInterrupts()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (SigInt - 1))) != 0;
+    }
+
+    /// <summary>Starts the game as a terminal would, with SIGINT at its default whatever way the tests were started.</summary>
+    private Process StartInterruptible(params string[] args)
+    {
+        lock (SignalLock)
+        {
+            if (!IgnoresInterrupts())
+            {
+                return Start(args);
+            }
+
+            Signal(SigInt, SigDefault);
+            try
+            {
+                return Start(args);
+            }
+            finally
+            {
+                Signal(SigInt, SigIgnore);
+            }
+        }
+    }
 
     /// <summary>Starts zelvano with a configuration folder of its own, so the machine's files and variables play no part.</summary>
     private Process Start(Dictionary<string, string> variables, params string[] args)
@@ -127,7 +170,7 @@ public sealed class ExecutableTests : IDisposable
 
         var dump = dir.File("dump.json");
         var log = dir.File("run.log");
-        using var process = Start("--headless", "--scene", "Sample", "--dump", dump, "--log", log);
+        using var process = StartInterruptible("--headless", "--scene", "Sample", "--dump", dump, "--log", log);
 
         // The seed line is logged once the handlers are in place and the world exists.
         var waited = Stopwatch.StartNew();
@@ -143,7 +186,7 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains("libSystem.Native", maps, StringComparison.Ordinal);
         Assert.DoesNotContain("libraylib", maps, StringComparison.Ordinal);
 
-        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!)
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-INT", process.Id.ToString(CultureInfo.InvariantCulture) } })!)
         {
             kill.WaitForExit();
         }
@@ -169,7 +212,7 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains("Configuration: ZELVANO__window__width: window.width expects a whole number above 0, not 'wide'; the value below it applies", stderr, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(":7391", "the X display ':7391' cannot be opened")]
     [InlineData("", "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)")]
     public void WithoutADisplayTheWindowExplainsAndEndsWithTwo(string display, string problem)
@@ -180,11 +223,28 @@ public sealed class ExecutableTests : IDisposable
         }
 
         // Raylib would die of a segmentation fault here; the host must have looked first.
-        using var process = Start(new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty }, "--frames", "5");
+        var dump = dir.File("dump.json");
+        using var process = Start(
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = string.Empty },
+            "--frames", "5", "--dt", "0.02", "--scene", "Sample", "--settings", dir.File("s.db"), "--dump", dump);
         var (code, stderr) = Finish(process);
         Assert.Equal(2, code);
         Assert.StartsWith($"zelvano: cannot open the window: {problem}.", stderr, StringComparison.Ordinal);
         Assert.Contains("--headless", stderr, StringComparison.Ordinal);
-        Assert.Contains("xvfb-run", stderr, StringComparison.Ordinal);
+
+        // The advice is a command that runs as it stands, from anywhere: pasted into a shell, it opens the window.
+        var advice = stderr.Split('\n').Single(l => l.StartsWith("  xvfb-run", StringComparison.Ordinal)).Trim();
+        Assert.StartsWith("xvfb-run -a ", advice, StringComparison.Ordinal);
+        WindowSmokeTests.Require("xvfb-run", "xvfb-run is not installed, so the advised command cannot run here (.ci/run installs xvfb and xauth)");
+        var shell = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir.Path };
+        shell.ArgumentList.Add("-c");
+        shell.ArgumentList.Add(advice);
+        shell.Environment["XDG_CONFIG_HOME"] = dir.File("config");
+        using var rerun = Process.Start(shell)!;
+        started.Add((rerun.Id, rerun.StartTime));
+        (code, stderr) = Finish(rerun);
+        Assert.True(code == 0, $"'{advice}' ended with {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(5, doc.RootElement.GetProperty("frame").GetInt32());
     }
 }

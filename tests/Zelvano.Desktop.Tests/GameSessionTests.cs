@@ -6,7 +6,7 @@ namespace Zelvano.Desktop.Tests;
 
 public sealed class GameSessionTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -16,7 +16,7 @@ public sealed class HostRunTests : IDisposable
         30 click Canvas/Missing Button
         """;
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

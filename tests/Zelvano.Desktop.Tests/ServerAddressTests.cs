@@ -8,7 +8,7 @@ namespace Zelvano.Desktop.Tests;
 /// <summary>Where the online screens look: the resolution table, the embedded service's start and stop, reachability.</summary>
 public sealed class ServerAddressTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 
@@ -59,6 +59,8 @@ public sealed class ServerAddressTests : IDisposable
     [InlineData("services.url", "ftp://x.example/")]
     [InlineData("leaderboard.url", "board")]
     [InlineData("services.embedded", "maybe")]
+    [InlineData("site.url", "ftp://zelvano.example/")]
+    [InlineData("site.url", "")]
     public void BadValuesAreRefused(string key, string value) => Assert.False(new GameConfiguration().TrySet(key, value, out _));
 
     [Fact]
@@ -95,6 +97,79 @@ public sealed class ServerAddressTests : IDisposable
     }
 
     [Fact]
+    public void GamesOnStoresOfOneFolderEachStartServicesOnAFileOfTheirOwn()
+    {
+        var environment = TestHost.Environment(startServices: static (options, port) => Zelvano.Services.ZelvanoServices.StartAsync(options, port));
+        var stores = new[] { dir.File("anna.db"), dir.File("bruno.db"), dir.File("carla") };
+        var worlds = stores.Select(_ => new World(new WorldOptions { Log = new Log() })).ToArray();
+        var games = stores.Select((store, i) => OnlineServices.Open(Config(), environment, store, worlds[i], window: true)).ToArray();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!worlds.All(w => w.Log.Entries.Any(e => e.Text.StartsWith("Online services ", StringComparison.Ordinal))))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "a service never said how its start went");
+                foreach (var w in worlds)
+                {
+                    w.Step(0.01f);
+                }
+
+                Thread.Sleep(20);
+            }
+
+            foreach (var (game, world) in games.Zip(worlds))
+            {
+                Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
+                Assert.NotNull(game.Embedded!.Host);
+            }
+
+            Assert.True(File.Exists(dir.File("anna.services.db")));
+            Assert.True(File.Exists(dir.File("bruno.services.db")));
+            Assert.True(File.Exists(dir.File("carla.services.db")));
+            Assert.False(File.Exists(dir.File(EmbeddedServices.DatabaseFile)));
+        }
+        finally
+        {
+            foreach (var game in games)
+            {
+                game.Dispose();
+            }
+
+            foreach (var world in worlds)
+            {
+                world.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public void ServicesThatRefuseToStartAreLoggedInOneLineAndTheGameGoesOnOffline()
+    {
+        var notADatabase = dir.File("not-a-database.db");
+        File.WriteAllText(notADatabase, "text, not a database: the services refuse it at their start");
+        using var world = new World(new WorldOptions { Log = new Log() });
+        var environment = TestHost.Environment(startServices: (options, port) =>
+        {
+            options.Database.Path = notADatabase;
+            return Zelvano.Services.ZelvanoServices.StartAsync(options, port);
+        });
+        using var online = OnlineServices.Open(Config(), environment, dir.File("settings.db"), world, window: true);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!world.Log.Entries.Any(e => e.Text.StartsWith("The online services could not start inside the game: ", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the refusal was never logged");
+            world.Step(0.01f);
+            Thread.Sleep(20);
+        }
+
+        var line = world.Log.Entries.Single(e => e.Text.StartsWith("The online services could not start", StringComparison.Ordinal)).Text;
+        Assert.Contains("cannot be opened", line, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', line);
+        Assert.Null(online.Embedded!.Host);
+        world.Step(0.01f);
+    }
+
+    [Fact]
     public void NoServiceAtAllIsNotReachableAtOnce()
     {
         using var world = new World();
@@ -114,7 +189,9 @@ public sealed class ServerAddressTests : IDisposable
         using var probe = new ServiceReachability(world, [address]);
         void WaitFor(NetworkReachability state)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            // A probe every 3 s at most; the rest is patience for a machine so loaded that the probe's worker waits
+            // its turn for seconds (seen at a load average of 138).
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (world.Application.InternetReachability != state)
             {
                 Assert.True(DateTime.UtcNow < deadline, $"never {state}");

@@ -1,5 +1,6 @@
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 
 namespace Zelvano.Desktop.Tests;
 
@@ -14,8 +15,10 @@ public static class TestHost
         IReadOnlyDictionary<string, string>? variables = null,
         string? executableConfig = null,
         string? userConfig = null,
-        Services.StartServices? startServices = null) => new()
+        Services.StartServices? startServices = null,
+        IReadOnlyList<string>? launcher = null) => new()
         {
+            Launcher = launcher ?? ["zelvano"],
             // In-process runs start no server of their own unless the test hands one over.
             StartServices = startServices,
             OpenSettings = openSettings ?? ((path, log) => new SqliteSettingsStore(path, log)),
@@ -24,39 +27,6 @@ public static class TestHost
             ExecutableConfigFile = executableConfig,
             UserConfigFile = userConfig,
         };
-}
-
-/// <summary>A real temporary folder, removed with the test.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zelvano-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public string Write(string name, string text)
-    {
-        var file = File(name);
-        System.IO.File.WriteAllText(file, text);
-        return file;
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A child process may still hold a file for a moment; the OS cleans the temp folder.
-        }
-    }
 }
 
 /// <summary>One in-process run of the executable's entry point.</summary>

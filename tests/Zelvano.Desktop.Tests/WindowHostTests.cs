@@ -92,12 +92,21 @@ public class WindowHostTests
             variables["WAYLAND_DISPLAY"] = wayland;
         }
 
-        var environment = TestHost.Environment(variables: variables, openSettings: (_, _) => throw new InvalidOperationException("must not open"));
-        var result = RunResult.With(environment, "--frames", "3", "--screenshot", "never.png");
+        var environment = TestHost.Environment(
+            variables: variables, openSettings: (_, _) => throw new InvalidOperationException("must not open"), launcher: ["dotnet", "/opt/my games/zelvano.dll"]);
+        var result = RunResult.With(
+            environment, "--frames", "3", "--screenshot", "never.png", "--set", "services.url=http://h/a'b", "--set", "Leaderboard.PrivateCode=Sec_ret9");
         Assert.Equal(2, result.ExitCode);
-        Assert.Equal(WindowHost.NoDisplayMessage(problem) + Environment.NewLine, result.Stderr);
+        Assert.StartsWith($"zelvano: cannot open the window: {problem}.", result.Stderr, StringComparison.Ordinal);
         Assert.Contains("--headless", result.Stderr, StringComparison.Ordinal);
-        Assert.Contains("xvfb-run -a", result.Stderr, StringComparison.Ordinal);
+
+        // The same program with the same flags, quoted for the shell; a secret's value stays out of it.
+        Assert.EndsWith(
+            "\n  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet '/opt/my games/zelvano.dll' --frames 3 --screenshot never.png --set 'services.url=http://h/a'\\''b'"
+                + " --set 'Leaderboard.PrivateCode=<secret>'" + Environment.NewLine,
+            result.Stderr,
+            StringComparison.Ordinal);
+        Assert.DoesNotContain("Sec_ret9", result.Stderr, StringComparison.Ordinal);
         Assert.False(File.Exists("never.png"));
     }
 

@@ -12,19 +12,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 
     private string UserFile => dir.File("config/Zelvano/zelvano.json");
 
-    [Fact]
+    [SkippableFact]
     public void TheGalleryIsDrawnAndItsScreenshotShowsTheScene()
     {
-        if (!XvfbAvailable())
-        {
-            return;
-        }
+        RequireXvfb();
 
         var shot = dir.File("gallery.png");
         var (code, stderr) = RunWindow("--scene", "Gallery", "--frames", "40", "--dt", "0.02", "--seed", "2", "--screenshot", shot);
@@ -38,13 +35,25 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(image.DistinctColours >= 500, $"{image.DistinctColours} colours");
     }
 
-    [Fact]
+    [SkippableFact]
+    public void AStartWithoutASoundDeviceSaysSoInOneLineAndNothingElse()
+    {
+        RequireXvfb();
+
+        // No card for ALSA and no sound server, whatever this machine has; the start menu draws every letter the
+        // game knows, Ĵ among them.
+        var (code, stdout, stderr) = RunWithOutput(
+            new Dictionary<string, string> { ["ALSA_CARD"] = "zelvano-no-card", ["PULSE_SERVER"] = "unix:" + dir.File("no-pulse"), ["JACK_NO_START_SERVER"] = "1" },
+            ["-a", "-s", "-screen 0 1280x720x24", "dotnet", ZelvanoDll, "--frames", "20", "--dt", "0.02", "--settings", dir.File("s.db")]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal(string.Empty, stdout);
+        Assert.Equal("zelvano: no audio device; the game runs without sound" + Environment.NewLine, stderr);
+    }
+
+    [SkippableFact]
     public void TheGlitchCameraDrawsTheSceneThroughItsEffectAndTheHudOverItStaysClean()
     {
-        if (!XvfbAvailable())
-        {
-            return;
-        }
+        RequireXvfb();
 
         // The same frames of the free mode twice; the second time its interference switch holds the glitch camera on.
         var clean = dir.File("clean.png");
@@ -100,13 +109,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void WallsShowTheHazardMagentaAndTheGlowLightsTheDarkUnlessTheSettingTurnsItOff()
     {
-        if (!XvfbAvailable())
-        {
-            return;
-        }
+        RequireXvfb();
 
         // The same frames of a run twice: as it comes (the glow on) and with render.bloom=false.
         var glowing = dir.File("glow.png");
@@ -148,13 +154,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         static int Sum(uint p) => (int)(p >> 24) + (int)((p >> 16) & 0xFF) + (int)((p >> 8) & 0xFF);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheLitShapesFollowTheLightsWhenTheyGoOut()
     {
-        if (!XvfbAvailable())
-        {
-            return;
-        }
+        RequireXvfb();
 
         // The same frames twice, the second with the Gallery's lights switched off early: the renderer changes to
         // the lit program for no lights, and the white sphere keeps only the ambient light.
@@ -176,13 +179,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(bright > 2.5f * dim, $"lit {bright:F1}, in the dark {dim:F1}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheWindowDrawsFramesRunsTheScriptAndSavesAScreenshot()
     {
-        if (!XvfbAvailable())
-        {
-            return;
-        }
+        RequireXvfb();
 
         // A scripted click on the button and a pointer press and release on its centre.
         var script = dir.Write("input.txt", "5 click Canvas/Button\n10 press 640 360\n11 release\n12 key Escape\n13 keyup Escape\n");
@@ -210,13 +210,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.False(File.Exists(UserFile));
     }
 
-    [Fact]
+    [SkippableFact]
     public void FullscreenIsToggledAndTheWindowIsRememberedForTheNextRun()
     {
-        if (!XvfbAvailable())
-        {
-            return;
-        }
+        RequireXvfb();
 
         var f11 = dir.Write("f11.txt", "3 key F11\n4 keyup F11\n");
         var first = dir.File("first.png");
@@ -235,13 +232,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((800, 600, false), Remembered());
     }
 
-    [Fact]
+    [SkippableFact]
     public void RealKeysAndTheMouseReachTheGameAndEscapeLeavesTheWindowOpen()
     {
-        if (!XvfbAvailable() || !Available("xdotool", "xdotool is not installed, so nothing can press keys in the window (.ci/run installs it)"))
-        {
-            return;
-        }
+        RequireXvfb();
+        Require("xdotool", "xdotool is not installed, so nothing can press keys in the window (.ci/run installs it)");
 
         var script = Path.Combine(AppContext.BaseDirectory, "real-input.sh");
         var (code, stderr) = Run(["-a", "-s", "-screen 0 1280x720x24", "bash", script, ZelvanoDll, dir.Path]);
@@ -289,19 +284,27 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         return (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), doc.RootElement.GetProperty("fullscreen").GetBoolean());
     }
 
-    /// <summary>False (and says why in the test's output) where there is no xvfb-run to give the window a display.</summary>
-    private bool XvfbAvailable() =>
-        Available("xvfb-run", "xvfb-run is not installed, so no window can be opened here (.ci/run installs xvfb and xauth)");
+    /// <summary>Where there is no xvfb-run to give the window a display: skipped, and failed in CI.</summary>
+    private static void RequireXvfb() =>
+        Require("xvfb-run", "xvfb-run is not installed, so no window can be opened here (.ci/run installs xvfb and xauth)");
 
-    private bool Available(string program, string why)
+    /// <summary>
+    /// A test that cannot run here counts as skipped, with the reason in the results; in CI (CI=true) a missing tool
+    /// is a failure, so a machine without it can never report the window as tested.
+    /// </summary>
+    internal static void Require(string program, string why)
     {
         if (FindOnPath(program) != null)
         {
-            return true;
+            return;
         }
 
-        output.WriteLine("SKIPPED: " + why);
-        return false;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        {
+            Assert.Fail($"This test needs {program}: {why}.");
+        }
+
+        Skip.If(true, why);
     }
 
     private static string? FindOnPath(string program)
@@ -323,6 +326,12 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs xvfb-run with these arguments, away from the player's configuration.</summary>
     private (int Code, string Stderr) Run(string[] xvfbArgs)
     {
+        var (code, _, stderr) = RunWithOutput(new Dictionary<string, string>(), xvfbArgs);
+        return (code, stderr);
+    }
+
+    private (int Code, string Stdout, string Stderr) RunWithOutput(Dictionary<string, string> variables, string[] xvfbArgs)
+    {
         var info = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardOutput = true,
@@ -341,6 +350,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             info.Environment.Remove(name);
         }
 
+        foreach (var (name, value) in variables)
+        {
+            info.Environment[name] = value;
+        }
+
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -352,6 +366,6 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(stdout.Result);
         output.WriteLine(stderr.Result);
-        return (process.ExitCode, stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }

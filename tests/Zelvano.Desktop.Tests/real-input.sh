@@ -18,11 +18,13 @@ window=$(xdotool search --name '^Zelvano$' | head -n 1)
 
 # Enter twice (Submit), Escape in between: it belongs to the game and must not close the window.
 xdotool key --delay 120 Return Escape Return
-# A click held across frames on the button at the window's centre, then three wheel notches (tilt on a phone).
+# A click held across frames on the button at the window's centre, then three wheel notches (tilt on a phone),
+# each in a frame of its own: raylib keeps only the last scroll event of a frame, so notches that a loaded machine
+# delivers within one frame would count as one.
 xdotool mousemove --window "$window" 640 360 mousedown 1
 sleep 0.15
 xdotool mouseup 1
-xdotool click 4 click 4 click 4
+xdotool click --repeat 3 --delay 250 4
 # F11: fullscreen, remembered in the player's file.
 xdotool key F11
 sleep 0.3

@@ -19,32 +19,6 @@ public static class FaultSuite
     public static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>A real temporary folder, removed with the test.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zelvano-faults-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A child still closing a file; the system's temp folder is cleaned anyway.
-        }
-    }
-}
-
 /// <summary>
 /// The built <c>zelvano</c> started as its own process, with a configuration folder of its own so the machine's
 /// files and variables play no part. Disposing kills it if it still runs.

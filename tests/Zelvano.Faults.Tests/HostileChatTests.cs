@@ -23,7 +23,7 @@ public sealed class HostileChatTests : IAsyncDisposable
 {
     private const string Line = "{\"username\":\"<color=#FFFFFF>Anna</color> Ha realizzato 900 Punti\",\"text\":\"ciao\"}";
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
     private WebApplication? app;
     private int subscriptions;
 

@@ -5,6 +5,7 @@ using Zelvano.Engine.Audio;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 
 namespace Zelvano.Faults.Tests;
 
@@ -21,7 +22,7 @@ public sealed class HostileInputTests : IDisposable
         + "6 press 640 360\n7 move 10 20\n8 release\n9 pad 9\n10 padup 9\n11 tilt 0.3\n12 slide Canvas/Settings/Speed 0.5\n"
         + "13 toggle Canvas/Settings/Sound\n14 focus Canvas/Name/Field\n15 type Marco Rossi\n";
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -19,7 +19,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
     private const string Private = BoardOptions.GamePrivateCode;
     private const string Public = BoardOptions.GamePublicCode;
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private ServicesHost? services;
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Xunit.Abstractions;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 
 namespace Zelvano.Faults.Tests;
 
@@ -18,7 +19,7 @@ public sealed class KilledGameTests(ITestOutputHelper output) : IDisposable
     private const int Rounds = 20;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -37,7 +37,7 @@ public sealed class OnlineRun : IDisposable
 
     public IEnumerable<string> Lines => session.World.Log.Entries.Select(e => e.Text);
 
-    public static OnlineRun Open(TempDir dir, string scene, params string[] args)
+    public static OnlineRun Open(TempFolder dir, string scene, params string[] args)
     {
         string[] all = ["--headless", "--scene", scene, "--seed", "1", "--settings", dir.File(scene + ".db"), .. args];
         Assert.True(CommandLine.TryParse(all, out var options, out var error), error);

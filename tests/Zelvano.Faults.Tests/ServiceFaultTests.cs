@@ -19,7 +19,7 @@ public sealed class ServiceFaultTests(ITestOutputHelper output) : IDisposable
 
     private static readonly TimeSpan FaultPhase = TimeSpan.FromSeconds(4);
 
-    private readonly TempDir dir = new();
+    private readonly TempFolder dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvano.Engine.Settings;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Tests;
 
@@ -141,11 +142,12 @@ public class CareerTests
         run.Kill();
         run.Frames(1);
 
-        Assert.Equal(300f, run.World.Settings.GetFloat(SettingsKeys.RecordTotale, -1f));
+        // The new best is raised the moment the run ends, so the total carries it from the first frame over.
+        Assert.Equal(420f, run.World.Settings.GetFloat(SettingsKeys.RecordTotale, -1f));
+        Assert.Equal(420f, run.World.Settings.GetFloat("Level1HighScore", -1f));
         Assert.Equal(2, Stored(run, SettingsKeys.LivelloCorrente));
         Assert.Equal(multiplayer ? 420f : -1f, run.World.Settings.GetFloat(SettingsKeys.Punti, -1f));
 
-        // Once the screen has raised the best, the total follows it.
         run.Seconds(2f);
         Assert.Equal(420f, run.World.Settings.GetFloat(SettingsKeys.RecordTotale, -1f));
     }

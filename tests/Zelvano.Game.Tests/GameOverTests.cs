@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvano.Engine.Settings;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Tests;
 

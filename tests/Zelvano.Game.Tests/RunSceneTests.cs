@@ -36,12 +36,23 @@ public class RunSceneTests
     public void Every_stage_runs_places_its_sections_and_ends_when_the_ship_meets_a_hazard(string scene, bool distanceScore, bool multiplayer)
     {
         var world = Load(scene);
-        Run(world, 1f);
         var c = Controller(world);
+        world.Step(Dt);
+
+        // A run opens on level 1 with no points carried in: its one banner and sound are the start cue.
+        Assert.Equal(0, c.currentLevel);
+        Assert.Equal("1", c.LivelloUp!.text);
+        Assert.Equal(1, world.FindWithTag("GameController")!.GetComponent<Zelvano.Engine.Audio.AudioSource>()!.OneShotCount);
+
+        // The player gets two to three seconds before the first section comes.
+        var first = world.Roots.Where(r => r.GetComponent<VKTSection>() != null).Min(r => r.Transform.Position.Z);
+        Run(world, 2f);
+        Assert.True(c.playerController!.Transform.Position.Z < first, $"the rig reached the first section at z {first} within 2 s");
+        Run(world, 1f);
+        Assert.True(c.playerController.Transform.Position.Z > first - 2f, $"the rig was still short of the first section at z {first} after 3 s");
 
         Assert.Equal(distanceScore, c.puntiuqualedistanza);
         Assert.Equal(multiplayer, c.SeStaiInMultiGiocatore);
-        Assert.Equal(1, c.currentLevel);
         Assert.True(c.sectionsList.Length >= 8);
         Assert.True(c.sectionPosition - c.playerController!.Transform.Position.Z >= 500f);
         Assert.NotNull(c.scoreText);
@@ -52,7 +63,8 @@ public class RunSceneTests
         Run(world, 120f);
         Assert.True(c.isGameOver);
         Assert.True(c.gameOverCanvas!.ActiveSelf);
-        Assert.StartsWith("PUNTI", c.gameOverCanvas.FindChild(VKTGameController.TextScoreName)!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Matches("^PUNTI [0-9.]+$", c.gameOverCanvas.FindChild(VKTGameController.TextScoreName)!.GetComponent<Text>()!.text);
+        Assert.Matches("^RECORD [0-9]+$", c.gameOverCanvas.FindChild(VKTGameController.TextHighScoreName)!.GetComponent<Text>()!.text);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
     }
 
@@ -88,7 +100,7 @@ public class RunSceneTests
     }
 
     [Fact]
-    public void A_coin_in_the_ships_path_scores_20_and_plays_its_sound()
+    public void A_coin_in_the_ships_path_scores_13_and_plays_its_sound()
     {
         var world = Load(RunScene.Level1);
         Run(world, 0.5f);
@@ -98,7 +110,7 @@ public class RunSceneTests
         world.Instantiate(coin, ship + new Vector3(0f, 0f, 6f), Quaternion.Identity);
         Run(world, 1.5f);
 
-        Assert.Equal(20f, c.score);
+        Assert.Equal(13f, c.score);
         Assert.Contains(world.Roots, r => r.Name == "ScintilleGialle");
     }
 
@@ -174,11 +186,106 @@ public class RunSceneTests
         var at = (-90f + degrees) * Zelvano.Engine.Mathematics.Mathf.Deg2Rad;
         world.Instantiate(world.Templates.Single(t => t.Name == "Mina"), new Vector3(4.2f * MathF.Cos(at), 4.2f * MathF.Sin(at), ship.Z + 20f), Quaternion.Identity);
         c.Pause(false);
-        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Direzionatore")!;
+        var indicator = world.Roots.Single(r => r.Name == "HUD").FindChild("Frecce/Direzionatore")!;
         indicator.SetActive(true);
         Run(world, 0.2f);
 
         Assert.Equal(arrow, indicator.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("Submit")]
+    [InlineData("Cancel")]
+    public void A_quick_restart_or_exit_after_a_new_record_keeps_the_record_and_what_it_unlocks(string button)
+    {
+        var world = Load(RunScene.Level1);
+        world.Settings.SetFloat("Level1HighScore", 120f);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.ChangeScore(550);
+        Run(world, 0.2f);
+        Assert.Matches("^Livello [0-9]+$", c.LivelloUppato!.text);
+        c.playerObject!.Send(nameof(VKTPlayer.Die));
+        Run(world, 0.3f);
+
+        // Well inside the wait: the HUD already shows the new best, and the frames store it as the total record.
+        Assert.Equal("550", world.Find("HUD/Record")?.GetComponent<Text>()!.text);
+        Assert.Equal(550f, world.Settings.GetFloat("RecordTotale"));
+        world.Input.PressButton(button);
+        world.Step(Dt);
+        world.Input.ReleaseButton(button);
+        Run(world, 0.2f);
+
+        Assert.Equal(button == "Submit" ? RunScene.Level1 : "KZ_StartMenu", world.Scenes.ActiveSceneName);
+        Assert.Equal(550f, world.Settings.GetFloat("Level1HighScore"));
+        Assert.Equal(550f, world.Settings.GetFloat("RecordTotale"));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.Android, true)]
+    public void The_tilt_button_stores_its_choice_but_steers_by_tilt_only_where_there_is_an_accelerometer(RuntimePlatform platform, bool tilts)
+    {
+        var world = new World(new WorldOptions { Seed = 3, ThrowOnCallbackError = true });
+        world.Application.Platform = platform;
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.Pause(true);
+        world.Step(Dt);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/RotazioneSchermo")!));
+        world.Step(Dt);
+        Assert.Equal(1, world.Settings.GetInt("rotazionev"));
+        Assert.Equal(tilts, c.tiltControls);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/Riprendi")!));
+        world.Step(Dt);
+
+        // The mouse held on the right half steers right unless tilt has taken over; tilt to the left steers left.
+        world.Input.SetTilt(-0.5f);
+        world.Input.PointerDown(1000f, 360f);
+        Run(world, 0.1f);
+        Assert.True(tilts ? c.rotateDirection < 0f : c.rotateDirection > 0f, $"steering {c.rotateDirection}");
+        world.Input.PointerUp();
+    }
+
+    [Fact]
+    public void A_click_in_the_first_frame_of_the_pause_menu_reaches_its_resume_button()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+
+        // The menu is shown for the first time between two frames, and the click comes in the next one.
+        c.Pause(true);
+        Assert.True(world.UI.Click(world.Find("MenuPausa/Riprendi")!));
+        world.Step(Dt);
+        Assert.False(c.isPaused);
+    }
+
+    [Fact]
+    public void The_pause_menus_steering_button_stores_stiff_steering_and_says_so()
+    {
+        var world = Load(RunScene.Level1);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        c.Pause(true);
+        world.Step(Dt);
+        var caption = world.Find("MenuPausa/StileSterzo/Text")?.GetComponent<Text>() ?? world.Find("MenuPausa/StileSterzo")!.GetComponentInChildren<Text>()!;
+        Assert.Equal("STERZO MORBIDO", caption.text);
+
+        Assert.True(world.UI.Click(world.Find("MenuPausa/StileSterzo")!));
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(1, world.Settings.GetInt("stilerotazionenavicella"));
+        Assert.Equal("STERZO RIGIDO", caption.text);
+        Assert.True(c.stiffKeyboardInput);
+
+        Assert.True(world.UI.Click(world.Find("MenuPausa/StileSterzo")!));
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(0, world.Settings.GetInt("stilerotazionenavicella", 5));
+        Assert.False(c.stiffKeyboardInput);
     }
 
     private static void Tap(World world, Action press, Action release)

@@ -1,5 +1,6 @@
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Tests;
 
@@ -177,7 +178,7 @@ public class ScoringTests
         run.World.UI.Click(tilt);
         run.Frames(1);
         Assert.Equal(1, run.World.Settings.GetInt(SettingsKeys.RotazioneV));
-        Assert.True(c.tiltControls);
+        Assert.False(c.tiltControls);      // no accelerometer here: the choice is kept for a platform that has one
         Assert.Equal("Rotazione schermo ON", run.Label("UI/Pause/TiltLabel").text);
 
         run.World.UI.Click(tilt);

@@ -1,5 +1,6 @@
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Settings;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Tests;
 

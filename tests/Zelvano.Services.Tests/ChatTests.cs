@@ -73,6 +73,29 @@ public abstract class ChatTests(Backend backend) : BackendTests(backend)
     }
 
     [SkippableTheory]
+    [InlineData(4096, 1024, false)]
+    [InlineData(4096, 4096, false)]
+    [InlineData(4097, 1024, true)]
+    [InlineData(5120, 1024, true)]
+    [InlineData(5000, 5000, true)]
+    public async Task ASubscriberThatSendsAMessageOver4KiBIsClosedWhateverItsFragments(int length, int fragment, bool closes)
+    {
+        await using var service = await Start();
+        await using var subscriber = await Subscription.Open(service, "sender");
+        await subscriber.Next("status");
+        await subscriber.Send(length, fragment);
+        if (closes)
+        {
+            Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.MessageTooBig, await subscriber.Closed());
+            return;
+        }
+
+        // Still delivering: what it sends is dropped, the next message arrives.
+        await service.Published("\"after\"");
+        Assert.Equal("\"after\"", (await subscriber.Next("message")).GetProperty("payload").GetRawText());
+    }
+
+    [SkippableTheory]
     [InlineData(null, Game.PublishKey)]
     [InlineData("", Game.PublishKey)]
     [InlineData("zvsub-00000000-0000-0000-0000-000000000000", Game.PublishKey)]

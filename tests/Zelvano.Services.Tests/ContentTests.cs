@@ -66,4 +66,38 @@ public abstract class ContentTests(Backend backend) : BackendTests(backend)
             Assert.True(await service.RawGet(target) is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, target);
         }
     }
+
+    [SkippableFact]
+    public async Task EveryGetEndpointAnswersHeadWithItsHeadersAndNoBody()
+    {
+        await using var service = await Start();
+        await service.Add("Anna", "900");
+        foreach (var (path, type) in new[]
+        {
+            (string.Empty, "text/plain"), ("text", "text/plain"), ("audio/loop.mp3", "audio/mpeg"),
+            ($"lb/{Game.PublicCode}/pipe/", "text/plain"), ($"chat/v1/channels/{Game.Channel}/history", "application/json"),
+        })
+        {
+            using var get = await service.Http.SendAsync(Chat.Request(HttpMethod.Get, path));
+            using var head = await service.Http.SendAsync(Chat.Request(HttpMethod.Head, path));
+            Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+            Assert.Equal(type, head.Content.Headers.ContentType?.MediaType);
+            Assert.Equal((await get.Content.ReadAsByteArrayAsync()).Length, head.Content.Headers.ContentLength);
+            Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [SkippableFact]
+    public async Task ARequestKestrelCannotReadIsAnsweredWithAReason()
+    {
+        await using var service = await Start();
+
+        // A chunked body whose chunk size is not hexadecimal: refused while the endpoint reads it.
+        var chat = await service.RawRequest(
+            $"POST /chat/v1/channels/{Game.Channel}/messages HTTP/1.1\r\nHost: x\r\nConnection: close\r\nZelvano-Subscribe-Key: {Game.SubscribeKey}\r\n"
+            + $"Zelvano-Publish-Key: {Game.PublishKey}\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n\"x\"\r\n0\r\n\r\n");
+        Assert.StartsWith("HTTP/1.1 400", chat, StringComparison.Ordinal);
+        Assert.Contains("\"category\":\"BadRequest\"", chat, StringComparison.Ordinal);
+        Assert.Empty(await service.Messages());
+    }
 }

@@ -48,9 +48,44 @@ public sealed class PersistenceTests : IDisposable
     {
         var database = folder.File("services.db");
         await using var first = await Service.Start(database: database);
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Service.Start(database: database));
+        var error = await Assert.ThrowsAsync<ServicesStartException>(() => Service.Start(database: database));
         Assert.Contains("in use by another process", error.Message, StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.OK, await first.Add("Anna", "1"));
+    }
+
+    [Fact]
+    public async Task TheProgramRefusesABadStartWithOneLineAndExitCode2()
+    {
+        var inUse = folder.File("in-use.db");
+        await using var holder = await Service.Start(database: inUse);
+        var notOurs = folder.File("other.db");
+        await File.WriteAllTextAsync(notOurs, "this is no database at all, only text long enough to be read as a header of one");
+        var otherProgram = folder.File("other-program.db");
+        using (var other = new SqliteConnection($"Data Source={otherProgram};Pooling=False"))
+        {
+            other.Open();
+            using var create = other.CreateCommand();
+            create.CommandText = "CREATE TABLE t (x)";
+            create.ExecuteNonQuery();
+        }
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        foreach (var (settings, named) in new (string[], string)[]
+        {
+            (["--Chat:PublishKey", "wrong-secret-value"], "Chat:PublishKey"),
+            (["--Backend", "Nowhere"], "Backend"),
+            (["--Database:Path", inUse], "in use by another process"),
+            (["--Database:Path", notOurs], "cannot be opened"),
+            (["--Database:Path", otherProgram], "is not a Zelvano services database"),
+        })
+        {
+            var (code, errors) = await ChildService.Refused(settings, timeout.Token);
+            Assert.Equal(2, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("Zelvano services cannot start: ", line, StringComparison.Ordinal);
+            Assert.Contains(named, line, StringComparison.Ordinal);
+            Assert.DoesNotContain("secret", line, StringComparison.Ordinal);
+        }
     }
 
     /// <summary>

@@ -99,13 +99,15 @@ internal sealed class RedisProcess : IAsyncDisposable
     private readonly TempFolder folder = new();
     private readonly bool persistent;
     private readonly string? password;
+    private readonly IReadOnlyList<string> settings;
     private Process? process;
 
-    private RedisProcess(int port, bool persistent, string? password)
+    private RedisProcess(int port, bool persistent, string? password, IReadOnlyList<string> settings)
     {
         Port = port;
         this.persistent = persistent;
         this.password = password;
+        this.settings = settings;
     }
 
     public int Port { get; }
@@ -126,10 +128,11 @@ internal sealed class RedisProcess : IAsyncDisposable
         return null;
     }
 
-    public static async Task<RedisProcess> Start(bool persistent, string? password = null)
+    /// <summary>A server of the test's own; <paramref name="settings"/> are further command-line settings.</summary>
+    public static async Task<RedisProcess> Start(bool persistent, string? password = null, IReadOnlyList<string>? settings = null)
     {
         TestRedis.RequireBinary();
-        var server = new RedisProcess(FreePort(), persistent, password);
+        var server = new RedisProcess(FreePort(), persistent, password, settings ?? []);
         try
         {
             await server.Run();
@@ -191,6 +194,11 @@ internal sealed class RedisProcess : IAsyncDisposable
         })
         {
             start.ArgumentList.Add(argument);
+        }
+
+        foreach (var setting in settings)
+        {
+            start.ArgumentList.Add(setting);
         }
 
         if (password != null)

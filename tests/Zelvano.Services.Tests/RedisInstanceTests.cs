@@ -234,16 +234,135 @@ public sealed class RedisInstanceTests
             await service.Published("\"x\"");
         }
 
-        await using (var wrong = await Service.Start(Backend.Redis, o => o.Redis.Configuration = $"{redis.Address},password={password}x", logs: logs))
-        {
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, await wrong.Add("Anna", "900"));
-        }
+        // A refused password is named as such, not taken for a Redis that is down.
+        var wrong = await Assert.ThrowsAsync<ServicesStartException>(() =>
+            Service.Start(Backend.Redis, o => o.Redis.Configuration = $"{redis.Address},password={password}x", logs: logs));
+        Assert.Contains("authentication failed", wrong.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(password, wrong.Message, StringComparison.Ordinal);
 
-        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+        var refused = await Assert.ThrowsAsync<ServicesStartException>(() =>
             Service.Start(Backend.Redis, o => o.Redis.Configuration = $"{redis.Address},password={password},nonsense={password}"));
         Assert.Contains("Redis:Configuration", refused.Message, StringComparison.Ordinal);
         Assert.Contains(logs.Entries, e => e.Contains(redis.Address, StringComparison.Ordinal));
         Assert.DoesNotContain(logs.Entries.Append(refused.Message), e => e.Contains(password, StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public async Task ARedisWithoutAnAppendOnlyFileIsRefusedUnlessAllowed()
+    {
+        await using var bare = await RedisProcess.Start(persistent: false);
+        var refused = await Assert.ThrowsAsync<ServicesStartException>(() => Service.Start(Backend.Redis, o =>
+        {
+            o.Redis.Configuration = bare.Address;
+            o.Redis.AllowWithoutPersistence = false;
+        }));
+        Assert.Contains("appendonly", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("Redis:AllowWithoutPersistence", refused.Message, StringComparison.Ordinal);
+        await using (var allowed = await Service.Start(Backend.Redis, o => o.Redis.Configuration = bare.Address))
+        {
+            Assert.Equal(HttpStatusCode.OK, await allowed.Add("Anna", "1"));
+        }
+
+        await using var persistent = await RedisProcess.Start(persistent: true);
+        await using (var service = await Service.Start(Backend.Redis, o =>
+        {
+            o.Redis.Configuration = persistent.Address;
+            o.Redis.AllowWithoutPersistence = false;
+        }))
+        {
+            Assert.Equal(HttpStatusCode.OK, await service.Add("Anna", "1"));
+        }
+
+        // Where CONFIG is disabled the service cannot tell: it says so once and starts.
+        await using var managed = await RedisProcess.Start(persistent: false, settings: ["--rename-command", "CONFIG", string.Empty]);
+        var logs = new CapturingLogs();
+        await using (var service = await Service.Start(Backend.Redis, o =>
+        {
+            o.Redis.Configuration = managed.Address;
+            o.Redis.AllowWithoutPersistence = false;
+        }, logs: logs))
+        {
+            Assert.Equal(HttpStatusCode.OK, await service.Add("Anna", "1"));
+        }
+
+        Assert.Single(logs.Entries, e => e.Contains("append-only file is unknown", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// redis-server with its append-only file synced once a second, as deployed, killed (SIGKILL) three times under
+    /// adds and publishes: every write the service acknowledged is there once Redis is back.
+    /// </summary>
+    [SkippableFact]
+    public async Task AKilledRedisWithItsAppendOnlyFileLosesNothingAcknowledged()
+    {
+        await using var redis = await RedisProcess.Start(persistent: true, settings: ["--appendfsync", "everysec"]);
+        await using var service = await Service.Start(Backend.Redis, o =>
+        {
+            o.Redis.Configuration = redis.Address;
+            o.Redis.AllowWithoutPersistence = false;
+        });
+        var adds = new System.Collections.Concurrent.ConcurrentDictionary<string, int>(StringComparer.Ordinal);
+        var messages = new System.Collections.Concurrent.ConcurrentBag<string>();
+        for (var round = 0; round < 3; round++)
+        {
+            using var stop = new CancellationTokenSource();
+            var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+            {
+                for (var i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    var name = $"r{round}-w{w}-{i}";
+                    if (await service.Add(name, "7") == HttpStatusCode.OK)
+                    {
+                        adds[name] = 7;
+                    }
+
+                    using var published = await service.Publish($"\"{name}\"");
+                    if (published.StatusCode == HttpStatusCode.OK)
+                    {
+                        messages.Add($"\"{name}\"");
+                    }
+                }
+            })).ToList();
+            await Eventually(() => Task.FromResult(adds.Count > (round + 1) * 100));
+            redis.Kill();
+            await Task.Delay(200);
+            await stop.CancelAsync();
+            await Task.WhenAll(writers);
+            await redis.Restart();
+            await Eventually(async () => await service.Add("probe", "1") == HttpStatusCode.OK);
+        }
+
+        var board = (await service.Board()).Select(f => f[0]).ToHashSet(StringComparer.Ordinal);
+        Assert.DoesNotContain(adds.Keys, name => !board.Contains(name));
+        await using var connection = await ConnectionMultiplexer.ConnectAsync(redis.Address);
+        var stream = await connection.GetDatabase().StreamRangeAsync("{" + service.Options.Redis.Prefix + "}:chat:stream:" + Game.Channel);
+        var stored = stream.Select(e => (string)e["m"]!).ToHashSet(StringComparer.Ordinal);
+        Assert.DoesNotContain(messages, m => !stored.Contains(m));
+    }
+
+    [SkippableFact]
+    public async Task AFullRedisAnswers503ToWritesAndStillServesDownloads()
+    {
+        await using var redis = await RedisProcess.Start(persistent: false, settings: ["--maxmemory-policy", "noeviction"]);
+        await using var service = await Service.Start(Backend.Redis, o => o.Redis.Configuration = redis.Address);
+        Assert.Equal(HttpStatusCode.OK, await service.Add("Anna", "900"));
+        await service.Published("\"before\"");
+
+        // Its limit put far below what it holds, from outside.
+        await using (var connection = await ConnectionMultiplexer.ConnectAsync(redis.Address + ",allowAdmin=true"))
+        {
+            await connection.GetServer(connection.GetEndPoints()[0]).ConfigSetAsync("maxmemory", "1");
+            await Assert.ThrowsAsync<RedisServerException>(() => connection.GetDatabase().StringSetAsync("more", "x"));
+        }
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await service.Add("Bruno", "950"));
+        using (var published = await service.Publish("\"full\""))
+        {
+            await Chat.AssertError(published, HttpStatusCode.ServiceUnavailable, "Unavailable");
+        }
+
+        Assert.Equal(["Anna|900"], Lines(await service.Board()));
+        Assert.Equal(["\"before\""], (await service.Messages()).Select(m => m.Payload));
     }
 
     private static void Share(ServicesOptions options, string address, string prefix, int timeoutSeconds = 15)

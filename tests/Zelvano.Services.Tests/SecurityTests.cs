@@ -33,6 +33,27 @@ public abstract class SecurityTests(Backend backend) : BackendTests(backend)
         }
     }
 
+    [SkippableTheory]
+    [InlineData("Microsoft.AspNetCore.Hosting.Diagnostics")]
+    [InlineData("microsoft.aspnetcore.hosting.diagnostics*")]
+    [InlineData("*Microsoft.AspNetCore.Hosting.Diagnostics")]
+    [InlineData("Microsoft.AspNetCore.*.Diagnostics")]
+    [InlineData("MICROSOFT.ASPNETCORE")]
+    [InlineData("Microsoft.AspNetCore.Routing")]
+    public async Task NoLoggingRuleBringsRequestUrlsIntoTheLog(string rule)
+    {
+        var logs = new CapturingLogs();
+        await using (var service = await Start(logs: logs, logging: b => b.AddFilter(rule, LogLevel.Trace).AddFilter<CapturingLogs>(rule, LogLevel.Trace)))
+        {
+            await service.Add("Anna", "900");
+            await service.PipeText();
+        }
+
+        Assert.Contains(logs.Entries, e => e.StartsWith("Zelvano.Services", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Entries, e => e.Contains(Game.PrivateCode, StringComparison.Ordinal) || e.Contains(Game.PublicCode, StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Entries, e => e.StartsWith("Microsoft.AspNetCore.Hosting.Diagnostics", StringComparison.Ordinal));
+    }
+
     [SkippableFact]
     public async Task TheLogFloorNeverLowersALevelTheConfigurationRaised()
     {
@@ -75,6 +96,30 @@ public abstract class SecurityTests(Backend backend) : BackendTests(backend)
     }
 
     [SkippableFact]
+    public async Task TheLimitCountsTheEndpointNotTheWayItsPathIsWritten()
+    {
+        await using var service = await Start(o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.Publish = new RateLimitRule { PerSecond = 1, Burst = 3 };
+        });
+        var statuses = new List<HttpStatusCode>();
+        foreach (var path in new[]
+        {
+            $"chat/v1/channels/{Game.Channel}/messages", $"CHAT/v1/channels/{Game.Channel}/messages/",
+            $"chat/V1/Channels/{Game.Channel}/MESSAGES", $"chat/v1/channels/{Game.Channel}/messages/",
+        })
+        {
+            using var request = Chat.Request(HttpMethod.Post, path, publishKey: Game.PublishKey);
+            request.Content = new StringContent("\"x\"", System.Text.Encoding.UTF8, "application/json");
+            using var response = await service.Http.SendAsync(request);
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429], statuses);
+    }
+
+    [SkippableFact]
     public async Task OneClientHoldsOnlySoManySubscriptions()
     {
         await using var service = await Start(o =>
@@ -97,7 +142,7 @@ public abstract class SecurityTests(Backend backend) : BackendTests(backend)
     [SkippableFact]
     public async Task AnInvalidConfigurationStopsTheStartWithoutRepeatingSecrets()
     {
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => Start(o =>
+        var error = await Assert.ThrowsAsync<ServicesStartException>(() => Start(o =>
         {
             o.Leaderboard.Boards.Add(new BoardOptions { PrivateCode = "has/slash-secret" });
             o.Chat.PublishKey = "wrong-prefix-secret-value";

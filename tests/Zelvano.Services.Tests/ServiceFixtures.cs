@@ -9,32 +9,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Zelvano.Services.Tests;
 
-/// <summary>A real folder under the temp directory, removed with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zelvano-services-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
-}
-
 /// <summary>The game's default codes and keys, as its client sends them.</summary>
 internal static class Game
 {
@@ -85,6 +59,17 @@ internal class ServiceClient : IDisposable
         Assert.True(parts.Length >= 2 && parts[0] == "HTTP/1.1", $"not an HTTP answer: '{status}'");
         await reader.ReadToEndAsync();
         return (HttpStatusCode)int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sends a request written byte for byte and gives the whole answer, status line, headers and body.</summary>
+    public async Task<string> RawRequest(string request)
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync(BaseAddress.Host, BaseAddress.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return await reader.ReadToEndAsync();
     }
 
     /// <summary>The board's lines, each split into its fields.</summary>
@@ -149,6 +134,9 @@ internal sealed class Service : ServiceClient, IAsyncDisposable
             options.Backend = StorageBackend.Redis;
             options.Redis.Configuration = await TestRedis.Address();
             options.Redis.Prefix = "test-" + Guid.NewGuid().ToString("N");
+
+            // The shared test Redis keeps nothing on disk; the tests of the persistence check turn this off.
+            options.Redis.AllowWithoutPersistence = true;
             keys = (options.Redis.Configuration, options.Redis.Prefix);
         }
         else
@@ -251,11 +239,42 @@ internal sealed class ChildService : IDisposable
         }
     }
 
+    /// <summary>Runs the program with settings it must refuse; gives its exit code and what it wrote to stderr.</summary>
+    public static async Task<(int ExitCode, string Errors)> Refused(IEnumerable<string> settings, CancellationToken cancel)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { ServicePath(), "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning" }.Concat(settings))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync(cancel);
+        var errors = process.StandardError.ReadToEndAsync(cancel);
+        try
+        {
+            await process.WaitForExitAsync(cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            throw;
+        }
+
+        Assert.DoesNotContain(Ready, await output, StringComparison.Ordinal);
+        return (process.ExitCode, await errors);
+    }
+
     /// <summary>The settings of a child on the given backend; on SQLite its file is <paramref name="database"/>.</summary>
     public static async Task<List<string>> Settings(Backend backend, string database, string redisPrefix)
     {
         return backend == Backend.Redis
-            ? ["--Backend", "Redis", "--Redis:Configuration", await TestRedis.Address(), "--Redis:Prefix", redisPrefix]
+            ? ["--Backend", "Redis", "--Redis:Configuration", await TestRedis.Address(), "--Redis:Prefix", redisPrefix, "--Redis:AllowWithoutPersistence", "true"]
             : ["--Database:Path", database];
     }
 
@@ -446,6 +465,33 @@ internal sealed class Subscription : IAsyncDisposable
             if (frame.GetProperty("type").GetString() == type)
             {
                 return frame;
+            }
+        }
+    }
+
+    /// <summary>Sends one text message of <paramref name="length"/> bytes in fragments of <paramref name="fragment"/> bytes.</summary>
+    public async Task Send(int length, int fragment)
+    {
+        var bytes = new byte[length];
+        bytes.AsSpan().Fill((byte)'a');
+        for (var at = 0; at < length; at += fragment)
+        {
+            var count = Math.Min(fragment, length - at);
+            await socket.SendAsync(bytes.AsMemory(at, count), WebSocketMessageType.Text, at + count == length, CancellationToken.None);
+        }
+    }
+
+    /// <summary>Reads until the server closes, and gives its close status; fails when it stays open for a few seconds.</summary>
+    public async Task<WebSocketCloseStatus?> Closed()
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        var buffer = new byte[8192];
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, timeout.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return result.CloseStatus;
             }
         }
     }

@@ -1,5 +1,5 @@
 using Zelvano.Engine.Diagnostics;
-using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 
 namespace Zelvano.StoreWriter;
 

@@ -67,6 +67,9 @@ public sealed class GameConfiguration
     public const string AudioUrl = "audio.url";
     public const string MessagingUrl = "messaging.url";
     public const string StoreLink = "store.link";
+
+    /// <summary>The game's web page, behind the start menu's "SITO WEB" and the leaderboard's page button.</summary>
+    public const string SitePage = "site.url";
     public const string MessagingChannel = "messaging.channel";
     public const string MessagingPublishKey = "messaging.publishKey";
     public const string MessagingSubscribeKey = "messaging.subscribeKey";
@@ -102,6 +105,7 @@ public sealed class GameConfiguration
         new(AudioUrl, ConfigurationKind.ServiceUrl, string.Empty),
         new(MessagingUrl, ConfigurationKind.ServiceUrl, string.Empty),
         new(StoreLink, ConfigurationKind.Url, "https://zelvano.example/download"),
+        new(SitePage, ConfigurationKind.Url, "https://zelvano.example/"),
         new(MessagingChannel, ConfigurationKind.Token, "Rrhlmsx-7vk49p9om"),
         new(MessagingPublishKey, ConfigurationKind.Token, "zvpub-d81f0c2e-5a97-4b3d-a6e4-1f7c08b2d95a", Secret: true),
         new(MessagingSubscribeKey, ConfigurationKind.Token, "zvsub-7be3f609-42cd-4a18-9f27-c0d5b81e6a34", Secret: true),

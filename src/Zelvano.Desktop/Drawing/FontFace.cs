@@ -52,7 +52,19 @@ internal sealed unsafe class FontFace : IDisposable
     public static FontFace? Load(string path, float emSize, in TrueTypeMetrics metrics, int[] codepoints, bool mipmaps)
     {
         var size = (int)MathF.Round(emSize * metrics.RaylibSizePerEm);
-        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        // Raylib warns of every glyph whose bitmap is taller than the pixel size (the hat of Ĵ over a J that
+        // descends): such a glyph is packed and drawn whole, so the warning tells the player nothing.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Font f;
+        try
+        {
+            f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(Window.WindowHost.TraceLevel);
+        }
+
         if (f.GlyphCount == 0 || f.Texture.Id == 0)
         {
             if (f.GlyphCount > 0)

@@ -154,63 +154,68 @@ internal sealed class SceneRenderer : IDisposable
         particles.Clear();
         lights.Clear();
         sceneHasLights = false;
-        var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        var drawables = world.Rendering.Drawables;
+        for (var i = 0; i < drawables.Count; i++)
         {
-            Collect(roots[i]);
+            Collect(drawables[i]);
         }
 
         SortFarToNear(blended);
     }
 
-    private void Collect(SceneObject obj)
+    private void Collect(Component component)
     {
-        if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() != null)
+        // What lies under a canvas is the UI's to draw.
+        if (component.IsDestroyed || !component.SceneObject.ActiveInHierarchy || UnderCanvas(component.SceneObject))
         {
             return;
         }
 
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        switch (component)
         {
-            switch (components[i])
+            case MeshRenderer r when r.Enabled && r.mesh != null:
+                var m = r.RenderMaterial ?? fallbackMaterial;
+                if (m.additive || m.color.A < 1f)
+                {
+                    blended.Add(new Blended(r, Distance(r.Transform)));
+                }
+                else
+                {
+                    opaque.Add(r);
+                }
+
+                break;
+            case SpriteRenderer s when s.Enabled && s.sprite != null:
+                blended.Add(new Blended(s, Distance(s.Transform)));
+                break;
+            case TextMesh tm when tm.Enabled && tm.text.Length > 0:
+                blended.Add(new Blended(tm, Distance(tm.Transform)));
+                break;
+            case ParticleSystem p when p.Enabled && p.particleCount > 0:
+                particles.Add(p);
+                break;
+            case Light l:
+                sceneHasLights = true;
+                if (l.Enabled)
+                {
+                    lights.Add(l);
+                }
+
+                break;
+        }
+    }
+
+    private static bool UnderCanvas(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() != null)
             {
-                case MeshRenderer r when r.Enabled && !r.IsDestroyed && r.mesh != null:
-                    var m = r.RenderMaterial ?? fallbackMaterial;
-                    if (m.additive || m.color.A < 1f)
-                    {
-                        blended.Add(new Blended(r, Distance(r.Transform)));
-                    }
-                    else
-                    {
-                        opaque.Add(r);
-                    }
-
-                    break;
-                case SpriteRenderer s when s.Enabled && !s.IsDestroyed && s.sprite != null:
-                    blended.Add(new Blended(s, Distance(s.Transform)));
-                    break;
-                case TextMesh tm when tm.Enabled && !tm.IsDestroyed && tm.text.Length > 0:
-                    blended.Add(new Blended(tm, Distance(tm.Transform)));
-                    break;
-                case ParticleSystem p when p.Enabled && !p.IsDestroyed && p.particleCount > 0:
-                    particles.Add(p);
-                    break;
-                case Light l when !l.IsDestroyed:
-                    sceneHasLights = true;
-                    if (l.Enabled)
-                    {
-                        lights.Add(l);
-                    }
-
-                    break;
+                return true;
             }
         }
 
-        for (var i = 0; i < obj.ChildCount; i++)
-        {
-            Collect(obj.GetChild(i));
-        }
+        return false;
     }
 
     private float Distance(Transform t) => Vector3.DistanceSquared(t.Position, eye);

@@ -16,7 +16,11 @@ public delegate Task<ServicesHost> StartServices(ServicesOptions options, int po
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
+    /// <summary>The services' file beside the player's own store, <c>settings.db</c>.</summary>
     public const string DatabaseFile = "services.db";
+
+    private const string DefaultStore = "settings.db";
+    private const string DatabaseSuffix = ".services.db";
 
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
 
@@ -39,7 +43,7 @@ public sealed class EmbeddedServices : IDisposable
     /// <summary>
     /// Starts the services with the game's own codes and keys, so the game's requests are accepted; their file
     /// goes beside <paramref name="storePath"/>, or in a temporary folder removed at the end when the run keeps its
-    /// progress in memory. How the start went is logged on the main thread.
+    /// progress in memory (see <see cref="DatabasePath"/>). How the start went is logged on the main thread.
     /// </summary>
     public static EmbeddedServices Start(StartServices start, GameConfiguration configuration, string? storePath, World world)
     {
@@ -47,16 +51,18 @@ public sealed class EmbeddedServices : IDisposable
         ArgumentNullException.ThrowIfNull(configuration);
         ArgumentNullException.ThrowIfNull(world);
         string? temporary = null;
-        string folder;
+        string database;
         if (storePath != null)
         {
-            folder = Path.GetDirectoryName(Path.GetFullPath(storePath)) ?? Path.GetTempPath();
+            database = DatabasePath(storePath);
         }
         else
         {
             temporary = Path.Combine(Path.GetTempPath(), "zelvano-services-" + Guid.NewGuid().ToString("N"));
-            folder = temporary;
+            database = Path.Combine(temporary, DatabaseFile);
         }
+
+        var folder = Path.GetDirectoryName(database)!;
 
         var codes = configuration.Snapshot();
         var port = FreePort();
@@ -67,20 +73,40 @@ public sealed class EmbeddedServices : IDisposable
             {
                 // Even the options are made here: the services' assemblies load and compile off the main thread.
                 Directory.CreateDirectory(folder);
-                var host = await start(Options(codes, Path.Combine(folder, DatabaseFile)), port).ConfigureAwait(false);
+                var host = await start(Options(codes, database), port).ConfigureAwait(false);
                 world.MainThread.Post(() => world.Log.Info($"Online services started inside the game at {host.BaseAddress}"));
                 return host;
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException
-                or SocketException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception ex) when (ex is ServicesStartException or IOException or InvalidOperationException or ArgumentException
+                or UnauthorizedAccessException or SocketException or Microsoft.Data.Sqlite.SqliteException)
             {
-                // The options' own checks never repeat a code or a key in their message.
-                var reason = ex.Message;
+                // A refusal's message is the one line the standalone service prints; it never repeats a code or a key.
+                var reason = ex.Message.ReplaceLineEndings(" ");
                 world.MainThread.Post(() => world.Log.Error($"The online services could not start inside the game: {reason}"));
                 return null;
             }
         });
         return new EmbeddedServices(address, task, temporary);
+    }
+
+    /// <summary>
+    /// The services' file for the store at <paramref name="storePath"/>: beside it and named after it ("a.db" gives
+    /// "a.services.db"), so games started on stores of one folder each keep a database of their own instead of
+    /// finding the first one's in use. The player's own store keeps the file it always had, "services.db".
+    /// </summary>
+    public static string DatabasePath(string storePath)
+    {
+        ArgumentNullException.ThrowIfNull(storePath);
+        var full = Path.GetFullPath(storePath);
+        var folder = Path.GetDirectoryName(full) ?? Path.GetTempPath();
+        var name = Path.GetFileName(full);
+        if (string.Equals(name, DefaultStore, StringComparison.Ordinal))
+        {
+            return Path.Combine(folder, DatabaseFile);
+        }
+
+        var stem = name.EndsWith(".db", StringComparison.OrdinalIgnoreCase) ? name[..^3] : name;
+        return Path.Combine(folder, stem + DatabaseSuffix);
     }
 
     /// <summary>The services' settings for the game's configuration values: its board codes and chat keys, the file at <paramref name="database"/>.</summary>

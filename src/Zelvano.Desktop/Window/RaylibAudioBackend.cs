@@ -25,13 +25,36 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend(Log log) => this.log = log;
 
-    /// <summary>Opens the audio device; without one, logs it once and returns null (the engine stays on its silent backend).</summary>
-    public static RaylibAudioBackend? TryOpen(Log log)
+    /// <summary>What the player reads, once, when the machine has no sound device.</summary>
+    public const string NoDeviceLine = "zelvano: no audio device; the game runs without sound";
+
+    /// <summary>
+    /// Opens the audio device; without one, says so in one line on <paramref name="notice"/> (and the log) and
+    /// returns null: the engine stays on its silent backend.
+    /// </summary>
+    /// <remarks>
+    /// Looking for a device, the sound library asks ALSA for every way it knows, and ALSA writes a dozen lines to
+    /// stderr for each one that a machine without a sound card lacks; raylib adds a warning of its own. None of that
+    /// tells the player more than the one line, so both stay quiet while the device is opened.
+    /// </remarks>
+    public static RaylibAudioBackend? TryOpen(Log log, TextWriter notice)
     {
         ArgumentNullException.ThrowIfNull(log);
-        Raylib.InitAudioDevice();
+        ArgumentNullException.ThrowIfNull(notice);
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(WindowHost.TraceLevel);
+        }
+
         if (!Raylib.IsAudioDeviceReady())
         {
+            notice.WriteLine(NoDeviceLine);
             log.Info("Audio: no sound device could be opened; the game runs silent");
             return null;
         }
@@ -212,8 +235,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             voices.Main = music;
         }
     }
-
-    public void SetListenerVolume(float volume) => Raylib.SetMasterVolume(volume);
 
     public void SetPaused(bool value)
     {

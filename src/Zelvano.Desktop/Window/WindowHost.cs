@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Zelvano.Desktop.Drawing;
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Hosting;
@@ -22,6 +23,9 @@ public static class WindowHost
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
 
+    /// <summary>Raylib's own information lines would bury the game's output; its warnings still show.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     private static readonly Color Background = new(8, 10, 16, 255);
 
     public static int Run(HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr)
@@ -35,8 +39,8 @@ public static class WindowHost
         var problem = DisplayProbe.FindProblem(environment.GetVariable);
         if (problem != null)
         {
-            stderr.WriteLine(NoDisplayMessage(problem));
-            return HeadlessHost.ExitBadArguments;
+            stderr.WriteLine(NoDisplayMessage(problem, RerunCommand(environment, options)));
+            return ExitCodes.BadArguments;
         }
 
         GameSession? session = null;
@@ -48,12 +52,12 @@ public static class WindowHost
                 return code;
             }
 
-            return session.Finish(RunWindow(session, options, configuration, environment));
+            return session.Finish(RunWindow(session, options, configuration, environment, stderr));
         }
         catch (Exception ex)
         {
             log.Error($"zelvano: unhandled error: {ex}");
-            return HeadlessHost.ExitError;
+            return ExitCodes.Error;
         }
         finally
         {
@@ -61,31 +65,69 @@ public static class WindowHost
         }
     }
 
-    /// <summary>What the player reads when there is no display to open the window on.</summary>
-    public static string NoDisplayMessage(string problem) =>
+    /// <summary>
+    /// What the player reads when there is no display to open the window on: the ways round it, the second as a
+    /// command to paste, which runs this same game with the same flags.
+    /// </summary>
+    public static string NoDisplayMessage(string problem, string command) =>
         $"""
         zelvano: cannot open the window: {problem}.
         Run the game without a window with --headless, or give it a virtual display with xvfb-run:
-          xvfb-run -a -s "-screen 0 1280x720x24" zelvano ...
+          xvfb-run -a -s "-screen 0 1280x720x24" {command}
         """;
 
-    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment)
+    /// <summary>What stands in the advice for a secret given with <c>--set</c>: its value is never shown.</summary>
+    public const string SecretPlaceholder = "<secret>";
+
+    /// <summary>This run's program and flags as one shell command line, with the value of any secret key held back.</summary>
+    public static string RerunCommand(HostEnvironment environment, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(options);
+        var words = new List<string>(environment.Launcher);
+        var args = options.Arguments;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var word = args[i];
+            if (i > 0 && args[i - 1] == "--set" && word.IndexOf('=', StringComparison.Ordinal) is > 0 and var at
+                && GameConfiguration.Find(word[..at]) is { Secret: true })
+            {
+                word = word[..(at + 1)] + SecretPlaceholder;
+            }
+
+            words.Add(word);
+        }
+
+        return string.Join(' ', words.Select(ShellWord));
+    }
+
+    /// <summary>A word as a POSIX shell reads it back: as it is when it holds nothing the shell would act on, else in single quotes.</summary>
+    private static string ShellWord(string word)
+    {
+        if (word.Length > 0 && word.All(c => char.IsAsciiLetterOrDigit(c) || "_-./=:,+@%".Contains(c, StringComparison.Ordinal)))
+        {
+            return word;
+        }
+
+        return "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+    }
+
+    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, TextWriter stderr)
     {
         var world = session.World;
         var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
         var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
-        // Raylib's own information lines would bury the game's output; its warnings still show.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
 
         // No VSyncHint: the game paces itself at its target frame rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error(NoDisplayMessage("the window library could not open a window"));
-            return HeadlessHost.ExitBadArguments;
+            log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
+            return ExitCodes.BadArguments;
         }
 
         RaylibAudioBackend? audio = null;
@@ -102,7 +144,7 @@ public static class WindowHost
 
             world.Application.UrlOpener = new SystemUrlOpener(log);
             world.Application.Clipboard = new RaylibClipboard();
-            audio = RaylibAudioBackend.TryOpen(log);
+            audio = RaylibAudioBackend.TryOpen(log, stderr);
             if (audio != null)
             {
                 world.Audio.Backend = audio;
@@ -110,17 +152,17 @@ public static class WindowHost
 
             renderer = new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) };
             var code = session.LoadFirstScene();
-            if (code != HeadlessHost.ExitOk)
+            if (code != ExitCodes.Ok)
             {
                 return code;
             }
 
             using var overlay = new FrameRateOverlay(configuration.GetBool(GameConfiguration.FpsOverlay));
             var drawn = RunFrames(session, options, environment.Cancellation, renderer, overlay, audio, window);
-            code = HeadlessHost.ExitOk;
+            code = ExitCodes.Ok;
             if (options.ScreenshotPath != null && !Screenshot.Save(options.ScreenshotPath, drawn, log))
             {
-                code = HeadlessHost.ExitError;
+                code = ExitCodes.Error;
             }
 
             if (window.ChangedByPlayer && environment.UserConfigFile != null)
@@ -133,7 +175,7 @@ public static class WindowHost
         catch (Exception ex)
         {
             log.Error($"zelvano: unhandled error: {ex}");
-            return HeadlessHost.ExitError;
+            return ExitCodes.Error;
         }
         finally
         {
@@ -146,77 +188,20 @@ public static class WindowHost
         }
     }
 
-    /// <summary>Runs frames until the count, a close of the window, Ctrl-C or the game's own quit; returns the frames drawn.</summary>
+    /// <summary>Runs the driver's frame loop until the count, a close of the window, Ctrl-C or the game's own quit; returns the frames drawn.</summary>
     private static int RunFrames(
         GameSession session, HostOptions options, CancellationToken cancellation, IFrameRenderer renderer, FrameRateOverlay overlay,
         RaylibAudioBackend? audio, WindowTracker window)
     {
         var world = session.World;
         var driver = new FrameDriver(world, session.Script);
-        var scriptKeys = new ScriptKeys(session.Script);
-        var feeder = new InputFeeder(world.Input, new RaylibInputDevice(), world.Application.IsMobilePlatform);
-        var clock = Stopwatch.StartNew();
-        var previous = clock.Elapsed;
-        var firstFrameEnd = TimeSpan.Zero;
-        var appliedRate = int.MinValue;
-        var frames = 0;
-        while (!cancellation.IsCancellationRequested && !world.Application.QuitRequested && !(options.Frames is { } limit && frames >= limit)
-            && !Raylib.WindowShouldClose())
-        {
-            // With --dt the run is a measurement or a test: as fast as the machine draws, like the headless host.
-            var rate = options.DeltaTime == null ? Math.Max(0, world.Application.TargetFrameRate) : 0;
-            if (rate != appliedRate)
-            {
-                appliedRate = rate;
-                Raylib.SetTargetFPS(rate);
-            }
+        var host = new WindowFrames(world, renderer, overlay, audio, window);
 
-            feeder.Feed();
-            var frame = world.Time.FrameCount + 1;
-            if (feeder.WentDown(Key.F11) || scriptKeys.Pressed(frame, Key.F11))
-            {
-                window.ToggleFullscreen(byPlayer: true);
-            }
-
-            if (feeder.WentDown(Key.F3) || scriptKeys.Pressed(frame, Key.F3))
-            {
-                overlay.Visible = !overlay.Visible;
-            }
-
-            window.Observe();
-            var focused = Raylib.IsWindowFocused();
-            if (focused != world.Application.HasFocus)
-            {
-                world.NotifyFocus(focused);
-            }
-
-            var now = clock.Elapsed;
-            var real = (now - previous).TotalSeconds;
-            previous = now;
-            driver.Step(options.DeltaTime ?? (float)real);
-            audio?.Update();
-            if (frames > 0)
-            {
-                overlay.Count(real);
-            }
-
-            renderer.Prepare(world);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
-            renderer.Draw(world);
-            overlay.Draw();
-            Raylib.EndDrawing();
-            frames++;
-            if (frames == 1)
-            {
-                firstFrameEnd = clock.Elapsed;
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                world.Log.Info($"Window: the first frame was drawn {Num.RoundToInt((float)sinceStart.TotalMilliseconds).ToString(Num.Culture)} ms after the start");
-            }
-        }
-
-        LogSummary(world.Log, frames, clock.Elapsed - firstFrameEnd);
-        return frames;
+        // The driver paces the frames at the game's target rate (with --dt: as fast as the machine draws).
+        Raylib.SetTargetFPS(0);
+        driver.Run(new FrameRunOptions { Frames = options.Frames, FixedDeltaTime = options.DeltaTime, Cancellation = cancellation }, host);
+        LogSummary(world.Log, host.Frames, host.SinceFirstFrame);
+        return host.Frames;
     }
 
     private static void LogSummary(Log log, int frames, TimeSpan afterFirst)
@@ -270,33 +255,62 @@ public static class WindowHost
         }
     }
 
-    /// <summary>The host's keys (F11, F3) pressed by the input script, so a script can drive them like a player.</summary>
-    private sealed class ScriptKeys(InputScript? script)
+    /// <summary>The window's part of a frame: its devices read before, the scene drawn after.</summary>
+    private sealed class WindowFrames(World world, IFrameRenderer renderer, FrameRateOverlay overlay, RaylibAudioBackend? audio, WindowTracker window)
+        : IFrameHost
     {
-        private int next;
+        private readonly InputFeeder feeder = new(world.Input, new RaylibInputDevice(), world.Application.IsMobilePlatform);
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private TimeSpan firstFrameEnd;
 
-        public bool Pressed(int frame, Key key)
+        public int Frames { get; private set; }
+
+        public TimeSpan SinceFirstFrame => clock.Elapsed - firstFrameEnd;
+
+        public bool CloseRequested => Raylib.WindowShouldClose();
+
+        public void BeforeFrame(FrameDriver driver)
         {
-            if (script == null)
+            feeder.Feed();
+            if (feeder.WentDown(Key.F11) || driver.ScriptPresses(Key.F11))
             {
-                return false;
+                window.ToggleFullscreen(byPlayer: true);
             }
 
-            var events = script.Events;
-            while (next < events.Count && events[next].Frame < frame)
+            if (feeder.WentDown(Key.F3) || driver.ScriptPresses(Key.F3))
             {
-                next++;
+                overlay.Visible = !overlay.Visible;
             }
 
-            for (var i = next; i < events.Count && events[i].Frame == frame; i++)
+            window.Observe();
+            var focused = Raylib.IsWindowFocused();
+            if (focused != world.Application.HasFocus)
             {
-                if (events[i].Action == ScriptAction.Key && events[i].Key == key)
-                {
-                    return true;
-                }
+                world.NotifyFocus(focused);
+            }
+        }
+
+        public void AfterFrame(FrameDriver driver, double realSeconds)
+        {
+            audio?.Update();
+            if (Frames > 0)
+            {
+                overlay.Count(realSeconds);
             }
 
-            return false;
+            renderer.Prepare(world);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            renderer.Draw(world);
+            overlay.Draw();
+            Raylib.EndDrawing();
+            Frames++;
+            if (Frames == 1)
+            {
+                firstFrameEnd = clock.Elapsed;
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                world.Log.Info($"Window: the first frame was drawn {Num.RoundToInt((float)sinceStart.TotalMilliseconds).ToString(Num.Culture)} ms after the start");
+            }
         }
     }
 }

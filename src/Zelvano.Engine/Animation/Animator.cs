@@ -25,6 +25,8 @@ public sealed class Animator : Component
     // Frame times are floats: five frames of 0.1 s are not exactly 0.5 s. A state this close to its exit time is there.
     private const float EndTolerance = 1e-5f;
 
+    private static readonly Type[] IKParameters = [typeof(int)];
+
     public AnimatorController? controller;
 
     public float speed = 1f;
@@ -301,7 +303,7 @@ public sealed class Animator : Component
             var comps = obj.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] != this && CallbackInfo.For(comps[i].GetType()).AnimatorIK)
+                if (comps[i] != this && comps[i] is IAnimatorIKReceiver && CallbackInfo.Overrides(comps[i].GetType(), nameof(IAnimatorIKReceiver.OnAnimatorIK), IKParameters))
                 {
                     ikReceivers.Add(comps[i]);
                 }
@@ -318,11 +320,11 @@ public sealed class Animator : Component
 
             try
             {
-                c.OnAnimatorIK(0);
+                ((IAnimatorIKReceiver)c).OnAnimatorIK(0);
             }
             catch (Exception ex)
             {
-                World.ReportException(c, nameof(Component.OnAnimatorIK), ex);
+                World.ReportException(c, nameof(IAnimatorIKReceiver.OnAnimatorIK), ex);
             }
         }
     }

@@ -31,6 +31,9 @@ public sealed class AudioSource : Component
     /// <summary>Plays on silently: <see cref="isPlaying"/> and the timing are unchanged.</summary>
     public bool mute;
 
+    /// <summary>Left out of <see cref="AudioSystem.ListenerVolume"/>: for a source whose own volume already carries the sound state.</summary>
+    public bool ignoreListenerVolume;
+
     private float level = 1f;
 
     [NotCloned] private AudioClip? current;
@@ -75,8 +78,8 @@ public sealed class AudioSource : Component
 
     public int OneShotCount => oneShotCount;
 
-    /// <summary>The volume the host applies to this source's voices: 0 when muted.</summary>
-    public float EffectiveVolume => mute ? 0f : level;
+    /// <summary>The volume the host applies to this source's voices: 0 when muted, else the volume times the listener's gain.</summary>
+    public float EffectiveVolume => mute ? 0f : ignoreListenerVolume ? level : level * World.Audio.ListenerVolume;
 
     private IAudioBackend Backend => World.Audio.Backend;
 

@@ -7,14 +7,16 @@ namespace Zelvano.Engine.Audio;
 /// The audio sources of a world and the backend that plays them. Playback advances at the start of every frame
 /// by the real (unscaled) frame time, so what was started in a frame begins to count from the next one.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : ISubsystem
 {
     private readonly List<AudioSource> sources = new();
     private IAudioBackend backend = NullAudioBackend.Instance;
     private float listenerVolume = 1f;
     private bool paused;
 
-    internal AudioSystem(World world) => ArgumentNullException.ThrowIfNull(world);
+    internal AudioSystem()
+    {
+    }
 
     /// <summary>The host's player; a silent one until the host sets its own.</summary>
     public IAudioBackend Backend
@@ -23,26 +25,19 @@ public sealed class AudioSystem
         set
         {
             backend = value ?? NullAudioBackend.Instance;
-            backend.SetListenerVolume(listenerVolume);
             backend.SetPaused(paused);
         }
     }
 
-    /// <summary>Master volume of everything heard, 0 to 1 (clamped); the sound switch turns it to 0 or 1.</summary>
+    /// <summary>
+    /// A gain over every source's own volume, 0 to 1 (clamped), for the game's sound state: the sources keep the
+    /// volumes their scenes gave them, and each voice is sent at volume × this gain (see
+    /// <see cref="AudioSource.ignoreListenerVolume"/>). Applied from the next frame.
+    /// </summary>
     public float ListenerVolume
     {
         get => listenerVolume;
-        set
-        {
-            var v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
-            if (v == listenerVolume)
-            {
-                return;
-            }
-
-            listenerVolume = v;
-            backend.SetListenerVolume(v);
-        }
+        set => listenerVolume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
     /// <summary>Holds every source where it is (sources keep reporting that they play) until released.</summary>
@@ -63,6 +58,12 @@ public sealed class AudioSystem
 
     /// <summary>Every audio source of the scene, in the order they were added.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
+
+    void ISubsystem.ComponentAdded(Component component) => Register(component);
+
+    void ISubsystem.ComponentRemoved(Component component) => Unregister(component);
+
+    void ISubsystem.BeginFrame(float unscaledDeltaTime) => Update(unscaledDeltaTime);
 
     internal void Register(Component c)
     {

@@ -31,8 +31,6 @@ public interface IAudioBackend
 
     void SetLoop(AudioSource source, bool loop);
 
-    void SetListenerVolume(float volume);
-
     /// <summary>Holds (or releases) every sound at once.</summary>
     void SetPaused(bool paused);
 }
@@ -75,10 +73,6 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 
     public void SetLoop(AudioSource source, bool loop)
-    {
-    }
-
-    public void SetListenerVolume(float volume)
     {
     }
 

@@ -412,14 +412,10 @@ public static class DumpWriter
                 return null;
             }
 
-            SceneObject owner;
-            try
+            // A component made but never added to an object has no place in the dump.
+            var owner = c.Owner;
+            if (owner == null)
             {
-                owner = c.SceneObject;
-            }
-            catch (InvalidOperationException)
-            {
-                // Made but never added to an object.
                 return null;
             }
 

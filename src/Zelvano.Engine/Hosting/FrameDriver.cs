@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zelvano.Engine.Input;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
 
@@ -48,29 +49,28 @@ public sealed class FrameDriver
         world.Step(deltaTime);
     }
 
-    /// <summary>Runs frames until the count is reached, the run is cancelled or the game asks to quit.</summary>
-    public void Run(FrameRunOptions options)
+    /// <summary>
+    /// Runs frames until the count is reached, the run is cancelled, the game asks to quit or the host closes. With
+    /// a fixed frame time frames run as fast as the machine allows; on the real clock each frame is timed from the
+    /// start of the one before, and the loop waits out the rest of the game's target frame rate. Both hosts run
+    /// this loop: the window only adds its devices before a frame and its drawing after it.
+    /// </summary>
+    public void Run(FrameRunOptions options, IFrameHost? host = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.FixedDeltaTime is { } dt)
-        {
-            for (var i = 0; !Finished(options, i); i++)
-            {
-                Step(dt);
-            }
-
-            return;
-        }
-
         var clock = Stopwatch.StartNew();
         var previousStart = TimeSpan.Zero;
-        for (var i = 0; !Finished(options, i); i++)
+        for (var i = 0; !Finished(options, host, i); i++)
         {
             var start = clock.Elapsed;
-            Step((float)(start - previousStart).TotalSeconds);
-            previousStart = start;
+            host?.BeforeFrame(this);
+            var now = clock.Elapsed;
+            var real = (now - previousStart).TotalSeconds;
+            previousStart = now;
+            Step(options.FixedDeltaTime ?? (float)real);
+            host?.AfterFrame(this, real);
 
-            var rate = world.Application.TargetFrameRate;
+            var rate = options.FixedDeltaTime == null ? world.Application.TargetFrameRate : 0;
             if (rate > 0 && !WaitUntil(clock, start + TimeSpan.FromSeconds(1.0 / rate), options.Cancellation))
             {
                 return;
@@ -78,10 +78,32 @@ public sealed class FrameDriver
         }
     }
 
-    private bool Finished(FrameRunOptions options, int framesThisRun) =>
+    /// <summary>True when the script presses <paramref name="key"/> in the coming frame (the host's own keys, F11 and F3).</summary>
+    public bool ScriptPresses(Key key)
+    {
+        if (script == null)
+        {
+            return false;
+        }
+
+        var frame = world.Time.FrameCount + 1;
+        var events = script.Events;
+        for (var i = nextEvent; i < events.Count && events[i].Frame <= frame; i++)
+        {
+            if (events[i].Frame == frame && events[i].Action == ScriptAction.Key && events[i].Key == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Finished(FrameRunOptions options, IFrameHost? host, int framesThisRun) =>
         options.Cancellation.IsCancellationRequested
         || world.Application.QuitRequested
-        || (options.Frames is { } limit && framesThisRun >= limit);
+        || (options.Frames is { } limit && framesThisRun >= limit)
+        || (host?.CloseRequested ?? false);
 
     /// <summary>Sleeps most of the rest of the frame and spins the last moment; false when cancelled meanwhile.</summary>
     private static bool WaitUntil(Stopwatch clock, TimeSpan due, CancellationToken cancellation)

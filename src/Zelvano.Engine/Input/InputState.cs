@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvano.Engine.Mathematics;
+using Zelvano.Engine.Scene;
 
 namespace Zelvano.Engine.Input;
 
@@ -8,7 +9,7 @@ namespace Zelvano.Engine.Input;
 /// accelerometer and the screen size. A host (the window, the headless script) fills it before each frame;
 /// "went down" and "went up" hold for the frame in which they happened, even when both happen in one frame.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : ISubsystem
 {
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
@@ -172,6 +173,10 @@ public sealed class InputState
     }
 
     public void PointerUp() => pointer.Release(direct: true);
+
+    void ISubsystem.BeginFrame(float unscaledDeltaTime) => Update(unscaledDeltaTime);
+
+    void ISubsystem.EndFrame() => EndFrame();
 
     /// <summary>Derives the named buttons and axes for the frame; the world calls it first thing in a frame.</summary>
     internal void Update(float unscaledDt)

@@ -1,4 +1,5 @@
 using Zelvano.Engine.Audio;
+using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;
 
 namespace Zelvano.Engine.Net;
@@ -7,7 +8,8 @@ namespace Zelvano.Engine.Net;
 /// The result of an HTTP GET. It completes on the main thread; a routine can <c>yield return</c> it. On a transport
 /// failure <see cref="Error"/> holds the transport's text; on an HTTP error status (400 or more) it holds the status
 /// code, a space and the reason phrase ("404 Not Found"), and <see cref="StatusCode"/> and <see cref="ReasonPhrase"/>
-/// are set. The URL is never part of an error text: the leaderboard's addresses carry its codes.
+/// are set. Any other status (a 304, a 300) is an answer like a 200. The URL is never part of an error text: the
+/// leaderboard's addresses carry its codes.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation
 {
@@ -52,7 +54,13 @@ public sealed class WebRequest : IAsyncOperation
 /// HTTP GET in the background. Results come back through the world's main-thread queue; no request blocks a frame,
 /// and every request times out (10 s by default) so no routine waits for ever.
 /// </summary>
-public sealed class HttpService : IDisposable
+/// <remarks>
+/// The path and query go out byte for byte as the caller wrote them: the board's names are escaped by the game
+/// (lower-case hex, "." and ".." as names of their own), and the URI's own clean-up would rewrite the hex in upper
+/// case and drop those names as dot segments. What the clean-up would have escaped (spaces, controls, non-ASCII) is
+/// refused as a malformed URL instead, so nothing raw reaches the request line.
+/// </remarks>
+public sealed class HttpService : ISubsystem, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
@@ -62,12 +70,12 @@ public sealed class HttpService : IDisposable
     /// </summary>
     public const int MaxAnswerBytes = 32 * 1024 * 1024;
 
-    private readonly World world;
+    private readonly EngineContext context;
     private readonly CancellationTokenSource shutdown = new();
     private HttpClient? client;
     private int inFlight;
 
-    internal HttpService(World world) => this.world = world;
+    internal HttpService(EngineContext context) => this.context = context;
 
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
 
@@ -79,6 +87,11 @@ public sealed class HttpService : IDisposable
 
     /// <summary>The text that a request to an empty address fails with: the host named no service for it.</summary>
     public const string NoAddress = "No service address";
+
+    /// <summary>The lowest status that makes a request fail.</summary>
+    public const int FirstErrorStatus = 400;
+
+    private static readonly UriCreationOptions Verbatim = new() { DangerousDisablePathAndQueryCanonicalization = true };
 
     public WebRequest Get(string url) => Send(url, decodeAudio: false);
 
@@ -94,14 +107,14 @@ public sealed class HttpService : IDisposable
         if (string.IsNullOrEmpty(url))
         {
             request.Error = NoAddress;
-            world.MainThread.Post(request.Finish);
+            context.MainThread.Post(request.Finish);
             return request;
         }
 
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsPlainAscii(url) || !Uri.TryCreate(url, in Verbatim, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Error = "Malformed URL";
-            world.MainThread.Post(request.Finish);
+            context.MainThread.Post(request.Finish);
             return request;
         }
 
@@ -124,7 +137,7 @@ public sealed class HttpService : IDisposable
                 status = (int)response.StatusCode;
                 reason = response.ReasonPhrase ?? string.Empty;
                 bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
+                if (status >= FirstErrorStatus)
                 {
                     error = $"{status.ToString(System.Globalization.CultureInfo.InvariantCulture)} {reason}".TrimEnd();
                 }
@@ -155,7 +168,7 @@ public sealed class HttpService : IDisposable
                 Interlocked.Decrement(ref inFlight);
             }
 
-            world.MainThread.Post(() =>
+            context.MainThread.Post(() =>
             {
                 request.StatusCode = status;
                 request.ReasonPhrase = reason;
@@ -167,6 +180,20 @@ public sealed class HttpService : IDisposable
             });
         }, CancellationToken.None);
         return request;
+    }
+
+    /// <summary>Printable ASCII without spaces: what may stand in a request line as it is.</summary>
+    private static bool IsPlainAscii(string url)
+    {
+        foreach (var c in url)
+        {
+            if (c <= ' ' || c >= '\u007f')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The file's name without its extension ("loop" for .../audio/loop.mp3).</summary>
@@ -211,6 +238,8 @@ public sealed class HttpService : IDisposable
 
         return client;
     }
+
+    void ISubsystem.Shutdown() => Dispose();
 
     public void Dispose()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 
 namespace Zelvano.Engine.Physics;
@@ -9,9 +8,11 @@ namespace Zelvano.Engine.Physics;
 /// swept from where it was to where it is against every other collider, so a trigger is never skipped, whatever
 /// the speed. An entry is reported once; leaving and entering again counts again.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : ISubsystem
 {
-    private readonly World world;
+    private static readonly Type[] TriggerParameters = [typeof(Collider)];
+
+    private readonly EngineContext context;
     private readonly List<Collider> colliders = new();
     private readonly List<Body> bodies = new();
     private readonly HashSet<long> touching = new();
@@ -24,31 +25,50 @@ public sealed class PhysicsWorld
     private Collider[] active = new Collider[64];
     private int nextId;
 
-    internal PhysicsWorld(World world) => this.world = world;
+    internal PhysicsWorld(EngineContext context) => this.context = context;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    internal bool HasColliders => colliders.Count > 0;
 
     /// <summary>Pairs touching now (for tests).</summary>
     public int ContactCount => touching.Count;
 
-    internal void Register(Collider c)
+    void ISubsystem.ComponentAdded(Component component)
+    {
+        if (component is Collider c)
+        {
+            Register(c);
+        }
+        else if (component is Body b)
+        {
+            bodies.Add(b);
+        }
+    }
+
+    void ISubsystem.ComponentRemoved(Component component)
+    {
+        if (component is Collider c)
+        {
+            colliders.Remove(c);
+            Forget(c);
+        }
+        else if (component is Body b)
+        {
+            bodies.Remove(b);
+        }
+    }
+
+    void ISubsystem.FixedStep(float step) => Step(step);
+
+    void ISubsystem.SceneReplaced() => touching.Clear();
+
+    private void Register(Collider c)
     {
         c.id = nextId++;
         c.tracked = false;
         colliders.Add(c);
     }
-
-    internal void Unregister(Collider c)
-    {
-        colliders.Remove(c);
-        Forget(c);
-    }
-
-    internal void Register(Body b) => bodies.Add(b);
-
-    internal void Unregister(Body b) => bodies.Remove(b);
-
-    internal void ClearContacts() => touching.Clear();
 
     internal void Step(float dt)
     {
@@ -198,15 +218,16 @@ public sealed class PhysicsWorld
         for (var i = 0; i < receivers.Count; i++)
         {
             var c = receivers[i];
-            if (c.awoken && c.enableNotified && !c.destroyed && CallbackInfo.For(c.GetType()).TriggerEnter)
+            if (c.awoken && c.enableNotified && !c.destroyed && c is ITriggerReceiver receiver
+                && CallbackInfo.Overrides(c.GetType(), nameof(ITriggerReceiver.OnTriggerEnter), TriggerParameters))
             {
                 try
                 {
-                    c.OnTriggerEnter(other);
+                    receiver.OnTriggerEnter(other);
                 }
                 catch (Exception ex)
                 {
-                    world.ReportException(c, nameof(Component.OnTriggerEnter), ex);
+                    context.ReportException(c, nameof(ITriggerReceiver.OnTriggerEnter), ex);
                 }
             }
         }
@@ -344,49 +365,6 @@ public sealed class PhysicsWorld
 
         distance = tmin;
         return true;
-    }
-
-    /// <summary>When the pointer went down this frame, the collider under it (through the main camera) is tapped.</summary>
-    internal void ProcessTaps()
-    {
-        var input = world.Input;
-        if (!input.GetMouseButtonDown(0) || colliders.Count == 0)
-        {
-            return;
-        }
-
-        var cam = Camera.Main(world);
-        if (cam == null)
-        {
-            return;
-        }
-
-        var ray = cam.ScreenPointToRay(input.PointerPosition, input.ScreenWidth, input.ScreenHeight);
-        if (!Raycast(ray, out var hit, cam.farClipPlane))
-        {
-            return;
-        }
-
-        var obj = hit.Collider.SceneObject;
-        receivers.Clear();
-        receivers.AddRange(obj.components);
-        for (var i = 0; i < receivers.Count; i++)
-        {
-            var c = receivers[i];
-            if (c.awoken && c.enableNotified && !c.destroyed && CallbackInfo.For(c.GetType()).Tap)
-            {
-                try
-                {
-                    c.OnTap();
-                }
-                catch (Exception ex)
-                {
-                    world.ReportException(c, nameof(Component.OnTap), ex);
-                }
-            }
-        }
-
-        receivers.Clear();
     }
 
     private void Forget(Collider c)

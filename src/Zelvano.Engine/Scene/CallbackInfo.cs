@@ -3,38 +3,46 @@ using System.Reflection;
 
 namespace Zelvano.Engine.Scene;
 
-/// <summary>Which callbacks a component type overrides, found once per type.</summary>
+/// <summary>Which of the core's callbacks a component type overrides, found once per type.</summary>
 internal sealed class CallbackInfo
 {
     private static readonly ConcurrentDictionary<Type, CallbackInfo> Cache = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name), bool> OverrideCache = new();
 
     private CallbackInfo(Type type)
     {
-        Update = Overrides(type, nameof(Component.Update), Type.EmptyTypes);
-        FixedUpdate = Overrides(type, nameof(Component.FixedUpdate), Type.EmptyTypes);
-        TriggerEnter = Overrides(type, nameof(Component.OnTriggerEnter), [typeof(Physics.Collider)]);
-        Tap = Overrides(type, nameof(Component.OnTap), Type.EmptyTypes);
-        AnimatorIK = Overrides(type, nameof(Component.OnAnimatorIK), [typeof(int)]);
-        ApplicationFocus = Overrides(type, nameof(Component.OnApplicationFocus), [typeof(bool)]);
+        Update = Find(type, nameof(Component.Update), Type.EmptyTypes);
+        FixedUpdate = Find(type, nameof(Component.FixedUpdate), Type.EmptyTypes);
+        ApplicationFocus = Find(type, nameof(Component.OnApplicationFocus), [typeof(bool)]);
     }
 
     public bool Update { get; }
 
     public bool FixedUpdate { get; }
 
-    public bool TriggerEnter { get; }
-
-    public bool Tap { get; }
-
-    public bool AnimatorIK { get; }
-
     public bool ApplicationFocus { get; }
 
     public static CallbackInfo For(Type type) => Cache.GetOrAdd(type, static t => new CallbackInfo(t));
 
-    private static bool Overrides(Type type, string name, Type[] parameters)
+    /// <summary>
+    /// True when <paramref name="type"/> overrides the virtual callback <paramref name="name"/> of one of its bases,
+    /// so a subsystem can keep to the components that have work for it. Found once per type and name.
+    /// </summary>
+    public static bool Overrides(Type type, string name, Type[] parameters)
+    {
+        if (OverrideCache.TryGetValue((type, name), out var known))
+        {
+            return known;
+        }
+
+        var found = Find(type, name, parameters);
+        OverrideCache[(type, name)] = found;
+        return found;
+    }
+
+    private static bool Find(Type type, string name, Type[] parameters)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
-        return m != null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

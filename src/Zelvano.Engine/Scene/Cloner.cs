@@ -43,10 +43,10 @@ internal static class Cloner
     private static readonly ConcurrentDictionary<Type, Action<object, object, CloneContext>> Copiers = new();
     private static readonly ConcurrentDictionary<Type, bool> RefCache = new();
 
-    public static SceneObject Clone(World world, SceneObject original, ObjectState state)
+    public static SceneObject Clone(Lifecycle lifecycle, SceneObject original, ObjectState state)
     {
         var ctx = new CloneContext();
-        var root = CopyObjects(world, original, null, state, ctx);
+        var root = CopyObjects(lifecycle, original, null, state, ctx);
         foreach (var (src, dst) in ctx.Components)
         {
             CopyFields(src, dst, src.GetType(), typeof(Component), ctx);
@@ -55,9 +55,9 @@ internal static class Cloner
         return root;
     }
 
-    private static SceneObject CopyObjects(World world, SceneObject src, SceneObject? parent, ObjectState state, CloneContext ctx)
+    private static SceneObject CopyObjects(Lifecycle lifecycle, SceneObject src, SceneObject? parent, ObjectState state, CloneContext ctx)
     {
-        var dst = new SceneObject(world, src.Name, state) { Tag = src.Tag };
+        var dst = new SceneObject(lifecycle, src.Name, state) { Tag = src.Tag };
         dst.SetActiveSelfSilently(src.ActiveSelf);
         dst.Transform.CopyLocalFrom(src.Transform);
         parent?.Transform.AddChildDirect(dst.Transform);
@@ -79,7 +79,7 @@ internal static class Cloner
         dst.ComponentsChanged();
         for (var i = 0; i < src.ChildCount; i++)
         {
-            CopyObjects(world, src.GetChild(i), dst, state, ctx);
+            CopyObjects(lifecycle, src.GetChild(i), dst, state, ctx);
         }
 
         return dst;

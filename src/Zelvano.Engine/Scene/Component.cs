@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zelvano.Engine.Diagnostics;
-using Zelvano.Engine.Input;
 using Zelvano.Engine.Mathematics;
-using Zelvano.Engine.Physics;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.Timing;
 
@@ -11,8 +9,9 @@ namespace Zelvano.Engine.Scene;
 
 /// <summary>
 /// Something attached to a scene object: the game's behaviours and the engine's own data components alike.
-/// Override only the callbacks you need: a component is put in the world's per-frame, physics-step and trigger
-/// lists by what its type overrides, so an unused callback costs nothing.
+/// Override only the callbacks you need: a component is put in the per-frame and physics-step lists by what its
+/// type overrides, and a subsystem calls only the components whose type overrides its callback, so an unused
+/// callback costs nothing.
 /// </summary>
 /// <remarks>
 /// Order of callbacks: <see cref="Awake"/> once, when the object is first active (at once when it is
@@ -32,6 +31,9 @@ public abstract class Component
     [NotCloned] internal int order;
     [NotCloned] internal int routineCount;
 
+    /// <summary>The object this component is attached to, or null before it is attached.</summary>
+    internal SceneObject? Owner => owner;
+
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
@@ -50,7 +52,7 @@ public abstract class Component
             }
 
             enabled = value;
-            owner?.World.OnComponentEnabledChanged(this);
+            owner?.Lifecycle.OnComponentEnabledChanged(this);
         }
     }
 
@@ -66,8 +68,6 @@ public abstract class Component
     // Shortcuts to the world's services, so components read as the game reads.
     protected GameTime Time => World.Time;
 
-    protected InputState Input => World.Input;
-
     protected Log Log => World.Log;
 
     protected ISettingsStore Settings => World.Settings;
@@ -75,8 +75,6 @@ public abstract class Component
     protected GameRandom Random => World.Random;
 
     protected SceneManager Scenes => World.Scenes;
-
-    protected Application Application => World.Application;
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
@@ -169,21 +167,6 @@ public abstract class Component
     {
     }
 
-    /// <summary>A collider entered a trigger volume of this object, or this object's collider entered one.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other)
-    {
-    }
-
-    /// <summary>The pointer went down on a collider of this object (picked through the main camera).</summary>
-    protected internal virtual void OnTap()
-    {
-    }
-
-    /// <summary>The animation controller of this object runs its look-at and inverse-kinematics pass.</summary>
-    protected internal virtual void OnAnimatorIK(int layer)
-    {
-    }
-
     /// <summary>The application window gained or lost focus.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus)
     {
@@ -194,9 +177,4 @@ public abstract class Component
     }
 
     internal void Attach(SceneObject obj) => owner = obj;
-}
-
-/// <summary>Base of the game's own behaviour components.</summary>
-public abstract class Behaviour : Component
-{
 }

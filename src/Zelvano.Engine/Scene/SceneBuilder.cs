@@ -9,13 +9,13 @@ namespace Zelvano.Engine.Scene;
 /// </summary>
 public sealed class SceneBuilder
 {
-    private readonly World world;
+    private readonly Lifecycle lifecycle;
     private readonly List<SceneObject> roots = new();
     private readonly List<SceneObject> templates = new();
 
-    internal SceneBuilder(World world, string sceneName, int buildIndex)
+    internal SceneBuilder(Lifecycle lifecycle, string sceneName, int buildIndex)
     {
-        this.world = world;
+        this.lifecycle = lifecycle;
         SceneName = sceneName;
         BuildIndex = buildIndex;
     }
@@ -39,7 +39,7 @@ public sealed class SceneBuilder
             return parent.AddChild(name);
         }
 
-        var obj = world.CreateBuilding(name);
+        var obj = lifecycle.CreateBuilding(name);
         roots.Add(obj);
         return obj;
     }
@@ -47,7 +47,7 @@ public sealed class SceneBuilder
     /// <summary>A template of the scene: built like an object, kept outside the hierarchy, cloned by the scene's components.</summary>
     public SceneObject Template(string name)
     {
-        var obj = world.CreateBuilding(name);
+        var obj = lifecycle.CreateBuilding(name);
         templates.Add(obj);
         return obj;
     }
@@ -55,7 +55,7 @@ public sealed class SceneBuilder
     /// <summary>Places a copy of <paramref name="template"/> in the scene being built.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        var clone = Cloner.Clone(world, template, ObjectState.Building);
+        var clone = Cloner.Clone(lifecycle, template, ObjectState.Building);
         clone.Transform.LocalPosition = position;
         clone.Transform.LocalRotation = rotation;
         if (parent != null)
@@ -71,6 +71,13 @@ public sealed class SceneBuilder
     }
 
     public void ReportProgress(float progress) => Progress = Math.Clamp(progress, 0f, 1f);
+
+    /// <summary>
+    /// The host's value for <paramref name="key"/> (an address or a page that the scene sets on a component), or
+    /// <paramref name="fallback"/>. The host hands its configuration over whole before the first scene and never
+    /// changes it in place, so a build on the loading worker reads it safely.
+    /// </summary>
+    public string Configuration(string key, string fallback = "") => lifecycle.World.Application.GetConfiguration(key, fallback);
 }
 
 /// <summary>Builds one scene.</summary>

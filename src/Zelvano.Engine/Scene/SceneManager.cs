@@ -36,12 +36,21 @@ public sealed class SceneLoadOperation : IAsyncOperation
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly World world;
+    private readonly EngineContext context;
+    private readonly Lifecycle lifecycle;
+    private readonly SubsystemRegistry subsystems;
+    private readonly bool backgroundLoading;
     private readonly List<(string Name, SceneBuild Build)> scenes = new();
     private readonly List<SceneLoadOperation> background = new();
     private (string Name, int Index)? pending;
 
-    internal SceneManager(World world) => this.world = world;
+    internal SceneManager(EngineContext context, Lifecycle lifecycle, SubsystemRegistry subsystems, bool backgroundLoading)
+    {
+        this.context = context;
+        this.lifecycle = lifecycle;
+        this.subsystems = subsystems;
+        this.backgroundLoading = backgroundLoading;
+    }
 
     /// <summary>Name of the scene shown now; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = string.Empty;
@@ -76,7 +85,7 @@ public sealed class SceneManager
         var index = IndexOf(name);
         if (index < 0)
         {
-            world.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build order.");
+            context.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build order.");
             return;
         }
 
@@ -87,7 +96,7 @@ public sealed class SceneManager
     {
         if (buildIndex < 0 || buildIndex >= scenes.Count)
         {
-            world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: there are {scenes.Count} scenes in the build order.");
+            context.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: there are {scenes.Count} scenes in the build order.");
             return;
         }
 
@@ -100,7 +109,7 @@ public sealed class SceneManager
         var index = IndexOf(name);
         if (index < 0)
         {
-            world.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build order.");
+            context.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build order.");
             return null;
         }
 
@@ -111,15 +120,15 @@ public sealed class SceneManager
     {
         if (buildIndex < 0 || buildIndex >= scenes.Count)
         {
-            world.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: there are {scenes.Count} scenes in the build order.");
+            context.Log.Error($"Scene with build index {buildIndex} couldn't be loaded: there are {scenes.Count} scenes in the build order.");
             return null;
         }
 
         var op = new SceneLoadOperation(scenes[buildIndex].Name, buildIndex);
         var build = scenes[buildIndex].Build;
-        if (world.Options.BackgroundLoading)
+        if (backgroundLoading)
         {
-            var builder = new SceneBuilder(world, op.SceneName, op.BuildIndex);
+            var builder = new SceneBuilder(lifecycle, op.SceneName, op.BuildIndex);
             op.Builder = builder;
             op.Task = System.Threading.Tasks.Task.Run(() =>
             {
@@ -144,7 +153,7 @@ public sealed class SceneManager
         var index = IndexOf(name);
         if (index < 0)
         {
-            world.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build order.");
+            context.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build order.");
             return;
         }
 
@@ -166,7 +175,7 @@ public sealed class SceneManager
         }
         catch (Exception ex)
         {
-            world.Log.Error($"Scene '{p.Name}' failed to build: {ex}");
+            context.Log.Error($"Scene '{p.Name}' failed to build: {ex}");
             return;
         }
 
@@ -188,7 +197,7 @@ public sealed class SceneManager
 
                 if (op.Task.IsFaulted)
                 {
-                    world.Log.Error($"Scene '{op.SceneName}' failed to build: {op.Task.Exception?.GetBaseException()}");
+                    context.Log.Error($"Scene '{op.SceneName}' failed to build: {op.Task.Exception?.GetBaseException()}");
                     op.IsDone = true;
                     op.Progress = 1f;
                     background.RemoveAt(i--);
@@ -216,18 +225,23 @@ public sealed class SceneManager
 
     private SceneBuilder Build(string name, int index, SceneBuild build)
     {
-        var builder = new SceneBuilder(world, name, index);
+        var builder = new SceneBuilder(lifecycle, name, index);
         build(builder);
         return builder;
     }
 
     private void Replace(SceneBuilder built)
     {
-        world.ClearScene();
+        lifecycle.ClearScene();
         ActiveSceneName = built.SceneName;
         ActiveSceneIndex = built.BuildIndex;
         LoadCount++;
-        world.Physics.ClearContacts();
-        world.AdoptScene(built.BuiltRoots, built.BuiltTemplates);
+        var subs = subsystems.All;
+        for (var i = 0; i < subs.Length; i++)
+        {
+            subs[i].SceneReplaced();
+        }
+
+        lifecycle.Adopt(built.BuiltRoots, built.BuiltTemplates);
     }
 }

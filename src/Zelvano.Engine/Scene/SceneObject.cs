@@ -15,15 +15,17 @@ public sealed class SceneObject
     private bool activeSelf = true;
     private string name;
 
-    internal SceneObject(World world, string name, ObjectState state)
+    internal SceneObject(Lifecycle lifecycle, string name, ObjectState state)
     {
-        World = world;
+        Lifecycle = lifecycle;
         this.name = name ?? string.Empty;
         State = state;
         Transform = new Transform(this);
     }
 
-    public World World { get; }
+    public World World => Lifecycle.World;
+
+    internal Lifecycle Lifecycle { get; }
 
     public string Name
     {
@@ -73,15 +75,15 @@ public sealed class SceneObject
         }
 
         activeSelf = value;
-        World.RefreshActivity(this);
+        Lifecycle.RefreshActivity(this);
     }
 
     internal void SetActiveSelfSilently(bool value) => activeSelf = value;
 
     public T AddComponent<T>()
-        where T : Component, new() => (T)World.AddComponent(this, new T());
+        where T : Component, new() => (T)Lifecycle.AddComponent(this, new T());
 
-    public Component AddComponent(Type type) => World.AddComponent(this, ComponentFactory.Create(type));
+    public Component AddComponent(Type type) => Lifecycle.AddComponent(this, ComponentFactory.Create(type));
 
     /// <summary>Adds a new component after setting its fields with <paramref name="configure"/> (before its creation work).</summary>
     public T AddComponent<T>(Action<T> configure)
@@ -89,7 +91,7 @@ public sealed class SceneObject
     {
         var c = new T();
         configure(c);
-        return (T)World.AddComponent(this, c);
+        return (T)Lifecycle.AddComponent(this, c);
     }
 
     public T? GetComponent<T>()
@@ -194,7 +196,7 @@ public sealed class SceneObject
     public SceneObject? FindChild(string path) => Transform.Find(path)?.SceneObject;
 
     /// <summary>Creates a child object (in the same state as this one: building, template or live).</summary>
-    public SceneObject AddChild(string childName) => World.CreateChild(this, childName);
+    public SceneObject AddChild(string childName) => Lifecycle.CreateChild(this, childName);
 
     /// <summary>
     /// Calls the operation <paramref name="operation"/> on every component of this object, without a value.
@@ -208,7 +210,7 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
-    internal void AfterReparent() => World.AfterReparent(this);
+    internal void AfterReparent() => Lifecycle.AfterReparent(this);
 
     internal void ComponentsChanged() => ComponentsVersion++;
 }

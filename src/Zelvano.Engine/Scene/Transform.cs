@@ -238,7 +238,7 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => parent == null ? SceneObject.World?.RootIndexOf(SceneObject) ?? 0 : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent == null ? SceneObject.Lifecycle.Hierarchy.RootIndexOf(SceneObject) : parent.children.IndexOf(this);
 
     /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (null: to the scene's root). With
@@ -256,7 +256,7 @@ public sealed class Transform
             throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{newParent.SceneObject.Name}'.");
         }
 
-        SceneObject.World?.BeforeReparent(SceneObject, newParent?.SceneObject);
+        SceneObject.Lifecycle.BeforeReparent(SceneObject, newParent?.SceneObject);
 
         var pos = Position;
         var rot = Rotation;

@@ -7,7 +7,7 @@ namespace Zelvano.Engine.Timing;
 /// Steps the delayed routines of a world once a frame, after the per-frame work. Routines are kept in one list,
 /// compacted in place; a routine that yields null or a shared wait object costs no allocation.
 /// </summary>
-internal sealed class RoutineRunner(World world)
+internal sealed class RoutineRunner(EngineContext context)
 {
     private readonly List<Routine> routines = new();
 
@@ -18,7 +18,7 @@ internal sealed class RoutineRunner(World world)
         ArgumentNullException.ThrowIfNull(body);
         if (owner.destroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            world.Log.Error($"{owner.GetType().Name} on '{owner.SceneObject.Name}' cannot start a routine: the object is inactive.");
+            context.Log.Error($"{owner.GetType().Name} on '{owner.SceneObject.Name}' cannot start a routine: the object is inactive.");
             return null;
         }
 
@@ -37,7 +37,7 @@ internal sealed class RoutineRunner(World world)
 
     public void Step()
     {
-        var time = world.Time;
+        var time = context.Time;
         var count = routines.Count;
         for (var i = 0; i < count; i++)
         {
@@ -98,7 +98,7 @@ internal sealed class RoutineRunner(World world)
 
     private void Advance(Routine r)
     {
-        var time = world.Time;
+        var time = context.Time;
         bool more;
         try
         {
@@ -107,7 +107,7 @@ internal sealed class RoutineRunner(World world)
         catch (Exception ex)
         {
             r.Finish();
-            world.ReportException(r.Owner, "routine", ex);
+            context.ReportException(r.Owner, "routine", ex);
             return;
         }
 

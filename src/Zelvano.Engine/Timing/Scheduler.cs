@@ -8,7 +8,7 @@ namespace Zelvano.Engine.Timing;
 /// The name is resolved when the call is scheduled, so a wrong name is reported then, once. Calls go on while
 /// their object is inactive and die with their component.
 /// </summary>
-internal sealed class Scheduler(World world)
+internal sealed class Scheduler(EngineContext context, RoutineRunner routines)
 {
     // A repeating call with a period far shorter than a frame catches up, but never more than this per frame.
     private const int MaxCatchUpCalls = 100;
@@ -20,7 +20,7 @@ internal sealed class Scheduler(World world)
         var entry = ReceiverTable.Get(owner.GetType(), operation);
         if (entry?.None == null)
         {
-            world.Log.Error($"{owner.GetType().Name} has no operation '{operation}' without parameters to schedule.");
+            context.Log.Error($"{owner.GetType().Name} has no operation '{operation}' without parameters to schedule.");
             return;
         }
 
@@ -34,7 +34,7 @@ internal sealed class Scheduler(World world)
             period = 0f;
         }
 
-        calls.Add(new ScheduledCall(owner, operation, entry.None, world.Time.Time + delay, period));
+        calls.Add(new ScheduledCall(owner, operation, entry.None, context.Time.Time + delay, period));
     }
 
     public void Cancel(Component owner, string? operation)
@@ -65,7 +65,7 @@ internal sealed class Scheduler(World world)
 
     public void Step()
     {
-        var now = world.Time.Time;
+        var now = context.Time.Time;
         var count = calls.Count;
         for (var i = 0; i < count; i++)
         {
@@ -106,12 +106,12 @@ internal sealed class Scheduler(World world)
             var routine = c.Receiver.Invoke(c.Owner);
             if (routine != null)
             {
-                world.Routines.Start(c.Owner, routine);
+                routines.Start(c.Owner, routine);
             }
         }
         catch (Exception ex)
         {
-            world.ReportException(c.Owner, c.Operation, ex);
+            context.ReportException(c.Owner, c.Operation, ex);
         }
     }
 

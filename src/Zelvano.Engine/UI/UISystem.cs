@@ -1,13 +1,15 @@
 using System.Numerics;
 using Zelvano.Engine.Input;
+using Zelvano.Engine.Physics;
+using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 
 namespace Zelvano.Engine.UI;
 
 /// <summary>
-/// Pointer routing and input focus for the UI widgets of a world. The world calls <see cref="ProcessInput"/> once a
-/// frame, right after the input is read and before any start-up work, so a click's listeners run in the frame in
-/// which the click arrives.
+/// Pointer routing and input focus for the UI widgets of a world, and taps on colliders. The frame routes the input
+/// once, right after the start-up work of what became active since the last frame, so a click's listeners run in
+/// the frame in which the click arrives and find what their start-up set.
 /// </summary>
 /// <remarks>
 /// <para>The pointer: a press goes to the topmost raycast target under it (canvases with a higher sorting order
@@ -18,29 +20,56 @@ namespace Zelvano.Engine.UI;
 /// <para>The focus: a press takes the focus away from whatever had it unless it lands on that very widget; clicking an
 /// input field focuses it. Submit presses the focused button, flips the focused toggle and starts or ends an
 /// input field's edit. Arrows, the d-pad and the Vertical and Horizontal axes (on the edge of a push) move the
-/// focus to the nearest widget that way on the same canvas; Left and Right move a focused slider instead. Nothing
+/// focus to the nearest widget that way on the same canvas that the pointer could press there (so never to one
+/// behind an open panel), the nearest row or column first; Left and Right move a focused slider instead. Nothing
 /// has the focus until a click on an input field, a menu (<see cref="SetSelected"/>) or the host gives it, and a
 /// clicked button does not keep it: steering keys and Submit in a run must never reach an on-screen button.</para>
+/// <para>Where the focus goes back: a menu that takes the focus remembers the widget that had it (or that had just
+/// lost it, or the one whose click opened the menu) as its opener. When the focused widget is hidden or removed,
+/// the focus returns to the latest opener that can have it, after the frame's routing (so a panel shown in the
+/// same frame may take it first); when it only stops being interactable, it moves on as Right would (then Down,
+/// Left, Up). A menu asking for a widget that is shown but not interactable gets the same move on. A press of the
+/// pointer elsewhere or a menu clearing the focus forgets the openers.</para>
 /// </remarks>
-public sealed class UISystem
+public sealed class UISystem : ISubsystem
 {
     // A stick counts as pushed past this (keys give 1).
     private const float NavigationThreshold = 0.5f;
 
-    private readonly World world;
+    // A widget must start this far (canvas units) past the focused one's middle to count as lying that way.
+    private const float SameLine = 1f;
+
+    private readonly EngineContext context;
+    private readonly InputState input;
+    private readonly PhysicsWorld physics;
+    private readonly List<Component> tapReceivers = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Selectable> selectables = new();
     private List<SceneObject> clickQueue = new();
     private List<SceneObject> clickBatch = new();
     private Canvas[] rootCanvases = new Canvas[4];
     private int rootCount;
+    // Widgets that had the focus when a menu took it, the latest last.
+    private const int MaxOpeners = 8;
+
+    private static readonly Vector2[] MoveOnOrder = [new(1f, 0f), new(0f, -1f), new(-1f, 0f), new(0f, 1f)];
+
+    private readonly List<Selectable> openers = new();
     private Selectable? selected;
+    private Selectable? lostFocus;
+    private Selectable? clicking;
+    private bool rootsCollected;
     private Selectable? pressed;
     private Selectable? hovered;
     private int lastAxisX;
     private int lastAxisY;
 
-    internal UISystem(World world) => this.world = world;
+    internal UISystem(EngineContext context, InputState input, PhysicsWorld physics)
+    {
+        this.context = context;
+        this.input = input;
+        this.physics = physics;
+    }
 
     /// <summary>The object whose widget has the input focus.</summary>
     public SceneObject? Selected => selected?.SceneObject;
@@ -67,11 +96,30 @@ public sealed class UISystem
     /// Gives the input focus to <paramref name="target"/>'s selectable (an input field starts an edit), or takes it
     /// away with null. Logs and returns false when the object has no active, interactable selectable.
     /// </summary>
+    /// <remarks>A widget that is shown but not interactable passes the focus on to its neighbour (see the class notes).</remarks>
     public bool SetSelected(SceneObject? target)
     {
         if (target == null)
         {
+            ForgetOpeners();
             ChangeFocus(null, edit: false);
+            return true;
+        }
+
+        var sel = target.IsDestroyed ? null : target.GetComponent<Selectable>();
+        if (sel != null && !Usable(sel) && sel.SceneObject.ActiveInHierarchy)
+        {
+            var next = WithRoots(sel, static (ui, s) => ui.MoveOnFrom(s));
+            if (next != null)
+            {
+                TakeFocusForMenu(next);
+                return true;
+            }
+        }
+
+        if (sel != null && Usable(sel))
+        {
+            TakeFocusForMenu(sel);
             return true;
         }
 
@@ -88,11 +136,10 @@ public sealed class UISystem
             return false;
         }
 
-        var input = world.Input;
         UILayout.CanvasRectOf(target, input.ScreenWidth, input.ScreenHeight, out var root);
         if (root == null)
         {
-            world.Log.Error($"UI click: '{target.Name}' is not on a canvas.");
+            context.Log.Error($"UI click: '{target.Name}' is not on a canvas.");
             return false;
         }
 
@@ -136,7 +183,7 @@ public sealed class UISystem
     {
         if (selected is not InputField { editing: true } field)
         {
-            world.Log.Error("UI type: no input field is being edited.");
+            context.Log.Error("UI type: no input field is being edited.");
             return false;
         }
 
@@ -145,6 +192,59 @@ public sealed class UISystem
     }
 
     // ---- the world's hooks ----------------------------------------------------------------------------
+
+    void ISubsystem.ComponentAdded(Component component) => Register(component);
+
+    void ISubsystem.ComponentRemoved(Component component) => Unregister(component);
+
+    void ISubsystem.RouteInput()
+    {
+        ProcessInput();
+        ProcessTaps();
+    }
+
+    /// <summary>When the pointer went down this frame, the collider under it (through the main camera) is tapped.</summary>
+    private void ProcessTaps()
+    {
+        if (!input.GetMouseButtonDown(0) || !physics.HasColliders)
+        {
+            return;
+        }
+
+        var cam = context.Hierarchy.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+        if (cam == null)
+        {
+            return;
+        }
+
+        var ray = cam.ScreenPointToRay(input.PointerPosition, input.ScreenWidth, input.ScreenHeight);
+        if (!physics.Raycast(ray, out var hit, cam.farClipPlane))
+        {
+            return;
+        }
+
+        var obj = hit.Collider.SceneObject;
+        tapReceivers.Clear();
+        tapReceivers.AddRange(obj.components);
+        for (var i = 0; i < tapReceivers.Count; i++)
+        {
+            var c = tapReceivers[i];
+            if (c.awoken && c.enableNotified && !c.destroyed && c is ITapReceiver receiver
+                && CallbackInfo.Overrides(c.GetType(), nameof(ITapReceiver.OnTap), System.Type.EmptyTypes))
+            {
+                try
+                {
+                    receiver.OnTap();
+                }
+                catch (Exception ex)
+                {
+                    context.ReportException(c, nameof(ITapReceiver.OnTap), ex);
+                }
+            }
+        }
+
+        tapReceivers.Clear();
+    }
 
     internal void Register(Component c)
     {
@@ -175,6 +275,13 @@ public sealed class UISystem
         if (selected == s)
         {
             selected = null;
+            lostFocus = s;
+        }
+
+        openers.Remove(s);
+        if (lostFocus == s)
+        {
+            lostFocus = null;
         }
 
         if (pressed == s)
@@ -193,6 +300,7 @@ public sealed class UISystem
         if (selected == s)
         {
             ChangeFocus(null, edit: false);
+            lostFocus = s;
         }
 
         if (pressed == s)
@@ -215,23 +323,101 @@ public sealed class UISystem
             return;
         }
 
-        if (selected != null && !Usable(selected))
-        {
-            ChangeFocus(null, edit: false);
-        }
-
         if (pressed != null && !Usable(pressed))
         {
             SetPressed(null);
         }
 
         CollectRootCanvases();
+        rootsCollected = true;
         try
         {
+            SettleFocus();
             RunScriptedClicks();
             RoutePointer();
             UpdateHover();
             RouteKeys();
+
+            // What the frame's clicks hid or showed: the per-frame work after this sees where the focus went.
+            CollectRootCanvases();
+            SettleFocus();
+        }
+        finally
+        {
+            rootsCollected = false;
+            Array.Clear(rootCanvases, 0, rootCount);
+        }
+    }
+
+    /// <summary>A focused widget that cannot keep the focus passes it on; a lost focus goes back to its opener.</summary>
+    private void SettleFocus()
+    {
+        if (selected != null && !Usable(selected))
+        {
+            var from = selected;
+            var next = from.IsActiveAndEnabled ? MoveOnFrom(from) : null;
+            ChangeFocus(next, edit: false);
+            if (next == null)
+            {
+                lostFocus = from;
+            }
+        }
+
+        if (selected != null || lostFocus == null)
+        {
+            return;
+        }
+
+        lostFocus = null;
+        for (var i = openers.Count - 1; i >= 0; i--)
+        {
+            var opener = openers[i];
+            openers.RemoveAt(i);
+            if (!opener.IsDestroyed && Usable(opener))
+            {
+                ChangeFocus(opener, edit: false);
+                return;
+            }
+        }
+    }
+
+    /// <summary>A menu gives the focus to <paramref name="next"/>: what had it, or had just lost it, or was being clicked, opened the menu.</summary>
+    private void TakeFocusForMenu(Selectable next)
+    {
+        var opener = selected ?? lostFocus ?? clicking;
+        if (opener != null && opener != next)
+        {
+            openers.Remove(opener);
+            if (openers.Count == MaxOpeners)
+            {
+                openers.RemoveAt(0);
+            }
+
+            openers.Add(opener);
+        }
+
+        lostFocus = null;
+        ChangeFocus(next, edit: true);
+    }
+
+    private void ForgetOpeners()
+    {
+        openers.Clear();
+        lostFocus = null;
+    }
+
+    /// <summary>Runs <paramref name="find"/> with the root canvases collected, as the raycasts need them.</summary>
+    private Selectable? WithRoots(Selectable from, Func<UISystem, Selectable, Selectable?> find)
+    {
+        if (rootsCollected)
+        {
+            return find(this, from);
+        }
+
+        CollectRootCanvases();
+        try
+        {
+            return find(this, from);
         }
         finally
         {
@@ -250,13 +436,12 @@ public sealed class UISystem
 
         // A listener may queue another click: it waits for the next frame.
         (clickQueue, clickBatch) = (clickBatch, clickQueue);
-        var input = world.Input;
         for (var i = 0; i < clickBatch.Count; i++)
         {
             var target = clickBatch[i];
             if (target.IsDestroyed)
             {
-                world.Log.Error($"UI click: '{target.Name}' was removed before the click.");
+                context.Log.Error($"UI click: '{target.Name}' was removed before the click.");
                 continue;
             }
 
@@ -273,7 +458,6 @@ public sealed class UISystem
 
     private void RoutePointer()
     {
-        var input = world.Input;
         var at = input.PointerPosition;
         if (input.GetMouseButtonDown(0))
         {
@@ -302,6 +486,7 @@ public sealed class UISystem
         // The pointer takes the focus away from whatever had it, unless it pressed that very widget.
         if (selected != null && sel != selected)
         {
+            ForgetOpeners();
             ChangeFocus(null, edit: false);
         }
 
@@ -324,16 +509,23 @@ public sealed class UISystem
         if (sel is Slider slider)
         {
             SlideTo(slider, at);
+            return;
         }
-        else
+
+        clicking = sel;
+        try
         {
             Submit(sel);
+        }
+        finally
+        {
+            clicking = null;
         }
     }
 
     private void UpdateHover()
     {
-        var over = selectables.Count > 0 ? UsableAt(world.Input.PointerPosition) : null;
+        var over = selectables.Count > 0 ? UsableAt(input.PointerPosition) : null;
         if (over == hovered)
         {
             return;
@@ -367,7 +559,6 @@ public sealed class UISystem
 
     private void SlideTo(Slider slider, Vector2 at)
     {
-        var input = world.Input;
         var r = UILayout.ScreenRectOf(slider.SceneObject, input.ScreenWidth, input.ScreenHeight);
         if (r.Width <= 0f)
         {
@@ -388,7 +579,6 @@ public sealed class UISystem
 
     private SceneObject? Raycast(Vector2 screenPoint)
     {
-        var input = world.Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
         for (var i = 0; i < rootCount; i++)
         {
@@ -517,7 +707,6 @@ public sealed class UISystem
 
     private void RouteKeys()
     {
-        var input = world.Input;
         var axisX = AxisDirection(input.GetAxisRaw(InputState.Horizontal));
         var axisY = AxisDirection(input.GetAxisRaw(InputState.Vertical));
         var moveX = axisX != lastAxisX ? axisX : 0;
@@ -608,15 +797,46 @@ public sealed class UISystem
         }
     }
 
-    /// <summary>Moves the focus to the widget that lies most nearly along <paramref name="direction"/> (canvas units, y up) on the focused widget's canvas.</summary>
+    /// <summary>Moves the focus to the nearest widget along <paramref name="direction"/> (canvas units, y up); see <see cref="Nearest"/>.</summary>
     private void Navigate(Vector2 direction)
     {
-        var from = selected!;
-        var input = world.Input;
+        var best = Nearest(selected!, direction);
+        if (best != null)
+        {
+            ChangeFocus(best, edit: false);
+        }
+    }
+
+    /// <summary>The first widget found from <paramref name="from"/> to the right, then down, left and up.</summary>
+    private Selectable? MoveOnFrom(Selectable from)
+    {
+        for (var i = 0; i < MoveOnOrder.Length; i++)
+        {
+            var next = Nearest(from, MoveOnOrder[i]);
+            if (next != null)
+            {
+                return next;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The usable widget on <paramref name="from"/>'s canvas that lies beyond it along <paramref name="direction"/>
+    /// and that the pointer could press at its centre (nothing covers it). On-screen order: the gap along the way
+    /// counts once and the offset across it twice, so the next row (or column) wins over a nearer widget off to
+    /// the side.
+    /// </summary>
+    private Selectable? Nearest(Selectable from, Vector2 direction)
+    {
         int w = input.ScreenWidth, h = input.ScreenHeight;
-        var origin = UILayout.CanvasRectOf(from.SceneObject, w, h, out var canvas).Center;
+        var rect = UILayout.CanvasRectOf(from.SceneObject, w, h, out var canvas);
+        var origin = rect.Center;
+        var across = new Vector2(-direction.Y, direction.X);
+        var halfAlong = MathF.Abs(Vector2.Dot(rect.Size, direction)) * 0.5f;
         Selectable? best = null;
-        var bestScore = 0f;
+        var bestScore = float.MaxValue;
         for (var i = 0; i < selectables.Count; i++)
         {
             var s = selectables[i];
@@ -625,32 +845,31 @@ public sealed class UISystem
                 continue;
             }
 
-            var centre = UILayout.CanvasRectOf(s.SceneObject, w, h, out var root).Center;
+            var r = UILayout.CanvasRectOf(s.SceneObject, w, h, out var root);
             if (root != canvas)
             {
                 continue;
             }
 
-            // Along the direction and near: a widget straight ahead beats a closer one far off to the side.
-            var v = centre - origin;
+            var v = r.Center - origin;
+            // Only what starts past the middle of the focused widget lies that way: the next row, not a neighbour in this one.
             var along = Vector2.Dot(v, direction);
-            if (along <= 0f)
+            var candidateHalf = MathF.Abs(Vector2.Dot(r.Size, direction)) * 0.5f;
+            if (along - candidateHalf <= SameLine)
             {
                 continue;
             }
 
-            var score = along / v.LengthSquared();
-            if (score > bestScore)
+            var gap = MathF.Max(0f, along - halfAlong - candidateHalf);
+            var score = gap + (2f * MathF.Abs(Vector2.Dot(v, across)));
+            if (score < bestScore && UsableAt(UILayout.ScreenRectOf(s.SceneObject, w, h).Center) == s)
             {
                 bestScore = score;
                 best = s;
             }
         }
 
-        if (best != null)
-        {
-            ChangeFocus(best, edit: false);
-        }
+        return best;
     }
 
     private bool TryFocus(SceneObject target, string action)
@@ -664,7 +883,7 @@ public sealed class UISystem
 
         if (!Usable(sel))
         {
-            world.Log.Error($"{action}: '{target.Name}' is inactive or not interactable.");
+            context.Log.Error($"{action}: '{target.Name}' is inactive or not interactable.");
             return false;
         }
 
@@ -725,13 +944,13 @@ public sealed class UISystem
     {
         if (target == null)
         {
-            world.Log.Error($"{action}: no object was given.");
+            context.Log.Error($"{action}: no object was given.");
             return false;
         }
 
         if (target.IsDestroyed)
         {
-            world.Log.Error($"{action}: '{target.Name}' has been removed.");
+            context.Log.Error($"{action}: '{target.Name}' has been removed.");
             return false;
         }
 
@@ -742,7 +961,7 @@ public sealed class UISystem
     {
         if (target != null && !target.IsDestroyed)
         {
-            world.Log.Error($"{action}: '{target.Name}' has no {widget}.");
+            context.Log.Error($"{action}: '{target.Name}' has no {widget}.");
         }
     }
 
@@ -756,7 +975,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(button, nameof(Button.onClick), ex);
+            context.ReportException(button, nameof(Button.onClick), ex);
         }
     }
 
@@ -768,7 +987,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(toggle, nameof(UI.Toggle.onValueChanged), ex);
+            context.ReportException(toggle, nameof(UI.Toggle.onValueChanged), ex);
         }
     }
 
@@ -780,7 +999,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(slider, nameof(Slider.onValueChanged), ex);
+            context.ReportException(slider, nameof(Slider.onValueChanged), ex);
         }
     }
 
@@ -792,7 +1011,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(field, nameof(InputField.onValueChanged), ex);
+            context.ReportException(field, nameof(InputField.onValueChanged), ex);
         }
     }
 
@@ -804,7 +1023,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(field, nameof(InputField.onValueChanged), ex);
+            context.ReportException(field, nameof(InputField.onValueChanged), ex);
         }
     }
 
@@ -816,7 +1035,7 @@ public sealed class UISystem
         }
         catch (Exception ex) when (ex is not CallbackException)
         {
-            world.ReportException(field, nameof(InputField.onEndEdit), ex);
+            context.ReportException(field, nameof(InputField.onEndEdit), ex);
         }
     }
 }

@@ -1,10 +1,11 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
-using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Effects;
 
 /// <summary>
-/// Random songs without end on the first active audio player of the scene: when it is not playing, it gets a song
+/// Random songs without end on the first active audio player of the scene (one kept from an earlier scene only
+/// when the scene has none of its own): when it is not playing, it gets a song
 /// drawn at random from <see cref="clips"/> (the same one may come twice in a row). A player that already plays
 /// keeps its song; its loop is switched off so that a random one follows.
 /// </summary>
@@ -17,14 +18,22 @@ public sealed class CanzoneCasuale : Behaviour
 
     protected override void Start()
     {
+        // The scene's own player before one kept from an earlier scene (the menus' music keeper).
         player = null;
         var sources = World.Audio.Sources;
-        for (var i = 0; i < sources.Count; i++)
+        for (var i = 0; i < sources.Count && player == null; i++)
+        {
+            if (sources[i].IsActiveAndEnabled && !sources[i].SceneObject.Transform.Root.SceneObject.KeepOnLoad)
+            {
+                player = sources[i];
+            }
+        }
+
+        for (var i = 0; i < sources.Count && player == null; i++)
         {
             if (sources[i].IsActiveAndEnabled)
             {
                 player = sources[i];
-                break;
             }
         }
 

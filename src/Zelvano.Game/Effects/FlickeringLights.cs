@@ -1,5 +1,5 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Rendering;
-using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Effects;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvano.Engine;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Scene;
@@ -12,7 +13,8 @@ namespace Zelvano.Game.Effects;
 /// <remarks>
 /// Physics steps come 50 times a second and frames up to 300: most frames have no step. A key that went down in
 /// such a frame is kept until the next step reads it, so no press is lost; a frame with several steps sets the same
-/// velocity in each, as the press holds for the whole frame.
+/// velocity in each, as the press holds for the whole frame. A press made while the time scale is 0 is dropped: no
+/// step reads it during the pause, and the truck must not jump by itself when the game resumes.
 /// </remarks>
 public sealed class Jump : Behaviour
 {
@@ -52,7 +54,7 @@ public sealed class Jump : Behaviour
     protected override void Update()
     {
         // The frame's steps come before its per-frame work: a step of this frame has read this frame's keys.
-        if (lastStepFrame == Time.FrameCount)
+        if (lastStepFrame == Time.FrameCount || Time.TimeScale == 0f)
         {
             return;
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zelvano.Engine;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;

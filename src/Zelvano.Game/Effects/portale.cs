@@ -1,3 +1,4 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;

@@ -1,6 +1,6 @@
 using System.Collections;
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
-using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;
 using Zelvano.Engine.UI;
 

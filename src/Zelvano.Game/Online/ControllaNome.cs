@@ -1,5 +1,6 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Online;
 

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Online;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Platform;
-using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Online;
 

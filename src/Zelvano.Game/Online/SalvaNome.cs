@@ -1,6 +1,6 @@
-using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
+using Zelvano.Engine;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Online;
 

@@ -5,8 +5,8 @@ using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Net.Messaging;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Online;
 

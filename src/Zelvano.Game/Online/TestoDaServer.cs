@@ -1,5 +1,5 @@
 using System.Collections;
-using Zelvano.Engine.Scene;
+using Zelvano.Engine;
 using Zelvano.Engine.UI;
 
 namespace Zelvano.Game.Online;

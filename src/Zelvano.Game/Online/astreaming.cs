@@ -1,7 +1,7 @@
 using System.Collections;
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Mathematics;
-using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Online;
 
@@ -14,20 +14,10 @@ namespace Zelvano.Game.Online;
 public sealed class astreaming : Behaviour
 #pragma warning restore CS8981
 {
-    public const string UrlKey = "audio.url";
-
-    /// <summary>The file's address; empty takes the host's streamed-music address.</summary>
+    /// <summary>The file's address, set by the scene.</summary>
     public string URL = string.Empty;
 
-    protected override void Start()
-    {
-        if (URL.Length == 0)
-        {
-            URL = Application.GetConfiguration(UrlKey);
-        }
-
-        StartRoutine(GetAudioClip());
-    }
+    protected override void Start() => StartRoutine(GetAudioClip());
 
     private IEnumerator GetAudioClip()
     {

@@ -1,5 +1,5 @@
 using System.Collections;
-using Zelvano.Engine.Scene;
+using Zelvano.Engine;
 
 namespace Zelvano.Game.Progress;
 

@@ -1,4 +1,4 @@
-using Zelvano.Engine.Scene;
+using Zelvano.Engine;
 using Zelvano.Engine.UI;
 
 namespace Zelvano.Game.Progress;

@@ -1,3 +1,4 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
@@ -9,8 +10,8 @@ namespace Zelvano.Game.Progress;
 /// <see cref="updateInterval"/> seconds of game time.
 /// </summary>
 /// <remarks>
-/// The interval counts game time, so it stretches with slow motion and stops during a pause. A paused frame adds
-/// 0 ÷ 0 to the sum, so the first reading after a pause is not a number.
+/// The interval counts game time, so it stretches with slow motion and stops during a pause. A frame that took no
+/// game time (paused, or the one that resumes) says nothing about the rate and is left out.
 /// </remarks>
 public sealed class FPSMonitor : Behaviour
 {
@@ -36,6 +37,11 @@ public sealed class FPSMonitor : Behaviour
     protected override void Update()
     {
         var dt = Time.DeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+
         timeleft -= dt;
 
         // Game time over game time: the time scale turns it back into the real rate.

@@ -1,3 +1,4 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Progress;
@@ -21,9 +22,17 @@ public sealed class VKTGlobalMusic : Behaviour
         {
             for (var i = 0; i < tagged.Count; i++)
             {
-                if (tagged[i].GetComponent<VKTGlobalMusic>() != null)
+                if (tagged[i] != SceneObject && tagged[i].GetComponent<VKTGlobalMusic>() != null)
                 {
+                    // The copy never sounds: its source (after this component) must not start as it wakes.
                     leaving = true;
+                    var source = GetComponent<Zelvano.Engine.Audio.AudioSource>();
+                    if (source != null)
+                    {
+                        source.playOnAwake = false;
+                        source.Stop();
+                    }
+
                     Destroy(SceneObject);
                     break;
                 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;

@@ -1,6 +1,6 @@
 using System.Collections;
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
-using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;
 
 namespace Zelvano.Game.Progress;

@@ -1,8 +1,9 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Progress;
 
@@ -67,10 +68,12 @@ public sealed class VKTToggleSound : Behaviour
             image.color = Color.White.WithAlpha(on ? 1f : OffOpacity);
         }
 
+        // Its volume is the state itself: the scenes' gain for the sound state must not apply to it again.
         var source = soundObject?.GetComponent<AudioSource>();
         if (source != null)
         {
             source.volume = currentState;
+            source.ignoreListenerVolume = true;
         }
     }
 

@@ -1,8 +1,8 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
-using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Progress;
 

@@ -1,3 +1,4 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using Zelvano.Engine;
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.Timing;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Run;
 
@@ -784,7 +785,7 @@ public sealed class VKTGameController : Behaviour
         Settings.SetInt(SettingsKeys.StileRotazioneNavicella, VariabileRotazioneNavicella);
     }
 
-    /// <summary>Toggles tilt steering; it does not ask the platform, so it turns tilt on also where start-up refused it.</summary>
+    /// <summary>Toggles tilt steering and stores the choice; where there is no accelerometer tilt stays off for steering, as start-up decided.</summary>
     public void frotazione()
     {
         if (VaribileRotazioneSchermo != 0)
@@ -794,7 +795,8 @@ public sealed class VKTGameController : Behaviour
         }
         else
         {
-            tiltControls = true;
+            // Without an accelerometer tilt would read nothing and still shut mouse and touch steering out.
+            tiltControls = Application.IsMobilePlatform;
             VaribileRotazioneSchermo = 1;
         }
 
@@ -828,6 +830,14 @@ public sealed class VKTGameController : Behaviour
     public IEnumerator GameOver(float delay)
     {
         isGameOver = true;
+
+        // The record is kept at once: Submit and Cancel are live during the wait, and a quick restart must not lose it.
+        if (score > highScore && gameOverCanvas != null)
+        {
+            highScore = score;
+            Settings.SetFloat(HighScoreKey, score);
+        }
+
         if (gameOverWait == null || !gameOverWait.Seconds.Equals(delay))
         {
             gameOverWait = new WaitSeconds(delay);

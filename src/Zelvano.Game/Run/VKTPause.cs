@@ -1,4 +1,4 @@
-using Zelvano.Engine.Scene;
+using Zelvano.Engine;
 
 namespace Zelvano.Game.Run;
 

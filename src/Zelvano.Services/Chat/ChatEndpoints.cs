@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Zelvano.Services.Hosting;
 using Zelvano.Services.Storage;
 
 namespace Zelvano.Services.Chat;
@@ -22,9 +23,9 @@ internal static partial class ChatEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var channel = app.MapGroup("/chat/v1/channels/{channel}").ExcludeFromDescription();
-        channel.MapGet("/history", History);
-        channel.MapPost("/messages", Publish);
-        channel.MapGet("/subscribe", Subscribe);
+        channel.MapMethods("/history", Http.GetAndHead, History).WithMetadata(new RateLimitKind(RequestKind.History));
+        channel.MapPost("/messages", Publish).WithMetadata(new RateLimitKind(RequestKind.Publish));
+        channel.MapGet("/subscribe", Subscribe).WithMetadata(new RateLimitKind(RequestKind.Subscribe));
     }
 
     private static async Task<IResult> History(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
@@ -318,10 +319,16 @@ internal static partial class ChatEndpoints
                 return WebSocketCloseStatus.NormalClosure;
             }
 
-            length = result.EndOfMessage ? 0 : length + result.Count;
+            // Counted over the message's fragments, the last one included.
+            length += result.Count;
             if (length > ChatOptions.MaxPayloadBytes)
             {
                 return WebSocketCloseStatus.MessageTooBig;
+            }
+
+            if (result.EndOfMessage)
+            {
+                length = 0;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Zelvano.Services.Hosting;
 
 namespace Zelvano.Services.Content;
 
@@ -13,12 +14,12 @@ internal static class ContentEndpoints
         var folder = AudioFolder(options);
         IResult ServerText() => Results.Bytes(text, "text/plain; charset=utf-8");
 
-        app.MapGet("/", ServerText).ExcludeFromDescription();
+        app.MapMethods("/", Http.GetAndHead, ServerText).ExcludeFromDescription();
 
         // The game's desktop configuration points its server text here by default.
-        app.MapGet("/text", ServerText).ExcludeFromDescription();
+        app.MapMethods("/text", Http.GetAndHead, ServerText).ExcludeFromDescription();
 
-        app.MapGet("/audio/{file}.mp3", (string file) =>
+        app.MapMethods("/audio/{file}.mp3", Http.GetAndHead, (string file) =>
         {
             // Only plain names: nothing in a request can reach outside the folder or name a file of another kind.
             if (!IsPlainName(file))

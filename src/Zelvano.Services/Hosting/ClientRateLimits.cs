@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
 using Zelvano.Services.Chat;
+using Zelvano.Services.Leaderboard;
 
 namespace Zelvano.Services.Hosting;
 
@@ -12,31 +14,22 @@ namespace Zelvano.Services.Hosting;
 /// </summary>
 internal static class ClientRateLimits
 {
-    private enum Kind
-    {
-        Add,
-        Pipe,
-        Publish,
-        History,
-        Subscribe,
-        Content,
-    }
 
     public static void Add(IServiceCollection services, RateLimitOptions options)
     {
         services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, (Kind, IPAddress?)>(context =>
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, (RequestKind, IPAddress?)>(context =>
             {
-                var kind = KindOf(context.Request.Path);
+                var kind = KindOf(context);
                 var rule = kind switch
                 {
-                    Kind.Add => options.Add,
-                    Kind.Pipe => options.Pipe,
-                    Kind.Publish => options.Publish,
-                    Kind.History => options.History,
-                    Kind.Subscribe => options.Subscribe,
+                    RequestKind.Add => options.Add,
+                    RequestKind.Pipe => options.Pipe,
+                    RequestKind.Publish => options.Publish,
+                    RequestKind.History => options.History,
+                    RequestKind.Subscribe => options.Subscribe,
                     _ => options.Content,
                 };
                 return RateLimitPartition.GetTokenBucketLimiter((kind, context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
@@ -60,7 +53,7 @@ internal static class ClientRateLimits
             response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         }
 
-        if (rejected.HttpContext.Request.Path.StartsWithSegments("/chat", StringComparison.Ordinal))
+        if (KindOf(rejected.HttpContext) is RequestKind.Publish or RequestKind.History or RequestKind.Subscribe)
         {
             await ChatError.TooManyRequests("too many requests from this address; try again shortly").WriteAsync(response);
             return;
@@ -70,21 +63,33 @@ internal static class ClientRateLimits
         await response.WriteAsync("too many requests\n", cancel);
     }
 
-    private static Kind KindOf(PathString path)
+    /// <summary>
+    /// The kind of the endpoint that routing matched, so that the path's case, a final slash or anything else
+    /// routing lets through still counts against the same bucket. An add and a download share one endpoint, told
+    /// apart the way it reads the request.
+    /// </summary>
+    internal static RequestKind KindOf(HttpContext context)
     {
-        var value = path.Value ?? string.Empty;
-        if (value.StartsWith("/lb/", StringComparison.Ordinal))
+        var kind = context.GetEndpoint()?.Metadata.GetMetadata<RateLimitKind>()?.Kind ?? RequestKind.Content;
+        if (kind == RequestKind.Pipe)
         {
-            return value.Contains("/add/", StringComparison.Ordinal) ? Kind.Add : Kind.Pipe;
+            var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? string.Empty;
+            return BoardRequest.Parse(raw).Kind == BoardRequestKind.Add ? RequestKind.Add : RequestKind.Pipe;
         }
 
-        if (value.StartsWith("/chat/", StringComparison.Ordinal))
-        {
-            return value.EndsWith("/messages", StringComparison.Ordinal) ? Kind.Publish
-                : value.EndsWith("/subscribe", StringComparison.Ordinal) ? Kind.Subscribe
-                : Kind.History;
-        }
-
-        return Kind.Content;
+        return kind;
     }
 }
+
+internal enum RequestKind
+{
+    Add,
+    Pipe,
+    Publish,
+    History,
+    Subscribe,
+    Content,
+}
+
+/// <summary>Endpoint metadata: the rate limit a request to the endpoint counts against.</summary>
+internal sealed record RateLimitKind(RequestKind Kind);

@@ -1,69 +1,74 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
 namespace Zelvano.Services.Hosting;
 
 /// <summary>
 /// Keeps request URLs out of every log: a leaderboard URL carries the board's write code. ASP.NET Core writes the
 /// URL of each request at Information (hosting) and paths at Debug (routing, Kestrel), so those categories are
-/// held at or above a floor for every logging provider, whatever the configuration asks for. A configuration that
-/// already asks for less logging keeps its level.
+/// held at or above a floor whatever the configuration asks for. The floor sits in the logger factory itself, past
+/// the configuration's rules: no rule (with a wildcard, another case, for one provider) can open it. A configuration
+/// that asks for less logging keeps its level, since the floor only ever drops entries.
 /// </summary>
 internal static class LogSafety
 {
     private static readonly (string Category, LogLevel Floor)[] Floors =
     [
-        ("Microsoft.AspNetCore", LogLevel.Information),
         ("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning),
+        ("Microsoft.AspNetCore", LogLevel.Information),
     ];
 
     public static void Apply(IServiceCollection services)
     {
-        services.PostConfigure<LoggerFilterOptions>(filters =>
-        {
-            // A rule for a named provider beats a rule for all providers, so each named provider gets the floor too.
-            var providers = filters.Rules.Select(r => r.ProviderName).Append(null).Distinct().ToList();
-            foreach (var provider in providers)
-            {
-                foreach (var (category, floor) in Floors)
-                {
-                    var level = EffectiveLevel(filters, provider, category);
-                    for (var i = filters.Rules.Count - 1; i >= 0; i--)
-                    {
-                        var rule = filters.Rules[i];
-                        if (rule.ProviderName == provider && rule.CategoryName != null
-                            && rule.CategoryName.StartsWith(category, StringComparison.Ordinal) && (rule.LogLevel ?? LogLevel.Trace) < floor)
-                        {
-                            // A rule inside the held category (or on it) that asks for more than the floor allows.
-                            filters.Rules[i] = new LoggerFilterRule(provider, rule.CategoryName, floor, rule.Filter);
-                        }
-                    }
-
-                    filters.Rules.Add(new LoggerFilterRule(provider, category, level < floor ? floor : level, filter: null));
-                }
-            }
-        });
+        services.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(provider => new FlooredFactory(new LoggerFactory(
+            provider.GetServices<ILoggerProvider>(),
+            provider.GetRequiredService<IOptionsMonitor<LoggerFilterOptions>>(),
+            provider.GetService<IOptions<LoggerFactoryOptions>>(),
+            provider.GetService<IExternalScopeProvider>()))));
     }
 
-    // What the rules give this category for this provider: the provider's own rules if it has any that match,
-    // otherwise the rules for all providers; the longest matching category wins; none: the overall minimum.
-    private static LogLevel EffectiveLevel(LoggerFilterOptions filters, string? provider, string category)
+    /// <summary>The floor of a category: that of the longest held category it falls in; None when it is not held.</summary>
+    internal static LogLevel FloorOf(string category)
     {
-        LoggerFilterRule? best = null;
-        foreach (var pass in provider == null ? [null] : new[] { provider, null })
+        foreach (var (held, floor) in Floors)
         {
-            foreach (var rule in filters.Rules)
+            if (category.StartsWith(held, StringComparison.OrdinalIgnoreCase)
+                && (category.Length == held.Length || category[held.Length] == '.'))
             {
-                if (rule.ProviderName == pass && (rule.CategoryName == null || category.StartsWith(rule.CategoryName, StringComparison.Ordinal))
-                    && (best == null || (rule.CategoryName?.Length ?? 0) >= (best.CategoryName?.Length ?? 0)))
-                {
-                    best = rule;
-                }
-            }
-
-            if (best != null)
-            {
-                break;
+                return floor;
             }
         }
 
-        return best?.LogLevel ?? filters.MinLevel;
+        return LogLevel.None;
+    }
+
+    private sealed class FlooredFactory(ILoggerFactory inner) : ILoggerFactory
+    {
+        public ILogger CreateLogger(string categoryName)
+        {
+            var logger = inner.CreateLogger(categoryName);
+            var floor = FloorOf(categoryName);
+            return floor == LogLevel.None ? logger : new FlooredLogger(logger, floor);
+        }
+
+        public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
+
+        public void Dispose() => inner.Dispose();
+    }
+
+    private sealed class FlooredLogger(ILogger inner, LogLevel floor) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => inner.BeginScope(state);
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= floor && inner.IsEnabled(logLevel);
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel >= floor)
+            {
+                inner.Log(logLevel, eventId, state, exception, formatter);
+            }
+        }
     }
 }

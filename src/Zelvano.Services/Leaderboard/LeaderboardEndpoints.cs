@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Zelvano.Services.Hosting;
 using Zelvano.Services.Storage;
 
 namespace Zelvano.Services.Leaderboard;
@@ -16,7 +17,7 @@ internal static partial class LeaderboardEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         // One catch-all: the request is read again from the raw target (see BoardRequest).
-        app.MapGet("/lb/{**rest}", Handle).ExcludeFromDescription();
+        app.MapMethods("/lb/{**rest}", Http.GetAndHead, Handle).WithMetadata(new RateLimitKind(RequestKind.Pipe)).ExcludeFromDescription();
     }
 
     private static async Task<IResult> Handle(HttpContext context, LeaderboardService leaderboard, ILoggerFactory loggers)

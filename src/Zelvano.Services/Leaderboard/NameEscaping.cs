@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Zelvano.Services.Leaderboard;
@@ -68,13 +69,14 @@ internal static class NameEscaping
             return null;
         }
 
-        foreach (var c in name)
+        foreach (var rune in name.EnumerateRunes())
         {
             // "|" separates the fields of a board line and a line feed its lines; the other control characters
-            // have no business in a name shown on screen.
-            if (c == '|' || char.IsControl(c))
+            // have no business in a name shown on screen, nor have format characters (zero-width spaces, direction
+            // overrides, byte-order marks), which make one name look like another or turn the text around it.
+            if (rune.Value == '|' || Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
             {
-                refusal = "the name holds a '|' or a control character";
+                refusal = "the name holds a '|', a control character or a format character";
                 return null;
             }
         }

@@ -206,8 +206,6 @@ public class AudioSourceTests
         world.Step(Dt);
         source.Pause();
         source.UnPause();
-        world.Audio.ListenerVolume = 0.6f;
-        world.Audio.ListenerVolume = 3f;
         world.Audio.Paused = true;
         source.Stop();
 
@@ -220,13 +218,40 @@ public class AudioSourceTests
             "Volume 0",
             "Pause",
             "UnPause",
-            "Listener 0.6",
-            "Listener 1",
             "Paused True",
             "Stop",
         ],
         backend.Calls);
+    }
+
+    [Fact]
+    public void TheListenersGainScalesEverySourcesOwnVolumeButTheOnesThatLeaveItOut()
+    {
+        using var world = NewWorld();
+        var backend = new RecordingBackend();
+        world.Audio.Backend = backend;
+        var music = AddSource(world, new AudioClip("Song", 10f));
+        music.volume = 0.6f;
+        var own = AddSource(world, new AudioClip("Own", 10f));
+        own.volume = 0.4f;
+        own.ignoreListenerVolume = true;
+        music.Play();
+        own.Play();
+        world.Step(Dt);
+
+        world.Audio.ListenerVolume = 0.5f;
+        world.Step(Dt);
+        Assert.Equal(0.3f, music.EffectiveVolume, 5);
+        Assert.Equal(0.6f, music.volume);
+        Assert.Equal(0.4f, own.EffectiveVolume, 5);
+        Assert.Contains("Volume 0.3", backend.Calls);
+
+        world.Audio.ListenerVolume = 3f;
         Assert.Equal(1f, world.Audio.ListenerVolume);
+        world.Audio.ListenerVolume = float.NaN;
+        world.Step(Dt);
+        Assert.Equal(0f, music.EffectiveVolume);
+        Assert.Equal(0.4f, own.EffectiveVolume, 5);
     }
 
     [Fact]
@@ -269,7 +294,6 @@ public class AudioSourceTests
 
         public void SetLoop(AudioSource source, bool loop) => Calls.Add($"Loop {loop}");
 
-        public void SetListenerVolume(float volume) => Calls.Add($"Listener {Num(volume)}");
 
         public void SetPaused(bool paused) => Calls.Add($"Paused {paused}");
 

@@ -91,6 +91,66 @@ public class HttpServiceTests
         Assert.Equal("Not Found", f.result.ReasonPhrase);
     }
 
+    [Theory]
+    [InlineData(HttpStatusCode.Continue, null)]
+    [InlineData(HttpStatusCode.NoContent, null)]
+    [InlineData(HttpStatusCode.Ambiguous, null)]
+    [InlineData(HttpStatusCode.NotModified, null)]
+    [InlineData((HttpStatusCode)399, null)]
+    [InlineData(HttpStatusCode.BadRequest, "400 Bad Request")]
+    [InlineData(HttpStatusCode.InternalServerError, "500 Internal Server Error")]
+    public void OnlyAStatusOf400OrMoreFails(HttpStatusCode status, string? error)
+    {
+        var (world, f) = Make(new FakeHandler((_, _) => Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent("body") })));
+        using var _ = world;
+        f.url = "http://127.0.0.1:1/lb/pipe/";
+        f.StartRoutine(f.Fetch());
+        RunUntil(world, () => f.result != null);
+        Assert.Equal(error, f.result!.Error);
+        Assert.Equal(error == null, f.result.Succeeded);
+        Assert.Equal((int)status, f.result.StatusCode);
+        Assert.Equal("body", f.result.Text);
+    }
+
+    [Theory]
+    [InlineData("/lb/code/add/%c3%a8/1500")]
+    [InlineData("/lb/code/add/./1500")]
+    [InlineData("/lb/code/add/../1500")]
+    [InlineData("/lb/code/add/a%2fb/12.5?x=%7e")]
+    public async Task ThePathReachesTheSocketExactlyAsWritten(string path)
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var (world, f) = Make(null);
+        using var _ = world;
+        f.url = $"http://127.0.0.1:{port}{path}";
+        f.StartRoutine(f.Fetch());
+
+        using var client = await listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        var stream = client.GetStream();
+        var line = await new StreamReader(stream, Encoding.ASCII).ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+        RunUntil(world, () => f.result != null);
+
+        Assert.Equal($"GET {path} HTTP/1.1", line);
+        Assert.True(f.result!.Succeeded, f.result.Error);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/a b")]
+    [InlineData("http://127.0.0.1:1/a\r\nX-Injected: 1")]
+    [InlineData("http://127.0.0.1:1/città")]
+    public void AnAddressThatCouldNotStandInTheRequestLineIsMalformed(string url)
+    {
+        var (world, f) = Make(null);
+        using var _ = world;
+        f.url = url;
+        f.StartRoutine(f.Fetch());
+        world.Frames(2);
+        Assert.Equal("Malformed URL", f.result!.Error);
+    }
+
     [Fact]
     public void AHungServerTimesOutWithoutBlockingFrames()
     {

@@ -138,7 +138,9 @@ public class FrameOrderTests
 
         var op = world.Scenes.LoadAsync("Run")!;
         op.AllowSceneActivation = false;
-        for (var i = 0; i < 200 && op.Progress < 0.45f; i++)
+        // The build runs on a worker, which a loaded machine may start late: wait for the progress, not a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (op.Progress < 0.45f && DateTime.UtcNow < deadline)
         {
             world.Step(TestWorld.Dt);
             Thread.Sleep(1);
@@ -147,7 +149,8 @@ public class FrameOrderTests
         Assert.Equal(0.45f, op.Progress, 3);
         Assert.NotNull(world.Find("MenuRoot"));
         gate.Set();
-        for (var i = 0; i < 500 && op.Progress < 0.9f; i++)
+        deadline = DateTime.UtcNow.AddSeconds(20);
+        while (op.Progress < 0.9f && DateTime.UtcNow < deadline)
         {
             world.Step(TestWorld.Dt);
             Thread.Sleep(1);

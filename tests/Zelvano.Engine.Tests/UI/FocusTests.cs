@@ -1,5 +1,7 @@
+using Zelvano.Engine.Diagnostics;
 using System.Numerics;
 using Zelvano.Engine.Input;
+using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 
 namespace Zelvano.Engine.Tests.UI;
@@ -121,10 +123,9 @@ public class FocusTests
 
     [Theory]
     [InlineData("deactivated")]
-    [InlineData("not interactable")]
     [InlineData("removed")]
     [InlineData("pointer elsewhere")]
-    public void TheFocusIsLostWhenItsWidgetCannotHaveIt(string how)
+    public void TheFocusIsLostWhenItsWidgetCannotHaveItAndNothingOpenedIt(string how)
     {
         using var menu = new Menu();
         menu.Ui.World.UI.Focus(menu.Options.SceneObject);
@@ -133,9 +134,6 @@ public class FocusTests
         {
             case "deactivated":
                 menu.Options.SceneObject.SetActive(false);
-                break;
-            case "not interactable":
-                menu.Options.interactable = false;
                 break;
             case "removed":
                 menu.Ui.World.Destroy(menu.Options.SceneObject);
@@ -150,6 +148,168 @@ public class FocusTests
 
         Assert.Null(menu.Ui.World.UI.Selected);
         Assert.False(menu.Options.IsFocused);
+    }
+
+    [Fact]
+    public void AWidgetThatStopsBeingInteractableWhileFocusedPassesTheFocusOnAsRightWouldThenDown()
+    {
+        using var menu = new Menu();
+        menu.Ui.World.UI.SetSelected(menu.Options.SceneObject);
+        menu.Options.interactable = false;
+        menu.Ui.Step();
+        Assert.Equal("Sound", menu.Focused);
+
+        // Nothing to the right of the switch: down, to Quit.
+        menu.Sound.interactable = false;
+        menu.Ui.Step();
+        Assert.Equal("Quit", menu.Focused);
+    }
+
+    [Fact]
+    public void AMenuAskingForAShownWidgetThatIsNotInteractableGetsItsNeighbourAndAHiddenOneIsRefused()
+    {
+        using var menu = new Menu();
+        menu.Options.interactable = false;
+        Assert.True(menu.Ui.World.UI.SetSelected(menu.Options.SceneObject));
+        Assert.Equal("Sound", menu.Focused);
+        Assert.DoesNotContain(menu.Ui.World.Log.Entries, e => e.Level == LogLevel.Error);
+
+        menu.Quit.SceneObject.SetActive(false);
+        Assert.False(menu.Ui.World.UI.SetSelected(menu.Quit.SceneObject));
+        Assert.Equal("Sound", menu.Focused);
+        Assert.Contains(menu.Ui.World.Log.Entries, e => e.Text == "UI focus: 'Quit' is inactive or not interactable.");
+    }
+
+    /// <summary>The menu of <see cref="Menu"/> with a panel over it that covers everything: a dimmed backdrop, its own buttons.</summary>
+    private static (Button Close, Button Other, SceneObject Panel) OpenPanel(Menu menu)
+    {
+        var panel = menu.Ui.Rect("Panel", Vector2.Zero, new Vector2(1920f, 1080f));
+        panel.AddComponent<Image>();
+        var close = menu.Ui.Button("Close", new Vector2(0f, -100f), parent: panel);
+        var other = menu.Ui.Button("Other", new Vector2(0f, 100f), parent: panel);
+        panel.SetActive(false);
+        menu.Options.onClick.AddListener(() =>
+        {
+            panel.SetActive(true);
+            menu.Ui.World.UI.SetSelected(close.SceneObject);
+        });
+        close.onClick.AddListener(() => panel.SetActive(false));
+        return (close, other, panel);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClosedPanelGivesTheFocusBackToTheWidgetThatOpenedItAndNavigationNeverLeavesAnOpenOne(bool byPointer)
+    {
+        using var menu = new Menu();
+        var (close, _, _) = OpenPanel(menu);
+        var seen = new List<string?>();
+        menu.Play.SceneObject.AddComponent<FocusWatcher>().Seen = seen;
+        if (byPointer)
+        {
+            menu.Ui.Tap(Vector2.Zero);
+        }
+        else
+        {
+            menu.Ui.World.UI.SetSelected(menu.Options.SceneObject);
+            menu.Ui.PressButton(InputState.Submit);
+        }
+
+        Assert.Equal("Close", menu.Focused);
+
+        // Up reaches the panel's other button; down again and further down finds nothing: Quit and Sound lie under the panel.
+        foreach (var (key, expected) in new[] { (Key.Up, "Other"), (Key.Down, "Close"), (Key.Down, "Close"), (Key.Right, "Close") })
+        {
+            menu.Ui.World.Input.PressKey(key);
+            menu.Ui.Step();
+            menu.Ui.World.Input.ReleaseKey(key);
+            menu.Ui.Step();
+            Assert.Equal(expected, menu.Focused);
+        }
+
+        seen.Clear();
+        menu.Ui.World.Input.PressButton(InputState.Submit);
+        menu.Ui.Step();
+        menu.Ui.World.Input.ReleaseButton(InputState.Submit);
+        Assert.False(close.IsActiveAndEnabled);
+        Assert.Equal("Options", menu.Focused);
+        Assert.Equal(["Options"], seen);      // already in the frame of the click
+    }
+
+    [Fact]
+    public void APanelShownInTheFrameItsOpenerIsHiddenTakesTheFocusAndGivesItBackWhenClosed()
+    {
+        using var menu = new Menu();
+        var first = menu.Ui.Rect("First", Vector2.Zero, new Vector2(1920f, 1080f));
+        var start = menu.Ui.Button("Start", Vector2.Zero, parent: first);
+        var second = menu.Ui.Rect("Second", Vector2.Zero, new Vector2(1920f, 1080f));
+        var back = menu.Ui.Button("Back", new Vector2(0f, -300f), parent: second);
+        second.SetActive(false);
+
+        // The opener is hidden before the next panel shows, as a menu switching screens does.
+        start.onClick.AddListener(() =>
+        {
+            first.SetActive(false);
+            second.SetActive(true);
+            menu.Ui.World.UI.SetSelected(back.SceneObject);
+        });
+        back.onClick.AddListener(() =>
+        {
+            first.SetActive(true);
+            second.SetActive(false);
+        });
+
+        menu.Ui.World.UI.SetSelected(start.SceneObject);
+        menu.Ui.PressButton(InputState.Submit);
+        Assert.Equal("Back", menu.Focused);
+        menu.Ui.PressButton(InputState.Submit);
+        Assert.Equal("Start", menu.Focused);
+    }
+
+    [Fact]
+    public void ClearingTheFocusForgetsTheOpeners()
+    {
+        using var menu = new Menu();
+        var (close, _, _) = OpenPanel(menu);
+        menu.Ui.World.UI.SetSelected(menu.Options.SceneObject);
+        menu.Ui.PressButton(InputState.Submit);
+        menu.Ui.World.UI.SetSelected(null);
+        menu.Ui.World.UI.SetSelected(close.SceneObject);
+
+        menu.Ui.PressButton(InputState.Submit);
+        Assert.Null(menu.Focused);
+    }
+
+    [Fact]
+    public void TheArrowsFollowTheOnScreenOrder()
+    {
+        // Two columns, a wide button centred under them and a small switch low at the left, as a main menu lays them out.
+        using var ui = new UIScene();
+        var left = ui.Button("Left", new Vector2(-260f, 0f), size: new Vector2(480f, 80f));
+        ui.Button("Right", new Vector2(260f, 0f), size: new Vector2(480f, 80f));
+        ui.Button("Centre", new Vector2(0f, -110f), size: new Vector2(360f, 80f));
+        ui.Button("Corner", new Vector2(-700f, -200f), size: new Vector2(300f, 70f));
+        ui.World.UI.SetSelected(left.SceneObject);
+
+        var path = new List<string?>();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Up, Key.Right })
+        {
+            ui.World.Input.PressKey(key);
+            ui.Step();
+            ui.World.Input.ReleaseKey(key);
+            ui.Step();
+            path.Add(ui.World.UI.Selected?.Name);
+        }
+
+        Assert.Equal(["Centre", "Corner", "Left", "Right"], path);
+    }
+
+    private sealed class FocusWatcher : Behaviour
+    {
+        public List<string?> Seen { get; set; } = [];
+
+        protected internal override void Update() => Seen.Add(World.UI.Selected?.Name);
     }
 
     [Fact]

@@ -262,6 +262,37 @@ public class RoutingTests
         Assert.Equal(1, clone.GetComponent<FrameCounter>()!.Hits);
     }
 
+    [Fact]
+    public void AClickInTheFirstFrameOfAShownPanelFindsWhatItsStartUpSet()
+    {
+        using var ui = new UIScene();
+        var panel = ui.Rect("Panel", Vector2.Zero, new Vector2(400f, 400f));
+        var button = ui.Button("Go", Vector2.Zero, parent: panel);
+        var wired = button.SceneObject.AddComponent<WiredAtStart>();
+        panel.SetActive(false);
+        ui.Step();
+
+        // Shown between two frames, clicked in the very next one: its start-up must come before the click.
+        panel.SetActive(true);
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(1, wired.Clicks);
+
+        // What a click shows starts in the same frame, before its first per-frame work.
+        var later = ui.Rect("Later", new Vector2(0f, 300f), new Vector2(100f, 100f)).AddComponent<FrameCounter>();
+        later.SceneObject.SetActive(false);
+        ui.Step();
+        button.onClick.AddListener(() => later.SceneObject.SetActive(true));
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(1, later.Frames);
+    }
+
+    private sealed class WiredAtStart : Behaviour
+    {
+        public int Clicks { get; private set; }
+
+        protected internal override void Start() => GetComponent<Button>()!.onClick.AddListener(() => Clicks++);
+    }
+
     private sealed class FrameCounter : Behaviour
     {
         public int Frames { get; private set; }

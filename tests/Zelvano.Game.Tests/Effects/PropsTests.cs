@@ -133,6 +133,24 @@ public class PropsTests
     }
 
     [Fact]
+    public void APressMadeWhileTheGameStandsIsDroppedAndAfterwardsAPressJumpsAgain()
+    {
+        using var w = Truck(gravity: false);
+        w.Frames(2, HalfStep);
+        w.World.Time.TimeScale = 0f;
+        Press(w, Key.B, HalfStep);
+        Press(w, Key.LeftControl, HalfStep);
+        w.Frames(3, HalfStep);
+        w.World.Time.TimeScale = 1f;
+        w.Frames(4, HalfStep);
+        Assert.Equal(Vector3.Zero, Velocity(w));
+
+        Press(w, Key.B, HalfStep);
+        w.Frames(1, HalfStep);
+        Assert.Equal(Jump.JumpVelocity, Velocity(w));
+    }
+
+    [Fact]
     public void AFrameWithSeveralStepsSetsTheSameVelocityInEach()
     {
         using var w = Truck(gravity: true);

@@ -168,7 +168,7 @@ public class ExplorationSceneTests
     }
 
     [Fact]
-    public void TheMenusKeptMusicGivesWayToTheScenesOwnSongsAndTheHumComesInLater()
+    public void TheMenusKeptMusicIsSilentWhileTheScenesOwnSongsPlayAndGoesOnInTheMenuAfterwards()
     {
         using var world = Open(MenuScenes.StartMenu);
         Assert.True(world.UI.Click(At(world, "Menu/AvvisoObiettivi/Scheda/HoCapito")));
@@ -178,13 +178,35 @@ public class ExplorationSceneTests
 
         world.Scenes.Load(MenuScenes.Exploration);
         Seconds(world, 0.5f);
-        Assert.True(menuMusic.IsDestroyed);
+
+        // The keeper stays, muted; the random songs took the scene's own player, not the kept one.
+        Assert.False(menuMusic.IsDestroyed);
+        Assert.True(menuMusic.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0f, menuMusic.EffectiveVolume);
         var radio = At(world, "Radio").GetComponent<AudioSource>()!;
         Assert.True(radio.isPlaying);
         Assert.Contains(radio.PlayingClip!.Name, new[] { "Notturno", "Corsa", "Stelle" });
+        Assert.True(menuMusic.loop);
         Assert.False(At(world, "Ronzio").ActiveSelf);
         Seconds(world, 1.6f);
-        Assert.True(At(world, "Ronzio").GetComponent<AudioSource>()!.isPlaying);
+        var hum = At(world, "Ronzio").GetComponent<AudioSource>()!;
+        Assert.True(hum.isPlaying);
+        Assert.Equal(0.6f, hum.EffectiveVolume, 5);
+
+        // Back in the menu: the same loop goes on where it was, heard again, and the scene's copy never sounds.
+        var at = menuMusic.time;
+        world.Scenes.Load(MenuScenes.StartMenu);
+        world.Step(Dt);
+        Assert.True(world.UI.Click(At(world, "Menu/AvvisoObiettivi/Scheda/HoCapito")));
+        Seconds(world, 0.2f);
+        var keepers = new List<SceneObject>();
+        world.FindAllWithTag("Music", keepers);
+        Assert.Equal([menuMusic.SceneObject], keepers);
+        Assert.True(menuMusic.isPlaying);
+        Assert.True(menuMusic.time >= at);
+        Assert.Equal(1f, menuMusic.EffectiveVolume);
+        Assert.DoesNotContain(world.Audio.Sources, s => s != menuMusic && s.PlayingClip == menuMusic.PlayingClip);
+        Assert.Same(menuMusic.SceneObject, At(world, "Menu/PannelloPrincipale/Audio/Spia").GetComponent<Zelvano.Game.Progress.VKTToggleSound>()!.soundObject);
     }
 
     [Fact]
@@ -241,6 +263,63 @@ public class ExplorationSceneTests
         Seconds(world, 0.5f);
         var p = ExplorationScene.ShoulderDistance;
         Assert.True(Vector3.Distance(new Vector3(-p, p, p), camera.LocalPosition) < 1e-4f);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheEffectsCardFiresABoltShakesTheViewStepsAndFreezesTheColoursAndTurnsTheGazeOff()
+    {
+        using var world = Open();
+        Seconds(world, 0.5f);
+
+        // A bolt to the right, whichever way the shooter faces now.
+        Assert.True(world.UI.Click(At(world, "Schermo/Effetti/Dardo")));
+        world.Step(Dt);
+        Assert.Single(world.Roots, r => r.Name == "DardoDestro");
+        Assert.DoesNotContain(world.Roots, r => r.Name == "DardoSinistro");
+
+        // A jolt round where the camera is now, then the camera is back on its arm.
+        var camera = Camera.Main(world)!.Transform;
+        var rest = camera.Position;
+        Assert.True(world.UI.Click(At(world, "Schermo/Effetti/Scossa")));
+        var jolt = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+            jolt = MathF.Max(jolt, Vector3.Distance(rest, camera.Position));
+        }
+
+        Assert.InRange(jolt, 0.05f, 0.5f);
+        Seconds(world, 0.6f);
+        Assert.True(Vector3.Distance(rest, camera.Position) < 1e-4f);
+
+        // The sign never steps by itself: the button alone moves it to its next colour.
+        var sign = At(world, "Insegna").GetComponent<VKTAnimateColors>()!;
+        var before = sign.colorIndex;
+        Assert.True(world.UI.Click(At(world, "Schermo/Effetti/Colore")));
+        world.Step(Dt);
+        var after = (before + 1) % sign.colorList.Count;
+        Assert.Equal(after, sign.colorIndex);
+        Assert.Equal(sign.colorList[after], At(world, "Insegna").GetComponent<TextMesh>()!.color);
+
+        // Frozen, the portal keeps its colour for longer than its steps; thawed, it steps again.
+        var portal = At(world, "Portale").GetComponent<VKTAnimateColors>()!;
+        Assert.True(world.UI.Toggle(At(world, "Schermo/Effetti/FermaColori")));
+        var frozen = portal.colorIndex;
+        Seconds(world, 3f);
+        Assert.True(portal.isPaused);
+        Assert.Equal(frozen, portal.colorIndex);
+        Assert.True(world.UI.Toggle(At(world, "Schermo/Effetti/FermaColori")));
+        Seconds(world, 1.5f);
+        Assert.NotEqual(frozen, portal.colorIndex);
+
+        // The wanderer's head eases back to rest with its gaze off.
+        var gaze = At(world, "Viandante").GetComponent<LookAt>()!;
+        Assert.Equal(1f, gaze.lookAtWeight);
+        Assert.True(world.UI.Toggle(At(world, "Schermo/Effetti/Sguardo")));
+        Seconds(world, 0.5f);
+        Assert.False(gaze.looking);
+        Assert.Equal(0f, gaze.lookAtWeight);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == Zelvano.Engine.Diagnostics.LogLevel.Error);
     }
 

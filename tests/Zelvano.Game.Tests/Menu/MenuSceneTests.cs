@@ -3,6 +3,7 @@ using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Run;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Tests.Menu;
 
@@ -35,6 +36,30 @@ public class MenuSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(null, MenuScenes.WebPage)]
+    [InlineData("https://boards.example/zelvano?p=1", "https://boards.example/zelvano?p=1")]
+    public void BothWebButtonsOpenTheConfiguredPage(string? configured, string page)
+    {
+        var configuration = configured == null ? new Dictionary<string, string>() : new Dictionary<string, string> { [MenuScenes.WebPageKey] = configured };
+        using var menu = Open(configuration: configuration);
+        Click(menu, "Menu/AvvisoObiettivi/Scheda/HoCapito");
+        Click(menu, "Menu/PannelloPrincipale/SitoWeb");
+        Frames(menu, 90);
+        Assert.Equal([page], menu.Application.OpenedUrls);
+
+        using var board = Open(MenuScenes.Leaderboard, configuration: configuration);
+        var buttons = new List<Button>();
+        foreach (var root in board.Roots)
+        {
+            root.GetComponentsInChildren(buttons, includeInactive: true);
+        }
+
+        Assert.True(board.UI.Click(buttons.Single(b => b.SceneObject.Name == "SitoWeb").SceneObject));
+        board.Step(Dt);
+        Assert.Equal([page], board.Application.OpenedUrls);
+    }
+
     private static SceneObject At(World world, string path) => SceneLookup.At(world, path);
 
     private static void Click(World world, string path)
@@ -50,6 +75,71 @@ public class MenuSceneTests
         var list = new List<SceneObject>();
         world.FindAllWithTag(tag, list);
         return list;
+    }
+
+    private static string? Press(World world, Zelvano.Engine.Input.Key key)
+    {
+        world.Input.PressKey(key);
+        world.Step(Dt);
+        world.Input.ReleaseKey(key);
+        world.Step(Dt);
+        return world.UI.Selected?.Name;
+    }
+
+    [Fact]
+    public void AKeyboardPlayerGoesFromTheMenuThroughALockedStageToAStageAndBackWithTheFocusAlwaysOnAUsableControl()
+    {
+        using var world = Open(stored: s => s.SetInt("CurrentStage", 1));
+        var (down, right, enter, escape) = (Zelvano.Engine.Input.Key.Down, Zelvano.Engine.Input.Key.Right, Zelvano.Engine.Input.Key.Enter, Zelvano.Engine.Input.Key.Escape);
+
+        // The notice over the menu has the focus, and nothing behind it can take it.
+        Assert.Equal("HoCapito", world.UI.Selected?.Name);
+        Assert.Equal("HoCapito", Press(world, down));
+        Assert.Equal("Gioca", Press(world, enter));
+
+        // The selector opens on the stored, locked stage: its start button cannot be pressed, the next one can.
+        Assert.Equal("Successivo", Press(world, enter));
+        Assert.False(At(world, "Menu/SelezioneLivello/Inizia").GetComponent<Button>()!.interactable);
+
+        // Back out and in again: the same, every time.
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal("Gioca", Press(world, escape));
+            Assert.Equal("Successivo", Press(world, enter));
+        }
+
+        // On to the last stage (locked too), round to the first, down to its start.
+        Assert.Equal("Successivo", Press(world, enter));
+        Assert.Equal("Successivo", Press(world, enter));
+        Assert.Equal(0, world.Settings.GetInt("CurrentStage"));
+        Assert.Equal("Inizia", Press(world, down));
+        Assert.Equal("Successivo", Press(world, right));
+        Assert.Equal("Inizia", Press(world, down));
+        Press(world, enter);
+        Frames(world, 30);
+        Assert.Equal(RunScene.Level1, world.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("AiutoApri", "Menu/Aiuto", "Chiudi")]
+    [InlineData("ImpostazioniApri", "Menu/Impostazioni", "RotazioneSchermo")]
+    public void APanelOpenedFromTheKeyboardKeepsTheFocusInsideAndGivesItBackToItsButton(string opener, string panel, string first)
+    {
+        using var world = Open(stored: s => s.SetInt(SettingsKeys.Noo, 1));
+        Assert.Equal("Gioca", world.UI.Selected?.Name);
+        world.UI.SetSelected(At(world, "Menu/PannelloPrincipale/" + opener));
+        Assert.Equal(first, Press(world, Zelvano.Engine.Input.Key.Enter));
+
+        // Down as far as it goes: never behind the panel.
+        for (var i = 0; i < 8; i++)
+        {
+            var name = Press(world, Zelvano.Engine.Input.Key.Down);
+            Assert.True(At(world, panel).FindChild("Scheda/" + name) != null || At(world, panel).FindChild("Scheda/Conferma/" + name) != null, $"'{name}' is not on the panel");
+        }
+
+        Assert.Equal("Chiudi", world.UI.Selected?.Name);
+        Assert.Equal(opener, Press(world, Zelvano.Engine.Input.Key.Enter));
+        Assert.False(At(world, panel).ActiveSelf);
     }
 
     [Fact]
@@ -101,6 +191,98 @@ public class MenuSceneTests
         world.Input.ReleaseButton(Zelvano.Engine.Input.InputState.Cancel);
         Frames(world, 2);
         Assert.Equal(MenuScenes.StartMenu, world.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Every source of the world by its path, with the volume it is heard at, after a second and a click.</summary>
+    private static Dictionary<string, float> Heard(string scene, float state)
+    {
+        using var world = Open(scene, s =>
+        {
+            s.SetFloat(SettingsKeys.SoundVolume, state);
+            s.SetInt(SettingsKeys.Noo, 1);
+        });
+        Frames(world, 60);
+        // A button's click sound, without the button's other work (most of them leave the screen).
+        var clicks = new List<Zelvano.Game.Progress.VKTPlaySound>();
+        foreach (var root in world.Roots)
+        {
+            root.GetComponentsInChildren(clicks, includeInactive: true);
+        }
+
+        Assert.NotEmpty(clicks);
+        var played = world.Audio.Sources.Sum(a => a.OneShotCount);
+        clicks[0].SceneObject.Send(nameof(Zelvano.Game.Progress.VKTPlaySound.PlaySound));
+        world.Step(Dt);
+        Assert.True(world.Audio.Sources.Sum(a => a.OneShotCount) > played, $"no click sound in {scene}");
+        var heard = new Dictionary<string, float>();
+        foreach (var a in world.Audio.Sources)
+        {
+            heard[Path(a.SceneObject) + "#" + world.Audio.Sources.Count] = a.EffectiveVolume;
+        }
+
+        return heard;
+    }
+
+    private static string Path(SceneObject o) => o.Parent == null ? o.Name : Path(o.Parent) + "/" + o.Name;
+
+    [Theory]
+    [InlineData(MenuScenes.StartMenu)]
+    [InlineData(RunScene.Level1)]
+    [InlineData(RunScene.Level2)]
+    [InlineData(RunScene.Level3)]
+    [InlineData(RunScene.LevelMulti)]
+    [InlineData(MenuScenes.Exploration)]
+    [InlineData(MenuScenes.Statistics)]
+    [InlineData(MenuScenes.ShipColours)]
+    [InlineData(MenuScenes.Loading)]
+    [InlineData(MenuScenes.Leaderboard)]
+    [InlineData(MenuScenes.Chat)]
+    public void EverySourceOfEveryScreenIsHeardAtItsOwnVolumeTimesTheStoredSoundState(string scene)
+    {
+        var full = Heard(scene, 1f);
+        Assert.Contains(full.Values, v => v > 0f);
+        foreach (var state in new[] { 0.4f, 0f })
+        {
+            var heard = Heard(scene, state);
+            Assert.Equal(full.Keys.Order(), heard.Keys.Order());
+            foreach (var (source, volume) in full)
+            {
+                Assert.True(MathF.Abs(heard[source] - (volume * state)) < 1e-5f, $"{source}: {heard[source]} at state {state}, {volume} at 1");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheLeaderboardsStreamedLoopSilencesTheKeptMenuMusicWhileItPlays()
+    {
+        using var world = Open();
+        Click(world, "Menu/AvvisoObiettivi/Scheda/HoCapito");
+        var kept = At(world, "Musica").GetComponent<AudioSource>()!;
+        world.Scenes.Load(MenuScenes.Leaderboard);
+        Frames(world, 5);
+        Assert.Equal(1f, kept.EffectiveVolume);
+
+        // What the streaming component does once its download is decoded.
+        var stream = At(world, "MusicaInStreaming").GetComponent<AudioSource>()!;
+        stream.clip = new AudioClip("Loop", 30f);
+        stream.Play();
+        Frames(world, 2);
+        Assert.True(kept.isPlaying);
+        Assert.Equal(0f, kept.EffectiveVolume);
+        Assert.Equal(0.7f, stream.EffectiveVolume, 5);
+
+        world.Scenes.Load(MenuScenes.StartMenu);
+        Frames(world, 2);
+        Assert.Equal(1f, kept.EffectiveVolume);
+    }
+
+    [Fact]
+    public void AButtonThatLoadsAScreenPlaysItsClickAndTheLoadersSound()
+    {
+        using var world = Open(stored: s => s.SetInt(SettingsKeys.Noo, 1));
+        var source = world.FindWithTag("GameController")!.GetComponent<AudioSource>()!;
+        Click(world, "Menu/PannelloPrincipale/Statistiche");
+        Assert.Equal(2, source.OneShotCount);
     }
 
     [Fact]
@@ -248,23 +430,45 @@ public class MenuSceneTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheRunsFrameRateLabelShowsOnlyWhenTheConfigurationAsksAndTheArrowsGoInOnePress(bool fps)
+    public void TheRunsFrameRateLabelShowsOnlyWhenTheConfigurationAsksAndReadsARateAfterAPause(bool fps)
     {
         using var world = Open(RunScene.Level1, configuration: new Dictionary<string, string> { ["hud.fps"] = fps ? "true" : "false" });
         Frames(world, 70);
         var label = At(world, "HUD/FPS");
         Assert.Equal(fps, label.ActiveInHierarchy);
-        if (fps)
+        if (!fps)
         {
-            Assert.EndsWith(" FPS", label.GetComponent<Text>()!.text, StringComparison.Ordinal);
+            return;
         }
 
+        Assert.Matches("^[0-9]+\\.[0-9]{2} FPS$", label.GetComponent<Text>()!.text);
+
+        // Paused, then resumed: the frames that took no game time leave the reading alone.
         var controller = world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+        controller.Pause(true);
+        Frames(world, 30);
+        Click(world, "MenuPausa/Riprendi");
+        Frames(world, 70);
+        Assert.Equal("60.00 FPS", label.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void TheArrowsHiddenFromThePauseMenuStayHiddenAtTheLevelThatShowsThem()
+    {
+        using var world = Open(RunScene.Level1);
+        Frames(world, 30);
+        var controller = world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+        controller.LivelloUp!.text = "3";
+        Frames(world, 2);
+        Assert.True(At(world, "HUD/Frecce/Direzionatore").ActiveInHierarchy);
+
         controller.Pause(true);
         world.Step(Dt);
         Click(world, "MenuPausa/NascondiFrecce");
-        Assert.True(At(world, "HUD/Direzionatore").GetComponent<Zelvano.Game.Progress.ControlloHudDisattivato>() == null);
-        Assert.Equal(1, At(world, "MenuPausa/NascondiFrecce").GetComponent<Zelvano.Game.Progress.ControlloHudDisattivato>()!.VaDisattivato);
-        Assert.False(At(world, "HUD/Direzionatore").ActiveSelf);
+        controller.Unpause();
+        Frames(world, 30);
+
+        Assert.Equal("3", controller.LivelloUp.text);
+        Assert.False(At(world, "HUD/Frecce/Direzionatore").ActiveInHierarchy);
     }
 }

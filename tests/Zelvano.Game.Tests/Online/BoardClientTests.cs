@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Online;
 
 namespace Zelvano.Game.Tests.Online;
@@ -53,6 +54,58 @@ public class BoardClientTests
         Assert.Equal(["1.Anna Bella - 1500", "2.", "3."], Labels(f));
         Assert.Equal("1.Primo Classificato: Anna Bella - 1500", Top(f));
         Assert.Contains(f.World.Log.Entries, e => e.Text == "Anna Bella: 1500");
+    }
+
+    [Theory]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("Città")]
+    public async Task ANameThatLooksLikeAPathStepReachesTheRealBoard(string name)
+    {
+        await using var services = await LocalServices.StartAsync();
+        using var f = BoardFixture.Open(Screen(), BoardFixture.At(services.Host), world =>
+        {
+            world.Settings.SetString(SettingsKeys.NomeGiocatore, name);
+            world.Settings.SetFloat(SettingsKeys.Punti, 1500f);
+        });
+        f.Until(() => f.Count("Upload Successful") == 2 && Labels(f)[0] == $"1.{name} - 1500");
+        Assert.DoesNotContain(f.World.Log.Entries, e => e.Text.StartsWith(Highscores.UploadError, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Città", "Citt%c3%a0")]
+    [InlineData(".", ".")]
+    [InlineData("..", "..")]
+    [InlineData("a/b", "a%2fb")]
+    public async Task TheNameReachesTheSocketAsTheGameEscapedIt(string name, string escaped)
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var configuration = new Dictionary<string, string> { ["leaderboard.url"] = $"http://127.0.0.1:{port}/lb/", ["leaderboard.privateCode"] = "W" };
+        using var f = BoardFixture.Open(Screen(), configuration, world =>
+        {
+            world.Settings.SetString(SettingsKeys.NomeGiocatore, name);
+            world.Settings.SetFloat(SettingsKeys.Punti, 1500f);
+        });
+
+        // The two uploads of the start, each on a connection of its own, whichever comes first; the views' downloads
+        // may come between them.
+        var lines = new List<string>();
+        while (lines.Count(l => l.Contains("/add/", StringComparison.Ordinal)) < 2)
+        {
+            var accepting = listener.AcceptTcpClientAsync();
+            f.Until(() => accepting.IsCompleted);
+            using var client = await accepting;
+            var stream = client.GetStream();
+            var reading = new StreamReader(stream, System.Text.Encoding.ASCII).ReadLineAsync();
+            f.Until(() => reading.IsCompleted);
+            lines.Add((await reading)!);
+            await stream.WriteAsync("HTTP/1.1 503 Service Unavailable\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+        }
+
+        var uploads = lines.Where(l => l.Contains("/add/", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+        Assert.Equal([$"GET /lb/W/add/{escaped}/0 HTTP/1.1", $"GET /lb/W/add/{escaped}/1500 HTTP/1.1"], uploads);
     }
 
     [Fact]

@@ -104,9 +104,9 @@ internal sealed class BoardFixture : IDisposable
 /// <summary>The services on 127.0.0.1 in this process, with a database in a folder of their own.</summary>
 internal sealed class LocalServices : IAsyncDisposable
 {
-    private readonly string folder;
+    private readonly TempFolder folder;
 
-    private LocalServices(string folder, ServicesHost host)
+    private LocalServices(TempFolder folder, ServicesHost host)
     {
         this.folder = folder;
         Host = host;
@@ -116,10 +116,9 @@ internal sealed class LocalServices : IAsyncDisposable
 
     public static async Task<LocalServices> StartAsync()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zelvano-online-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = new TempFolder();
         var options = new ServicesOptions();
-        options.Database.Path = Path.Combine(folder, "services.db");
+        options.Database.Path = folder.File("services.db");
 
         // Tests fire requests far faster than a player.
         options.RateLimits.Enabled = false;
@@ -129,14 +128,7 @@ internal sealed class LocalServices : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Host.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
+        folder.Dispose();
     }
 }
 

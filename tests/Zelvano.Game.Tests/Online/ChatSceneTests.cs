@@ -3,6 +3,7 @@ using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Online;
 using Zelvano.Game.Content.Run;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Online;
 
 namespace Zelvano.Game.Tests.Online;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Online;
 
 namespace Zelvano.Game.Tests.Online;
@@ -105,6 +106,8 @@ public class ChatTests
         var rect = line.GetComponent<RectTransform>()!;
         Assert.Equal((new Vector2(728f, -512f), new Vector2(650f, 50f), new Vector2(0.5f, 0.5f)), (rect.anchoredPosition, rect.sizeDelta, rect.pivot));
         Assert.Equal(Vector3.One, line.Transform.LocalScale);
+        // The publish's own answer and the live line travel apart: either may come first.
+        Frames.Until(world, () => Frames.LoggedStarting(world, "Publish Timetoken: "), what: "the publish callback");
         Assert.Contains(world.Log.Entries, e => e.Text.StartsWith("Publish Timetoken: ", StringComparison.Ordinal) && long.Parse(e.Text[19..], System.Globalization.CultureInfo.InvariantCulture) > 0);
 
         // An empty message still goes out with the head.

@@ -1,6 +1,7 @@
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Online;
 
 namespace Zelvano.Game.Tests.Online;

@@ -15,7 +15,7 @@ public class ServerTests
         scene.Object("Server").AddComponent<TestoDaServer>(t => t.testo = label);
         var music = scene.Object("Musica");
         music.AddComponent<AudioSource>(a => a.playOnAwake = false);
-        music.AddComponent<astreaming>();
+        music.AddComponent<astreaming>(a => a.URL = scene.Configuration("audio.url"));
     };
 
     [Fact]
@@ -167,6 +167,28 @@ public class ServerTests
         f.World.Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         f.Frames(1);
         Assert.False(off.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheLeaderboardSetsTheMusicsAddressAndAnEmptyOneAsksNoOther()
+    {
+        var handler = CountingHandler.Text("not an mp3");
+        var configuration = new Dictionary<string, string> { ["audio.url"] = "http://music.test/audio/loop.mp3" };
+
+        // The scene gives the component the host's address as it builds it.
+        using (var board = BoardFixture.Open(Zelvano.Game.Content.Online.LeaderboardScene.Build, configuration, w => w.Http.Handler = handler))
+        {
+            Assert.Equal("http://music.test/audio/loop.mp3", board.Get<astreaming>().URL);
+            board.Until(() => handler.Paths.Contains("/audio/loop.mp3"));
+        }
+
+        // Left empty, the component asks for nothing: no address is a network failure, logged as such.
+        var quiet = CountingHandler.Text("not an mp3");
+        using var f = BoardFixture.Open(scene => scene.Object("Musica").AddComponent<astreaming>(), configuration, w => w.Http.Handler = quiet);
+        f.Until(() => f.Count(Zelvano.Engine.Net.HttpService.NoAddress) == 1);
+        f.Settle();
+        Assert.Empty(quiet.Paths);
+        Assert.Equal(string.Empty, f.Get<astreaming>().URL);
     }
 
     [Fact]

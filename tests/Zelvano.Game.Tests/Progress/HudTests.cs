@@ -54,7 +54,7 @@ public class HudTests
     }
 
     [Fact]
-    public void While_paused_the_circle_stands_still_and_the_first_reading_after_the_pause_is_not_a_number()
+    public void While_paused_the_circle_stands_still_and_the_frame_rate_reading_leaves_the_paused_frames_out()
     {
         var menu = Hud();
         var circle = menu.Find("UI/Circle").Transform;
@@ -71,7 +71,7 @@ public class HudTests
 
         menu.World.Time.TimeScale = 1f;
         menu.Seconds(0.55f);
-        Assert.Equal("NaN FPS", Fps(menu));
+        Assert.Equal("60.00 FPS", Fps(menu));
         menu.Seconds(1f);
         Assert.Equal("60.00 FPS", Fps(menu));
     }

@@ -1,6 +1,7 @@
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Progress;
 
 namespace Zelvano.Game.Tests.Progress;
@@ -135,7 +136,10 @@ public class SceneFlowTests
         Assert.Equal(1, menu.World.RoutineCount);
 
         gate.Set();
-        for (var i = 0; i < 500 && menu.Scene == MenuFixture.Menu; i++)
+
+        // However late a loaded machine runs the build's worker: the wait is for the scene, not a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (menu.Scene == MenuFixture.Menu && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(2);
             menu.Frames(1);

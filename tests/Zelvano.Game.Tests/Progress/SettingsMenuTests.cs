@@ -2,6 +2,7 @@ using Zelvano.Engine.Audio;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Progress;
 
 namespace Zelvano.Game.Tests.Progress;

@@ -560,12 +560,12 @@ public sealed class MessagingClient : IDisposable
 
     private void LogLine(string text)
     {
-        var log = service.World.Log;
+        var log = service.Context.Log;
         Deliver(() => log.Info(LogPrefix + text));
     }
 
     /// <summary>Hands <paramref name="action"/> to the main thread, unless the client has been disposed by then.</summary>
-    private void Deliver(Action action) => service.World.MainThread.Post(() =>
+    private void Deliver(Action action) => service.Context.MainThread.Post(() =>
     {
         if (!IsDisposed)
         {

@@ -1,10 +1,12 @@
+using Zelvano.Engine.Scene;
+
 namespace Zelvano.Engine.Net.Messaging;
 
 /// <summary>
 /// The world's messaging clients: it makes them, lends them one HTTP connection pool and closes those still
 /// open when the world ends, so no subscription outlives the game.
 /// </summary>
-public sealed class MessagingService : IDisposable
+public sealed class MessagingService : ISubsystem, IDisposable
 {
     private readonly List<MessagingClient> clients = new();
     private readonly object gate = new();
@@ -14,9 +16,9 @@ public sealed class MessagingService : IDisposable
     /// <summary>The largest answer a history or publish call takes.</summary>
     public const int MaxAnswerBytes = 4 * 1024 * 1024;
 
-    internal MessagingService(World world) => World = world;
+    internal MessagingService(EngineContext context) => Context = context;
 
-    internal World World { get; }
+    internal EngineContext Context { get; }
 
     /// <summary>Clients made and not disposed yet.</summary>
     public int OpenClients
@@ -63,6 +65,8 @@ public sealed class MessagingService : IDisposable
             clients.Remove(client);
         }
     }
+
+    void ISubsystem.Shutdown() => Dispose();
 
     public void Dispose()
     {

@@ -12,8 +12,9 @@ namespace Zelvano.Game.Content.Exploration;
 /// <summary>
 /// The free mode's screen on the 1920×1080 canvas: the title and a sensor line top left, the level count top right,
 /// the warnings in the upper third, the zoom and spin sliders and the interference switch on the left, the
-/// teleport and launch buttons bottom right, a hint and the controls at the bottom, the way back bottom left, and
-/// the paused notice over everything.
+/// teleport and launch buttons bottom right with the effects' card over them (a bolt, a shake, the next colour,
+/// colours frozen, the wanderer's gaze), a hint and the controls at the bottom, the way back bottom left, and the
+/// paused notice over everything.
 /// </summary>
 internal sealed class ExplorationHud
 {
@@ -74,6 +75,7 @@ internal sealed class ExplorationHud
 
         Teleport = RunUi.Button(scene, Canvas, "Teletrasporto", "TELETRASPORTO", new Vector2(1f, 0f), new Vector2(-48f, 150f), new Vector2(400f, 84f), 32).Button;
         Fire = RunUi.Button(scene, Canvas, "Spara", "SPARA", new Vector2(1f, 0f), new Vector2(-48f, 48f), new Vector2(400f, 84f), 32).Button;
+        (Bolt, Shake, NextColour, Freeze, Gaze) = Effects(accent);
 
         // The controls' card at the bottom left, over the way back, where the view shows only floor.
         var card = scene.Object("Controlli", Canvas);
@@ -127,6 +129,19 @@ internal sealed class ExplorationHud
 
     public Button Fire { get; }
 
+    /// <summary>The booth's shooter fires its right-hand bolt.</summary>
+    public Button Bolt { get; }
+
+    public Button Shake { get; }
+
+    public Button NextColour { get; }
+
+    /// <summary>On: the colour animators stand still on their colour.</summary>
+    public Toggle Freeze { get; }
+
+    /// <summary>On (as the scene starts): the wanderer's head leads the way.</summary>
+    public Toggle Gaze { get; }
+
     public Slider Zoom { get; }
 
     public Text ZoomValue { get; }
@@ -138,6 +153,27 @@ internal sealed class ExplorationHud
     public Toggle Interference { get; }
 
     public SceneObject Paused { get; }
+
+    /// <summary>Binds the effects' card: the booth's bolt, the view's shake, the animators' colours, the wanderer's gaze.</summary>
+    public void WireEffects(spara booth, VKTShakeCamera shake, IReadOnlyList<VKTAnimateColors> colours, LookAt gaze)
+    {
+        Sound(Bolt);
+        Bolt.onClick.AddPersistent(booth, nameof(spara.OnClick));
+        Sound(Shake);
+        var ready = Shake.SceneObject.AddComponent<ScossaManuale>(s => s.scossa = shake);
+        Shake.onClick.AddPersistent(ready, nameof(ScossaManuale.Prepara));
+        Shake.onClick.AddPersistent(shake, nameof(VKTShakeCamera.StartShake));
+        Sound(NextColour);
+        var next = NextColour.SceneObject.AddComponent<ColoreSuccessivo>(c => c.animatori.AddRange(colours));
+        NextColour.onClick.AddPersistent(next, nameof(ColoreSuccessivo.Avanti));
+        foreach (var c in colours)
+        {
+            Freeze.onValueChanged.AddPersistent(c, nameof(VKTAnimateColors.Pause));
+        }
+
+        var look = Gaze.SceneObject.AddComponent<InterruttoreSguardo>(s => s.sguardo = gaze);
+        Gaze.onValueChanged.AddPersistent(look, nameof(InterruttoreSguardo.Imposta));
+    }
 
     /// <summary>Binds the controls to what they drive, each button with its click sound.</summary>
     public void Wire(Teletrasporto teleport, ShootDemo launcher, RotateCube cube, IReadOnlyList<CameraZoom> zooms, ControlloLivelloMusica events, SceneObject leak)
@@ -173,6 +209,43 @@ internal sealed class ExplorationHud
         Interference.onValueChanged.AddPersistent(toggle, nameof(InterruttoreDisturbo.Imposta));
     }
 
+    /// <summary>The effects' card over the two big buttons: three small buttons in a row, then two switches with their captions.</summary>
+    private (Button Bolt, Button Shake, Button NextColour, Toggle Freeze, Toggle Gaze) Effects(Color accent)
+    {
+        var card = scene.Object("Effetti", Canvas);
+        RunUi.Place(card, new Vector2(1f, 0f), new Vector2(-48f, 252f), new Vector2(400f, 290f));
+        card.AddComponent<Image>(i =>
+        {
+            i.color = MenuUi.CardFill.WithAlpha(0.78f);
+            i.raycastTarget = false;
+        });
+        MenuUi.Outline(scene, card, accent.WithAlpha(0.5f));
+        var top = new Vector2(0f, 1f);
+        RunUi.Label(scene, card, "Titolo", "EFFETTI", 24, accent, top, new Vector2(20f, -12f), new Vector2(360f, 34f), TextAnchor.MiddleLeft);
+        var bolt = RunUi.Button(scene, card, "Dardo", "DARDO", top, new Vector2(16f, -54f), new Vector2(116f, 64f), 24).Button;
+        var shake = RunUi.Button(scene, card, "Scossa", "SCOSSA", top, new Vector2(142f, -54f), new Vector2(116f, 64f), 24).Button;
+        var next = RunUi.Button(scene, card, "Colore", "COLORE", top, new Vector2(268f, -54f), new Vector2(116f, 64f), 24).Button;
+        var freeze = Switch(card, "FermaColori", "COLORI FERMI", -136f, on: false);
+        var gaze = Switch(card, "Sguardo", "SGUARDO VIANDANTE", -212f, on: true);
+        return (bolt, shake, next, freeze, gaze);
+    }
+
+    /// <summary>A caption on the left of the card and its switch on the right, <paramref name="y"/> from the card's top.</summary>
+    private Toggle Switch(SceneObject card, string name, string caption, float y, bool on)
+    {
+        var top = new Vector2(0f, 1f);
+        RunUi.Label(scene, card, name + "Titolo", caption, 22, MenuUi.Accent, top, new Vector2(20f, y), new Vector2(250f, 60f), TextAnchor.MiddleLeft);
+        var toggle = MenuUi.Switch(scene, card, name, Vector2.Zero);
+        toggle.SceneObject.GetComponent<Image>()!.color = Color.Clear;
+        toggle.SetIsOnWithoutNotify(on);
+        var place = toggle.SceneObject.GetComponent<RectTransform>()!;
+        place.anchorMin = top;
+        place.anchorMax = top;
+        place.pivot = top;
+        place.anchoredPosition = new Vector2(266f, y);
+        return toggle;
+    }
+
     /// <summary>A caption with its slider under it and the value at the slider's right; <paramref name="at"/> is the caption's top left.</summary>
     private (Slider Slider, Text Value) Slider(SceneObject card, string name, string caption, Vector2 anchor, Vector2 at, float min, float max, float value)
     {
@@ -192,7 +265,11 @@ internal sealed class ExplorationHud
 
     private void Sound(Button button)
     {
-        var sound = button.SceneObject.AddComponent<ButtonSound>(s => s.clip = assets.Run.Sounds.Button);
-        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = assets.Run.Sounds.Button;
+            s.playOnStart = false;
+        });
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
     }
 }

@@ -86,10 +86,10 @@ public static class ExplorationScene
         hall.Welcome();
         hall.Crystals();
         var launcher = hall.Launcher();
-        hall.ShootingBooth();
+        var booth = hall.ShootingBooth();
         hall.Truck();
         var cube = hall.SpinningCube();
-        hall.Wanderer(floor);
+        var gaze = hall.Wanderer(floor);
 
         var events = hud.Canvas.AddComponent<ControlloLivelloMusica>(c =>
         {
@@ -115,12 +115,27 @@ public static class ExplorationScene
         leak.SetActive(false);
 
         hud.Wire(teleport, launcher, cube, hall.Zooms, events, leak);
+
+        // The HUD's shake: only at the press of its button, a jolt that fades in about half a second at 300 frames
+        // a second. After the cameras, so its jolt is what a frame draws.
+        var shake = scene.Object("Scossa").AddComponent<VKTShakeCamera>(s =>
+        {
+            s.playOnAwake = false;
+            s.strength = new Vector3(0.3f, 0.3f, 0f);
+            s.decay = 0.99f;
+            s.shakeTime = 0.5f;
+        });
+        hud.WireEffects(booth, shake, hall.Colours, gaze);
     }
 
     /// <summary>The hall's pieces, each built by one method; the values set on the components are the scene's.</summary>
     private sealed class Hall(SceneBuilder scene, ExplorationAssets assets)
     {
         private readonly List<CameraZoom> zooms = new();
+        private readonly List<VKTAnimateColors> colours = new();
+
+        /// <summary>The colour animators of the sign, the portal and the cube's ring: the HUD's colour controls drive them.</summary>
+        public IReadOnlyList<VKTAnimateColors> Colours => colours;
 
         /// <summary>Both cameras' zooms: the slider moves them together.</summary>
         public IReadOnlyList<CameraZoom> Zooms => zooms;
@@ -207,11 +222,11 @@ public static class ExplorationScene
                 t.anchor = Zelvano.Engine.UI.TextAnchor.MiddleCenter;
                 t.alignment = TextAlignment.Center;
             });
-            sign.AddComponent<VKTAnimateColors>(a =>
+            colours.Add(sign.AddComponent<VKTAnimateColors>(a =>
             {
                 a.colorList = [RunPalette.Shield, RunPalette.Coin, RunPalette.Slow, RunPalette.Neon.Hazard];
                 a.changeTime = 0f;
-            });
+            }));
         }
 
         public SceneObject Tube()
@@ -237,12 +252,12 @@ public static class ExplorationScene
                 r.mesh = assets.PortalRing;
                 r.sharedMaterial = assets.Pulse;
             });
-            portal.AddComponent<VKTAnimateColors>(a =>
+            colours.Add(portal.AddComponent<VKTAnimateColors>(a =>
             {
                 a.colorList = [RunPalette.Shield, RunPalette.Slow, RunPalette.Neon.Hazard, RunPalette.Coin];
                 a.changeTime = 1.2f;
                 a.changeSpeed = 2.5f;
-            });
+            }));
             portal.AddComponent<BoxCollider>(c =>
             {
                 c.isTrigger = true;
@@ -462,7 +477,7 @@ public static class ExplorationScene
         /// The side-view booth on the right, on the plane z = 0 where its shooter places its bolts: a little figure
         /// walks to and fro and fires at every press of the pointer, left or right as it faces.
         /// </summary>
-        public void ShootingBooth()
+        public spara ShootingBooth()
         {
             var booth = scene.Object("Palco");
             booth.Transform.LocalPosition = new Vector3(16f, 0f, 0f);
@@ -483,7 +498,7 @@ public static class ExplorationScene
 
             var right = Bolt("DardoDestro", 9f);
             var left = Bolt("DardoSinistro", -9f);
-            booth.AddComponent<spara>(s =>
+            var shooter = booth.AddComponent<spara>(s =>
             {
                 s.projectile = right;
                 s.projectileX = left;
@@ -502,6 +517,8 @@ public static class ExplorationScene
                 });
                 end.AddComponent<DistruggiOggettoCollisione>();
             }
+
+            return shooter;
         }
 
         /// <summary>A truck that jumps at B and hops forward at Left Control, and lands on the floor again.</summary>
@@ -559,17 +576,17 @@ public static class ExplorationScene
             });
             var ring = Shape(cube, "Anello", assets.Halo, assets.Pulse, Vector3.Zero, scale: 1.2f);
             ring.AddComponent<RotateObjects>(r => r.speedX = 90f);
-            ring.AddComponent<VKTAnimateColors>(a =>
+            colours.Add(ring.AddComponent<VKTAnimateColors>(a =>
             {
                 a.colorList = [Color.White, RunPalette.Shield, RunPalette.Coin];
                 a.changeTime = 0.5f;
                 a.changeSpeed = 4f;
-            });
+            }));
             return cube.AddComponent<RotateCube>(r => r.speed = 30f);
         }
 
         /// <summary>The wanderer: it walks where the floor is tapped, its head leading the way.</summary>
-        public void Wanderer(BoxCollider floor)
+        public LookAt Wanderer(BoxCollider floor)
         {
             var marker = Shape(null, "Meta", assets.Marker, assets.MarkerMaterial, new Vector3(0f, 0.03f, 0f), euler: new Vector3(90f, 0f, 0f));
             marker.AddComponent<RotateObjects>(r => r.speedZ = 120f);
@@ -598,6 +615,7 @@ public static class ExplorationScene
             body.AddComponent<Animator>();
             walker.lookAt = body.AddComponent<LookAt>(l => l.head = head.Transform);
             body.AddComponent<PosaTesta>(p => p.head = head.Transform);
+            return walker.lookAt;
         }
 
         /// <summary>A small robot's legs, arms, chest and a glowing band; the head is the caller's, to turn.</summary>

@@ -1,17 +1,24 @@
+using Zelvano.Engine;
+using Zelvano.Engine.Audio;
 using Zelvano.Engine.Scene;
 using Zelvano.Game.Progress;
 
 namespace Zelvano.Game.Content.Exploration;
 
 /// <summary>
-/// Ends the menus' kept music as the scene comes to life: the scene plays songs of its own on the first audio
-/// player it finds, and that must not be the kept one (the menus' loop would lose its loop and never come back).
+/// Silences the menus' kept music while this scene's own music plays (while <see cref="own"/> plays, or for the
+/// whole scene when it is unset), and gives it back as the scene ends. The keeper's source is muted, never its
+/// object deactivated: look-ups by tag see active objects only, and the next menu would make a second keeper.
 /// </summary>
 public sealed class SilenziaMusicaMenu : Behaviour
 {
     public string musicTag = "Music";
 
+    /// <summary>The scene's own music; unset, the kept music is silent for as long as the scene lasts.</summary>
+    public AudioSource? own;
+
     [NotCloned] private readonly List<SceneObject> found = new();
+    [NotCloned] private AudioSource? kept;
 
     protected override void Awake()
     {
@@ -21,12 +28,30 @@ public sealed class SilenziaMusicaMenu : Behaviour
         {
             if (found[i].GetComponent<VKTGlobalMusic>() != null)
             {
-                // Off at once, so no one finds its player before the removal at the end of the frame.
-                found[i].SetActive(false);
-                Destroy(found[i]);
+                kept = found[i].GetComponent<AudioSource>();
+                break;
             }
         }
 
         found.Clear();
+        Apply();
+    }
+
+    protected override void Update() => Apply();
+
+    protected override void OnDestroy()
+    {
+        if (kept != null && !kept.IsDestroyed)
+        {
+            kept.mute = false;
+        }
+    }
+
+    private void Apply()
+    {
+        if (kept != null && !kept.IsDestroyed)
+        {
+            kept.mute = own == null || own.isPlaying;
+        }
     }
 }

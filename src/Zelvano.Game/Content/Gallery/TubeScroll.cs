@@ -1,6 +1,6 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
-using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Content.Gallery;
 

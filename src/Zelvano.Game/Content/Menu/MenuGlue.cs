@@ -1,8 +1,9 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Content.Menu;
 
@@ -67,20 +68,30 @@ public sealed class VersionLabel : Behaviour
 }
 
 /// <summary>
-/// Keeps the music at the stored sound state, so the sound switch of any scene silences it too: the music keeper
-/// outlives the scene whose switch was pressed.
+/// Keeps a music at the volume its scene gave it times the stored sound state, so the sound switch of any scene
+/// silences it too (the music keeper outlives the scene whose switch was pressed) and a quiet loop stays as quiet.
+/// The state is in its volume, so the scenes' gain for the sound state is left out for it.
 /// </summary>
 public sealed class MusicFollowsSound : Behaviour
 {
     private AudioSource? source;
+    private float designed = 1f;
 
-    protected override void Awake() => source = GetComponent<AudioSource>();
+    protected override void Awake()
+    {
+        source = GetComponent<AudioSource>();
+        if (source != null)
+        {
+            designed = source.volume;
+            source.ignoreListenerVolume = true;
+        }
+    }
 
     protected override void Update()
     {
         if (source != null)
         {
-            source.volume = Settings.GetFloat(SettingsKeys.SoundVolume, source.volume);
+            source.volume = designed * Settings.GetFloat(SettingsKeys.SoundVolume, 1f);
         }
     }
 }

@@ -19,6 +19,9 @@ public static class MenuScenes
 
     public const string Chat = "KZ_Chat";
 
-    /// <summary>The game's web page, opened from the start menu.</summary>
+    /// <summary>The configuration key of the game's web page, opened from the start menu and the leaderboard.</summary>
+    public const string WebPageKey = "site.url";
+
+    /// <summary>The web page where the configuration names none.</summary>
     public const string WebPage = "https://zelvano.example/";
 }

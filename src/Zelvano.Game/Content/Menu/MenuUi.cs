@@ -84,8 +84,12 @@ internal static class MenuUi
         params (Component Target, string Operation)[] operations)
     {
         var (button, text) = RunUi.Button(scene, parent, name, caption, RunUi.Centre, position, size ?? WideButton, textSize);
-        var sound = button.SceneObject.AddComponent<ButtonSound>(s => s.clip = sounds.Button);
-        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = sounds.Button;
+            s.playOnStart = false;
+        });
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
         foreach (var (target, operation) in operations)
         {
             button.onClick.AddPersistent(target, operation);
@@ -109,7 +113,7 @@ internal static class MenuUi
     /// The sound switch: a button with a light at its left whose opacity (full while on, half while off) and the
     /// label beside it say the state. The light carries the switch, since the switch repaints its own image.
     /// </summary>
-    public static VKTToggleSound SoundSwitch(SceneBuilder scene, SceneObject parent, RunSounds sounds, Vector2 anchor, Vector2 position, SceneObject? soundObject)
+    public static VKTToggleSound SoundSwitch(SceneBuilder scene, SceneObject parent, RunSounds sounds, Vector2 anchor, Vector2 position, string soundObjectTag)
     {
         var o = scene.Object("Audio", parent);
         RunUi.Place(o, anchor, position, new Vector2(300f, 70f));
@@ -121,11 +125,15 @@ internal static class MenuUi
         var toggle = light.SceneObject.AddComponent<VKTToggleSound>(s =>
         {
             s.testoaudio = label;
-            s.soundObject = soundObject;
+            s.soundObjectTag = soundObjectTag;
         });
-        var sound = o.AddComponent<ButtonSound>(s => s.clip = sounds.Button);
+        var sound = o.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = sounds.Button;
+            s.playOnStart = false;
+        });
         button.onClick.AddPersistent(toggle, nameof(VKTToggleSound.ToggleSound));
-        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
         return toggle;
     }
 
@@ -133,8 +141,12 @@ internal static class MenuUi
     public static Button Back(SceneBuilder scene, SceneObject panel, RunSounds sounds, string caption, params (Component Target, string Operation)[] operations)
     {
         var (button, _) = RunUi.Button(scene, panel, "Indietro", caption, new Vector2(0f, 0f), new Vector2(60f, 50f), new Vector2(360f, 80f), WideText);
-        var sound = button.SceneObject.AddComponent<ButtonSound>(s => s.clip = sounds.Button);
-        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = sounds.Button;
+            s.playOnStart = false;
+        });
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
         foreach (var (target, operation) in operations)
         {
             button.onClick.AddPersistent(target, operation);

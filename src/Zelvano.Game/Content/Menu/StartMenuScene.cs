@@ -21,6 +21,7 @@ public static class StartMenuScene
     private const float RowTop = 150f;
     private const float RowStep = 100f;
     private const float LoadDelay = 0.3f;
+    private const string MusicTag = "Music";
 
 
     /// <summary>The stages in paging order, with the stars each one asks for.</summary>
@@ -46,15 +47,16 @@ public static class StartMenuScene
         MenuBackdrop.Build(scene, assets);
         var luminaris = Luminaris(scene, assets);
 
+        // The keeper first: a copy that finds the kept music must leave before its source can start.
         var music = scene.Object("Musica");
-        music.Tag = "Music";
+        music.Tag = MusicTag;
+        music.AddComponent<VKTGlobalMusic>();
         music.AddComponent<AudioSource>(a =>
         {
             a.clip = MenuMusic.Loop();
             a.loop = true;
             a.playOnAwake = true;
         });
-        music.AddComponent<VKTGlobalMusic>();
         music.AddComponent<MusicFollowsSound>();
 
         // Started by the objectives notice: at once when the player asked not to see it again, else when it closes.
@@ -70,13 +72,17 @@ public static class StartMenuScene
         var panels = scene.Object("Pannelli");
         var flow = panels.AddComponent<mostralivello>();
         var options = panels.AddComponent<VKTImpostazioniInizioMenu>();
-        var loader = panels.AddComponent<VKTLoadLevel>(l => l.loadDelay = LoadDelay);
+        var loader = panels.AddComponent<VKTLoadLevel>(l =>
+        {
+            l.loadDelay = LoadDelay;
+            l.soundLoad = sounds.Burst;
+        });
         var random = panels.AddComponent<ScenaCasuale>(s => s.listascena = [.. GameScenes.RandomPicks]);
         var free = panels.AddComponent<AttivaModalitaLibera>(f => f.NomeScenaModalitaLibera = MenuScenes.Loading);
         panels.AddComponent<SbloccaLiminaris>(s => s.Luminaris = luminaris);
 
         var curtain = MenuUi.Curtain(scene, LoadDelay);
-        BuildMain(scene, main, sounds, flow, loader, random, free, music, curtain);
+        BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
         BuildSelector(scene, selector, main, sounds);
         BuildHelp(scene, help, sounds, flow);
         BuildSettings(scene, settings, sounds, flow, options);
@@ -99,7 +105,6 @@ public static class StartMenuScene
         VKTLoadLevel loader,
         ScenaCasuale random,
         AttivaModalitaLibera free,
-        SceneObject music,
         SceneObject curtain)
     {
         MenuUi.Title(scene, main, "ZELVANO", 60f, 120);
@@ -109,19 +114,19 @@ public static class StartMenuScene
         var right = ColumnX;
         var y = RowTop;
         var play = MenuUi.Button(scene, main, sounds, "Gioca", "GIOCA", new Vector2(left, y)).Button;
-        MenuUi.Button(scene, main, sounds, "Classifica", "CLASSIFICA ONLINE", new Vector2(right, y), operations: Load(main, scene, curtain, MenuScenes.Leaderboard));
+        MenuUi.Button(scene, main, sounds, "Classifica", "CLASSIFICA ONLINE", new Vector2(right, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Leaderboard));
         y -= RowStep;
         MenuUi.Button(scene, main, sounds, "ScenaCasuale", "SCENA CASUALE", new Vector2(left, y), operations: (random, nameof(ScenaCasuale.caricascena)));
-        MenuUi.Button(scene, main, sounds, "Chat", "CHAT PUNTEGGI", new Vector2(right, y), operations: Load(main, scene, curtain, MenuScenes.Chat));
+        MenuUi.Button(scene, main, sounds, "Chat", "CHAT PUNTEGGI", new Vector2(right, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Chat));
         y -= RowStep;
         var freeButton = MenuUi.Button(scene, main, sounds, "ModalitaLibera", "MODALITÀ LIBERA", new Vector2(left, y)).Button;
         var help = MenuUi.Button(scene, main, sounds, "AiutoApri", "AIUTO", new Vector2(right, y)).Button;
         y -= RowStep;
-        MenuUi.Button(scene, main, sounds, "ColoriNavicella", "COLORI NAVICELLA", new Vector2(left, y), operations: Load(main, scene, curtain, MenuScenes.ShipColours));
+        MenuUi.Button(scene, main, sounds, "ColoriNavicella", "COLORI NAVICELLA", new Vector2(left, y), operations: Load(main, scene, sounds, curtain, MenuScenes.ShipColours));
         var settings = MenuUi.Button(scene, main, sounds, "ImpostazioniApri", "IMPOSTAZIONI", new Vector2(right, y)).Button;
         y -= RowStep;
-        MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, curtain, MenuScenes.Statistics));
-        loader.urlName = MenuScenes.WebPage;
+        MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Statistics));
+        loader.urlName = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage);
         MenuUi.Button(scene, main, sounds, "SitoWeb", "SITO WEB", new Vector2(right, y), operations: (loader, nameof(VKTLoadLevel.LoadURL)));
         y -= RowStep;
         var quit = main.AddComponent<QuitGame>();
@@ -132,15 +137,20 @@ public static class StartMenuScene
         flow.Impostazioni = settings;
         free.BottoneModalitaLibera = freeButton;
 
-        MenuUi.SoundSwitch(scene, main, sounds, new Vector2(0f, 0f), new Vector2(190f, 50f), music);
+        // The switch drives the music keeper: the one playing since an earlier visit, or this scene's once it starts.
+        MenuUi.SoundSwitch(scene, main, sounds, new Vector2(0f, 0f), new Vector2(190f, 50f), MusicTag);
         var version = RunUi.Label(scene, main, "Versione", string.Empty, 24, MenuUi.Muted, new Vector2(1f, 0f), new Vector2(-120f, 40f), new Vector2(200f, 40f));
         version.SceneObject.AddComponent<VersionLabel>();
         RunUi.Label(scene, main, "Suggerimento", "FRECCE: SCEGLI    INVIO: CONFERMA    ESC: INDIETRO", 24, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1000f, 40f));
-        main.AddComponent<Run.MenuFocus>(m => m.first = play);
+        main.AddComponent<Run.MenuFocus>(m =>
+        {
+            m.first = play;
+            m.focusOnShow = true;
+        });
     }
 
     /// <summary>A loader of its own for one button: each loads its scene after the loader's short delay.</summary>
-    private static (Component, string) Load(SceneObject panel, SceneBuilder scene, SceneObject curtain, string sceneName)
+    private static (Component, string) Load(SceneObject panel, SceneBuilder scene, RunSounds sounds, SceneObject curtain, string sceneName)
     {
         var o = scene.Object("Carica" + sceneName, panel);
         var loader = o.AddComponent<VKTLoadLevel>(l =>
@@ -148,6 +158,7 @@ public static class StartMenuScene
             l.levelName = sceneName;
             l.loadDelay = LoadDelay;
             l.transitionEffect = curtain;
+            l.soundLoad = sounds.Burst;
         });
         return (loader, nameof(VKTLoadLevel.LoadLevel));
     }
@@ -206,7 +217,7 @@ public static class StartMenuScene
         MenuUi.Title(scene, card, "COME SI GIOCA", 40f, 72);
         var lines = new (string Text, Color Color)[]
         {
-            ("Vola nel tubo e non toccare muri e ostacoli rossi: un colpo e la corsa finisce.", RunPalette.Text),
+            ("Vola nel tubo e non toccare i muri rosa e gli ostacoli rossi: un colpo e la corsa finisce.", RunPalette.Text),
             ("Ruota intorno al tubo con le frecce ← → (o A e D), con la levetta del gamepad,", RunPalette.Text),
             ("oppure tieni premuto il mouse sulla metà sinistra o destra della finestra.", RunPalette.Text),
             ("Monete gialle: punti. Ogni 500 punti sali di livello e il tubo corre più veloce.", RunPalette.Coin),

@@ -1,7 +1,7 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
-using Zelvano.Engine.Scene;
-using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Content.Online;
 

@@ -1,3 +1,4 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Net.Messaging;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;

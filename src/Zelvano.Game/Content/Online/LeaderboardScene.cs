@@ -6,6 +6,7 @@ using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Run;
 using Zelvano.Game.Online;
+using Zelvano.Game.Progress;
 
 namespace Zelvano.Game.Content.Online;
 
@@ -16,6 +17,9 @@ namespace Zelvano.Game.Content.Online;
 public static class LeaderboardScene
 {
     public const int Ranks = 10;
+
+    /// <summary>The configuration key of the streamed music's address.</summary>
+    public const string MusicUrlKey = "audio.url";
     public const int NameLimit = 20;
 
     /// <summary>What the list shows after each rank until the first board arrives.</summary>
@@ -54,9 +58,12 @@ public static class LeaderboardScene
             a.loop = true;
             a.volume = 0.7f;
         });
-        music.AddComponent<astreaming>();
+        music.AddComponent<astreaming>(a => a.URL = scene.Configuration(MusicUrlKey));
 
-        var site = canvas.AddComponent<apriweb>(a => a.sito = MenuScenes.WebPage);
+        // Two loops at once would be noise: the menus' kept music is silent while the streamed one plays.
+        music.AddComponent<Exploration.SilenziaMusicaMenu>(s => s.own = music.GetComponent<AudioSource>());
+
+        var site = canvas.AddComponent<apriweb>(a => a.sito = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage));
         MenuUi.Button(scene, canvas, sounds, "SitoWeb", "SITO DEL GIOCO", new Vector2(740f, -450f), new Vector2(360f, 80f), operations: (site, nameof(apriweb.aprisito)));
         RunUi.Label(scene, canvas, "Suggerimento", "INVIO: SALVA IL NOME    ESC: MENU    LA CLASSIFICA SI AGGIORNA DA SOLA", 24, MenuUi.Muted, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1100f, 40f));
 
@@ -135,8 +142,12 @@ public static class LeaderboardScene
         });
         var save = RunUi.Button(scene, input, "Salva", "SALVA", new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(210f, 76f), 34).Button;
         save.SceneObject.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0.5f);
-        var sound = save.SceneObject.AddComponent<ButtonSound>(s => s.clip = sounds.Button);
-        save.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = save.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = sounds.Button;
+            s.playOnStart = false;
+        });
+        save.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
         save.onClick.AddPersistent(name, nameof(SalvaNome.Salvanome));
         save.onClick.AddPersistent(feedback, nameof(PanelSwitch.Switch));
         field.onEndEdit.AddPersistent(name, nameof(SalvaNome.Salvanome));

@@ -1,4 +1,4 @@
-using Zelvano.Engine.Scene;
+using Zelvano.Engine;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Content.Run;

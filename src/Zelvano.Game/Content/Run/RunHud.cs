@@ -62,6 +62,9 @@ internal sealed class RunHud
 
     public SceneObject Direction { get; private set; } = null!;
 
+    /// <summary>The holder of <see cref="Direction"/>: what the pause menu's button removes.</summary>
+    public SceneObject Arrows { get; private set; } = null!;
+
     public SceneObject Teleport { get; private set; } = null!;
 
     public SceneObject Banner { get; private set; } = null!;
@@ -93,6 +96,11 @@ internal sealed class RunHud
     public Text RollSpeedLabel { get; private set; } = null!;
 
     public Button HideArrows { get; private set; } = null!;
+
+    /// <summary>Smooth or stiff keyboard and gamepad steering; its caption says which is stored.</summary>
+    public Button SteeringStyle { get; private set; } = null!;
+
+    public Text SteeringStyleCaption { get; private set; } = null!;
 
     public SceneObject GameOver { get; private set; } = null!;
 
@@ -144,8 +152,14 @@ internal sealed class RunHud
         });
         Listen(Teleport.GetComponent<Button>()!, teleportButton, nameof(TeleportButton.Teletrasporta));
         Direction.AddComponent<DirectionIndicator>(d => d.controller = controller);
-        var arrows = HideArrows.SceneObject.AddComponent<ControlloHudDisattivato>(c => c.HudDaTogliere = Direction);
+        var arrows = HideArrows.SceneObject.AddComponent<ControlloHudDisattivato>(c => c.HudDaTogliere = Arrows);
         Listen(HideArrows, arrows, nameof(ControlloHudDisattivato.DisattivaHud));
+        Listen(SteeringStyle, controller, nameof(VKTGameController.ModificaTipoRotazione));
+        SteeringStyle.SceneObject.AddComponent<SteeringStyleLabel>(l =>
+        {
+            l.controller = controller;
+            l.label = SteeringStyleCaption;
+        });
         HideArrows.onClick.AddPersistent(arrows, nameof(ControlloHudDisattivato.FunzioneHudDisattivato));
 
         controller.scoreText = Score;
@@ -168,6 +182,11 @@ internal sealed class RunHud
         controller.rotazionecamera = CameraRoll;
         controller.Drotazione = CameraRollLabel;
         controller.Dcamerar = TiltLabel;
+
+        // The labels' words with the space before their numbers.
+        controller.tpunti = "PUNTI ";
+        controller.trecord = "RECORD ";
+        controller.LivelloUpLingua = "Livello ";
     }
 
     private void Listen(Button button, Component target, string operation)
@@ -178,8 +197,12 @@ internal sealed class RunHud
 
     private void Sound(Button button)
     {
-        var sound = button.SceneObject.AddComponent<ButtonSound>(s => s.clip = assets.Sounds.Button);
-        button.onClick.AddPersistent(sound, nameof(ButtonSound.Play));
+        var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = assets.Sounds.Button;
+            s.playOnStart = false;
+        });
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
     }
 
     private void BuildHud()
@@ -271,7 +294,9 @@ internal sealed class RunHud
         ShieldCountdown = RunUi.Label(scene, Hud, "ScudoRimasto", string.Empty, 40, RunPalette.Shield, RunUi.Bottom, new Vector2(0f, 24f), new Vector2(1200f, 56f));
 
         // At the left edge: the ship circles the middle of the screen and must never pass under it.
-        var direction = RunUi.Label(scene, Hud, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f));
+        // The ship shows the arrows from level 3 on; the pause menu's button takes away their holder for good.
+        Arrows = RunUi.Fill(scene, Hud, "Frecce");
+        var direction = RunUi.Label(scene, Arrows, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f));
         Direction = direction.SceneObject;
         Direction.SetActive(false);
 
@@ -331,10 +356,13 @@ internal sealed class RunHud
         });
 
         // The sound switch applies the stored sound state to the run's sound source as the scene loads.
-        MenuUi.SoundSwitch(scene, Pause, assets.Sounds, Vector2.Zero, new Vector2(190f, 50f), null);
+        MenuUi.SoundSwitch(scene, Pause, assets.Sounds, Vector2.Zero, new Vector2(190f, 50f), VKTPlayer.GameControllerTag);
 
         // Hiding the direction arrows for the rest of the run takes one press: it arms and applies the removal.
         HideArrows = RunUi.Button(scene, Pause, "NascondiFrecce", "NASCONDI FRECCE", new Vector2(1f, 0f), new Vector2(-230f, 50f), new Vector2(380f, 70f), 30).Button;
+
+        // Keyboard and gamepad steering: eased (the smoothed axis) or stiff (the raw one).
+        (SteeringStyle, SteeringStyleCaption) = RunUi.Button(scene, Pause, "StileSterzo", SteeringStyleLabel.Smooth, new Vector2(1f, 0f), new Vector2(-230f, 140f), new Vector2(380f, 70f), 30);
 
         Pause.AddComponent<MenuFocus>(m => m.first = Resume);
     }

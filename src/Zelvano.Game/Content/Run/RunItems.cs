@@ -15,8 +15,6 @@ namespace Zelvano.Game.Content.Run;
 /// </summary>
 internal sealed class RunItems
 {
-    public const int CoinPoints = 20;
-    public const int BigCoinPoints = 100;
     public const float ShieldSeconds = 5f;
     public const float SlowSeconds = 4f;
     public const float BurstSpeed = 42f;
@@ -24,7 +22,8 @@ internal sealed class RunItems
 
     private const string Controller = VKTPlayer.GameControllerTag;
 
-    public RunItems(SceneBuilder scene, RunAssets assets)
+    /// <summary>The items of a stage whose coins are worth <paramref name="coinPoints"/> and big coins <paramref name="bigCoinPoints"/>.</summary>
+    public RunItems(SceneBuilder scene, RunAssets assets, int coinPoints, int bigCoinPoints)
     {
         var sounds = assets.Sounds;
 
@@ -38,10 +37,10 @@ internal sealed class RunItems
         Visual(scene, spikes, "PuntaX", assets.Spike, assets.ObstacleMaterial, Vector3.Zero, euler: new Vector3(0f, 90f, 0f));
         Visual(scene, spikes, "PuntaY", assets.Spike, assets.ObstacleMaterial, Vector3.Zero, euler: new Vector3(90f, 0f, 0f));
 
-        Coin = Block(scene, "Moneta", 0.7f, [Touch("ChangeScore", Controller, CoinPoints)], sounds.Coin, RunEffects.Pickup(scene, assets, "ScintilleGialle", RunPalette.Coin));
+        Coin = Block(scene, "Moneta", 0.7f, [Touch("ChangeScore", Controller, coinPoints)], sounds.Coin, RunEffects.Pickup(scene, assets, "ScintilleGialle", RunPalette.Coin));
         Visual(scene, Coin, "Disco", assets.Coin, assets.CoinMaterial, Vector3.Zero, euler: new Vector3(90f, 0f, 0f), spin: 200f);
 
-        BigCoin = Block(scene, "MonetaGrande", 0.9f, [Touch("ChangeScore", Controller, BigCoinPoints)], sounds.BigCoin, RunEffects.Pickup(scene, assets, "ScintilleOro", RunPalette.Coin));
+        BigCoin = Block(scene, "MonetaGrande", 0.9f, [Touch("ChangeScore", Controller, bigCoinPoints)], sounds.BigCoin, RunEffects.Pickup(scene, assets, "ScintilleOro", RunPalette.Coin));
         Visual(scene, BigCoin, "Disco", assets.BigCoin, assets.CoinMaterial, Vector3.Zero, euler: new Vector3(90f, 0f, 0f), spin: 260f);
         Pulse(Visual(scene, BigCoin, "Alone", assets.Halo, assets.PulseMaterial, Vector3.Zero, spin: -90f, axis: Vector3.UnitZ, scale: 1.35f), 0.35f, RunPalette.Coin, Color.White);
 

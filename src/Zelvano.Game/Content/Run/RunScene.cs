@@ -101,7 +101,7 @@ public static class RunScene
 
         var hud = new RunHud(scene, assets);
         var ship = RunShip.Build(scene, assets, hud);
-        var items = new RunItems(scene, assets);
+        var items = new RunItems(scene, assets, stage.CoinPoints, stage.BigCoinPoints);
         var sections = new RunSections(scene, assets, items).List(stage.Mix);
 
         var controller = controllerObject.AddComponent<VKTGameController>(c =>
@@ -118,7 +118,11 @@ public static class RunScene
             c.speedIncrease = stage.SpeedIncrease;
             c.rotateSpeed = stage.RotateSpeed;
             c.scoreToLevelUp = stage.ScoreToLevelUp;
-            c.levelUpCount = stage.ScoreToLevelUp;
+            c.levelUpCount = RunStage.LevelUpCount;
+            c.sectionGap = RunStage.SectionGap;
+            c.gapToSpeedRatio = stage.GapToSpeedRatio;
+            c.minimumGap = stage.MinimumGap;
+            c.sectionPosition = stage.SectionPosition;
             c.puntiuqualedistanza = stage.DistanceScore;
             c.SeStaiInMultiGiocatore = stage.Multiplayer;
         });

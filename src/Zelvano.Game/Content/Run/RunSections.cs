@@ -48,22 +48,24 @@ internal sealed class RunSections
         new() { spawnObject = Bonus(), spawnChance = mix.Bonus },
     ];
 
-    /// <summary>A ring of which one piece stays: read the gap, roll away from the piece. Coins after it.</summary>
+    /// <summary>A ring of which one piece stays: read the gap, roll away from the piece. Coins after it, and often a mine.</summary>
     private SceneObject Ring()
     {
-        var s = Section("Anello", 12f);
+        var s = Section("Anello", 16f);
         Finish(s, RingOf(s, 0f), hidden: 7);
         Slot(s, "Slot0", 180f, 6f, items.CoinSlot);
         Slot(s, "Slot1", 90f, 10f, items.MixedSlot);
+        Slot(s, "Mina", 300f, 16f, [items.Mine, items.Mine, null]);
         return s;
     }
 
-    /// <summary>A ring with three pieces left: a gate of five open pieces in some order.</summary>
+    /// <summary>A ring with three pieces left: a gate of five open pieces in some order, a mine waiting past it.</summary>
     private SceneObject Gate()
     {
-        var s = Section("Cancello", 10f);
+        var s = Section("Cancello", 14f);
         Finish(s, RingOf(s, 0f), hidden: 5);
         Slot(s, "Slot0", 0f, 5f, items.CoinSlot);
+        Slot(s, "Mina", 180f, 14f, [items.Mine, items.Mine, null]);
         return s;
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zelvano.Engine.Scene;
+using Zelvano.Engine;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Effects;
 using Zelvano.Game.Run;

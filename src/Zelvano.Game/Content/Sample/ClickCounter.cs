@@ -1,5 +1,5 @@
+using Zelvano.Engine;
 using Zelvano.Engine.Mathematics;
-using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 
 namespace Zelvano.Game.Content.Sample;

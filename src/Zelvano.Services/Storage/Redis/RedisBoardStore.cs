@@ -103,11 +103,18 @@ internal sealed class RedisBoardStore : IBoardStore, IDisposable
 
     private async Task<Rendered> Render(BoardKeys key)
     {
-        // The version and the ranking in one transaction, so the text is exactly that version's.
-        var transaction = redis.Database.CreateTransaction();
-        var version = transaction.StringGetAsync(key.Version);
-        var entries = transaction.SortedSetRangeByRankWithScoresAsync(key.Rank, 0, Board.MaxLines - 1, Order.Descending);
-        await RedisConnection.Call(() => transaction.ExecuteAsync());
+        // The version, then the ranking, sent together on the one connection, so Redis runs them in that order: the
+        // ranking holds at least that version's entries. Tagged with the version read first, a text that holds a
+        // later add too is rendered again at the next download, never served as older than it is. No transaction:
+        // a full Redis (maxmemory reached) refuses commands queued in MULTI, and reads are all a download needs.
+        var database = redis.Database;
+        var version = database.StringGetAsync(key.Version);
+        var entries = database.SortedSetRangeByRankWithScoresAsync(key.Rank, 0, Board.MaxLines - 1, Order.Descending);
+        await RedisConnection.Call(async () =>
+        {
+            await Task.WhenAll(version, entries);
+            return true;
+        });
 
         var ranked = await entries;
         var text = new ArrayBufferWriter<byte>(Math.Max(1, ranked.Length * BoardText.TypicalLineBytes));

@@ -78,21 +78,22 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     /// Subscribes to the events and catches up, waiting a few seconds for Redis; then keeps the subscription, the
     /// heartbeat and the presence in order in the background. Without Redis the service starts all the same.
     /// </summary>
-    public void Start()
+    public async Task StartAsync(CancellationToken cancel)
     {
         try
         {
-            using var wait = new CancellationTokenSource(StartWait);
-            EnsureSubscribed().WaitAsync(wait.Token).GetAwaiter().GetResult();
-            Resume().WaitAsync(wait.Token).GetAwaiter().GetResult();
-            Heartbeat().WaitAsync(wait.Token).GetAwaiter().GetResult();
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            wait.CancelAfter(StartWait);
+            await EnsureSubscribed().WaitAsync(wait.Token);
+            await Resume().WaitAsync(wait.Token);
+            await Heartbeat().WaitAsync(wait.Token);
         }
         catch (Exception e) when (e is OperationCanceledException || RedisConnection.Translate(e) != null)
         {
             // The loop below keeps trying.
         }
 
-        loop = Task.Run(Maintain);
+        loop = Task.Run(Maintain, CancellationToken.None);
     }
 
     public async ValueTask<long> Publish(string channel, string payload, string? publisher)

@@ -11,14 +11,23 @@ internal sealed partial class RedisConnection : IAsyncDisposable
 {
     // Replies of a server that is up but cannot serve right now (still loading its data, a replica not yet promoted,
     // a cluster resharding, a script running long): the request may well succeed a moment later.
-    private static readonly string[] TransientErrors = ["LOADING", "READONLY", "MASTERDOWN", "TRYAGAIN", "CLUSTERDOWN", "BUSY", "NOREPLICAS"];
+    // A full server (maxmemory reached under noeviction: "OOM") is one of them: nothing was stored, and it serves
+    // again once memory is freed.
+    private static readonly string[] TransientErrors = ["LOADING", "READONLY", "MASTERDOWN", "TRYAGAIN", "CLUSTERDOWN", "BUSY", "NOREPLICAS", "OOM"];
+
+    // What StackExchange.Redis and Redis say when the password or user is refused.
+    private static readonly string[] AuthenticationErrors = ["AuthenticationFailure", "NOAUTH", "WRONGPASS", "invalid password", "invalid username-password"];
 
     private readonly ILogger log;
+    private readonly bool allowWithoutPersistence;
+    private readonly string connectLog;
+    private int persistenceChecked;
 
     public RedisConnection(ServicesOptions options, ILogger<RedisConnection> log)
     {
         this.log = log;
         Keys = new RedisKeys(options.Redis.Prefix);
+        allowWithoutPersistence = options.Redis.AllowWithoutPersistence;
         var configuration = ConfigurationOptions.Parse(options.Redis.Configuration);
 
         // Start and keep serving without Redis: what needs it answers 503 until it is back.
@@ -29,15 +38,17 @@ internal sealed partial class RedisConnection : IAsyncDisposable
         configuration.BacklogPolicy = BacklogPolicy.FailFast;
         configuration.ReconnectRetryPolicy = new ExponentialRetry(250, 2000);
         configuration.ClientName ??= "zelvano-services";
+
+        // For CONFIG GET appendonly, the persistence check; nothing else of the admin commands is used.
+        configuration.AllowAdmin = true;
         Endpoints = string.Join(", ", configuration.EndPoints.Select(e => e.ToString()));
 
-        Multiplexer = ConnectionMultiplexer.Connect(configuration);
+        // The connect log is the one place that tells a refused password from a server that is down.
+        using var connecting = new StringWriter();
+        Multiplexer = ConnectionMultiplexer.Connect(configuration, connecting);
+        connectLog = connecting.ToString();
         Multiplexer.ConnectionFailed += OnFailed;
         Multiplexer.ConnectionRestored += OnRestored;
-        if (!Multiplexer.IsConnected)
-        {
-            LogNotReached(log, Endpoints);
-        }
     }
 
     /// <summary>A physical connection came back: what was cached from before may be stale, and pub/sub may have lost messages.</summary>
@@ -78,6 +89,81 @@ internal sealed partial class RedisConnection : IAsyncDisposable
         _ => null,
     };
 
+    /// <summary>
+    /// The checks of a start: credentials Redis refuses, or a Redis that keeps no append-only file (unless allowed),
+    /// stop it. A Redis that cannot be reached yet is checked once it can, and then only warned about.
+    /// </summary>
+    public async Task CheckAtStart()
+    {
+        if (!Multiplexer.IsConnected)
+        {
+            if (IsAuthenticationFailure(connectLog))
+            {
+                throw new ServicesStartException(
+                    $"Redis at {Endpoints} refused the service's credentials (authentication failed): check the password and user in Redis:Configuration");
+            }
+
+            LogNotReached(log, Endpoints);
+            return;
+        }
+
+        await CheckPersistence(atStart: true);
+    }
+
+    private static bool IsAuthenticationFailure(string text) =>
+        Array.Exists(AuthenticationErrors, e => text.Contains(e, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Whether every primary keeps an append-only file; at start a refusal, later a logged error.</summary>
+    private async Task CheckPersistence(bool atStart)
+    {
+        if (Interlocked.Exchange(ref persistenceChecked, 1) != 0)
+        {
+            return;
+        }
+
+        foreach (var endpoint in Multiplexer.GetEndPoints())
+        {
+            var server = Multiplexer.GetServer(endpoint);
+            if (!server.IsConnected || server.IsReplica)
+            {
+                continue;
+            }
+
+            string? appendOnly;
+            try
+            {
+                var values = await server.ConfigGetAsync("appendonly");
+                appendOnly = values.Length == 0 ? null : values[0].Value;
+            }
+            catch (RedisServerException)
+            {
+                // A managed Redis often renames or disables CONFIG: its persistence is the provider's to tell.
+                LogPersistenceUnknown(log, endpoint.ToString() ?? Endpoints);
+                continue;
+            }
+            catch (Exception e) when (Translate(e) != null)
+            {
+                // Gone again before it could answer: checked at the next connection.
+                Volatile.Write(ref persistenceChecked, 0);
+                return;
+            }
+
+            if (string.Equals(appendOnly, "yes", StringComparison.OrdinalIgnoreCase) || allowWithoutPersistence)
+            {
+                continue;
+            }
+
+            var problem = $"Redis at {endpoint} keeps no append-only file (appendonly {appendOnly ?? "unknown"}), so a restart of Redis loses "
+                + "every acknowledged write: set 'appendonly yes' in its configuration, or Redis:AllowWithoutPersistence to start all the same";
+            if (atStart)
+            {
+                throw new ServicesStartException(problem);
+            }
+
+            LogNoPersistence(log, problem);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         Multiplexer.ConnectionFailed -= OnFailed;
@@ -88,13 +174,26 @@ internal sealed partial class RedisConnection : IAsyncDisposable
 
     private void OnFailed(object? sender, ConnectionFailedEventArgs e)
     {
-        LogLost(log, e.ConnectionType, e.EndPoint?.ToString() ?? Endpoints, e.FailureType);
+        if (e.FailureType == ConnectionFailureType.AuthenticationFailure)
+        {
+            LogAuthenticationFailed(log, e.EndPoint?.ToString() ?? Endpoints);
+        }
+        else
+        {
+            LogLost(log, e.ConnectionType, e.EndPoint?.ToString() ?? Endpoints, e.FailureType);
+        }
+
         Failed?.Invoke(e.ConnectionType);
     }
 
     private void OnRestored(object? sender, ConnectionFailedEventArgs e)
     {
         LogRestored(log, e.ConnectionType, e.EndPoint?.ToString() ?? Endpoints);
+        if (e.ConnectionType == ConnectionType.Interactive && Volatile.Read(ref persistenceChecked) == 0)
+        {
+            _ = CheckPersistence(atStart: false);
+        }
+
         Restored?.Invoke(e.ConnectionType);
     }
 
@@ -103,6 +202,15 @@ internal sealed partial class RedisConnection : IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Redis {Kind} connection to {Endpoint} lost ({Failure}); requests that need it answer 503 until it is back")]
     private static partial void LogLost(ILogger logger, ConnectionType kind, string endpoint, ConnectionFailureType failure);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Redis at {Endpoint} refused the service's credentials (authentication failed); requests that need it answer 503 until the password and user in Redis:Configuration are right")]
+    private static partial void LogAuthenticationFailed(ILogger logger, string endpoint);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Redis at {Endpoint} does not let its configuration be read, so whether it keeps an append-only file is unknown; without one a restart of Redis loses acknowledged writes")]
+    private static partial void LogPersistenceUnknown(ILogger logger, string endpoint);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "{Problem}")]
+    private static partial void LogNoPersistence(ILogger logger, string problem);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Redis {Kind} connection to {Endpoint} restored")]
     private static partial void LogRestored(ILogger logger, ConnectionType kind, string endpoint);

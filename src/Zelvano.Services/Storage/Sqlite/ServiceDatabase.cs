@@ -40,7 +40,14 @@ internal sealed class ServiceDatabase : IDisposable
         var folder = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServicesStartException($"The database's folder {folder} cannot be made: {e.Message}", e);
+            }
         }
 
         connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -62,7 +69,12 @@ internal sealed class ServiceDatabase : IDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
         {
             connection.Dispose();
-            throw new InvalidOperationException($"The database {FilePath} is in use by another process.", e);
+            throw new ServicesStartException($"The database {FilePath} is in use by another process.", e);
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new ServicesStartException($"The database {FilePath} cannot be opened: {e.Message}", e);
         }
         catch
         {
@@ -93,7 +105,7 @@ internal sealed class ServiceDatabase : IDisposable
         var mode = Scalar("PRAGMA journal_mode = WAL");
         if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
         {
-            throw new InvalidOperationException($"SQLite refused WAL mode for {FilePath} (it reports '{mode}')");
+            throw new ServicesStartException($"SQLite refused WAL mode for {FilePath} (it reports '{mode}')");
         }
 
         Execute(fullSync ? "PRAGMA synchronous = FULL" : "PRAGMA synchronous = NORMAL");
@@ -113,11 +125,11 @@ internal sealed class ServiceDatabase : IDisposable
             }
             else if (applicationId != ApplicationId)
             {
-                throw new InvalidOperationException($"{FilePath} is not a Zelvano services database.");
+                throw new ServicesStartException($"{FilePath} is not a Zelvano services database.");
             }
             else if (version > FormatVersion)
             {
-                throw new InvalidOperationException($"{FilePath} was written by a newer service (format {version}).");
+                throw new ServicesStartException($"{FilePath} was written by a newer service (format {version}).");
             }
 
             foreach (var statement in Schema)

@@ -1,7 +1,8 @@
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 
-namespace Zelvano.Engine.Tests.Settings;
+namespace Zelvano.Engine.Sqlite.Tests;
 
 public sealed class SqliteSettingsStoreTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Zelvano.Engine.Diagnostics;
 
-namespace Zelvano.Engine.Net;
+namespace Zelvano.Engine.Timing;
 
 /// <summary>
 /// Background work (HTTP, messaging) posts its results here; the frame loop runs them on the main thread, after

@@ -3,9 +3,10 @@ using System.Globalization;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 using Zelvano.StoreWriter;
 
-namespace Zelvano.Engine.Tests.Settings;
+namespace Zelvano.Engine.Sqlite.Tests;
 
 /// <summary>
 /// A child process writes frames into the settings file and is killed (SIGKILL) at a random moment, several

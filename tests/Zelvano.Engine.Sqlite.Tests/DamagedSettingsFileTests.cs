@@ -1,8 +1,9 @@
 using System.Text;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
+using Zelvano.Engine.Sqlite;
 
-namespace Zelvano.Engine.Tests.Settings;
+namespace Zelvano.Engine.Sqlite.Tests;
 
 public sealed class DamagedSettingsFileTests : IDisposable
 {

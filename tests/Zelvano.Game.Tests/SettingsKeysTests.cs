@@ -1,5 +1,6 @@
 using System.Reflection;
 using Zelvano.Engine.Settings;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Engine.Tests.Settings;
 

@@ -3,7 +3,7 @@ using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Scene;
 
-namespace Zelvano.Desktop.Tests;
+namespace Zelvano.Engine.Tests.Hosting;
 
 public class FrameDriverTests
 {
@@ -12,9 +12,9 @@ public class FrameDriverTests
     {
         public readonly List<string> seen = new();
 
-        protected override void Start() => Note("start");
+        protected internal override void Start() => Note("start");
 
-        protected override void Update() => Note("update");
+        protected internal override void Update() => Note("update");
 
         private void Note(string where)
         {
@@ -206,7 +206,7 @@ public class FrameDriverTests
     {
         public const int Frame = 5;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (Time.FrameCount == Frame)
             {
@@ -219,7 +219,7 @@ public class FrameDriverTests
     {
         public CancellationTokenSource? cancel;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (Time.FrameCount == 3)
             {

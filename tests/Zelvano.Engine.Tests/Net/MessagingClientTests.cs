@@ -1,20 +1,24 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zelvano.Engine.Net.Messaging;
-using Zelvano.Game.Online;
 
-namespace Zelvano.Game.Tests.Online;
+namespace Zelvano.Engine.Tests.Net;
 
 /// <summary>The messaging client against the real chat service on 127.0.0.1, its results taken on the frame loop's thread.</summary>
 public partial class MessagingClientTests
 {
-    private static readonly string[] Channels = [SendMessage.Channel];
+    private static readonly string[] Channels = [ChatService.Channel];
+
+    // As the game writes its lines: letters such as "à" stay as they are.
+    private static readonly JsonSerializerOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static MessagingClient Client(World world, ChatService? service, Action<List<MessagingEvent>>? events = null, string? publishKey = null, string? subscribeKey = null, string? address = null, TimeSpan? reconnect = null, TimeSpan? maxReconnect = null)
     {
         var configuration = new MessagingConfiguration(
             address ?? service?.BaseAddress.ToString() ?? string.Empty,
-            publishKey ?? SendMessage.PublishKey,
-            subscribeKey ?? SendMessage.SubscribeKey,
+            publishKey ?? ChatService.PublishKey,
+            subscribeKey ?? ChatService.SubscribeKey,
             MessagingConfiguration.NewUserId())
         {
             LogVerbosity = MessagingLogVerbosity.Body,
@@ -33,7 +37,7 @@ public partial class MessagingClientTests
         await using var service = await ChatService.Start();
         for (var i = 1; i <= 15; i++)
         {
-            await service.PublishLine("<color=#FFFFFF>Bruno</color> Ha realizzato " + i, "ciao " + i);
+            await PublishLine(service, "<color=#FFFFFF>Bruno</color> Ha realizzato " + i, "ciao " + i);
         }
 
         using var world = new World();
@@ -61,16 +65,16 @@ public partial class MessagingClientTests
 
         Assert.False(historyStatus!.Error);
         var stored = Assert.Single(history!.Channels);
-        Assert.Equal(SendMessage.Channel, stored.Channel);
+        Assert.Equal(ChatService.Channel, stored.Channel);
         Assert.Equal(13, stored.Messages.Count);
-        Assert.Equal("ciao 3", Line(stored.Messages[0]).text);
-        Assert.Equal("ciao 15", Line(stored.Messages[12]).text);
+        Assert.Equal("ciao 3", TextOf(stored.Messages[0]));
+        Assert.Equal("ciao 15", TextOf(stored.Messages[12]));
         Assert.True(stored.Messages.Zip(stored.Messages.Skip(1)).All(p => p.First.Timetoken < p.Second.Timetoken));
 
         PublishResult? published = null;
         MessagingStatus? publishStatus = null;
-        var line = new JSONInformation { username = "<color=#FFFFFF>Anna</color> Ha realizzato 1500 Punti", text = "Città +1 & <b>" };
-        a.Publish(SendMessage.Channel, line.ToJson(), (r, s) => { threads.Add(Environment.CurrentManagedThreadId); published = r; publishStatus = s; });
+        var line = LineJson("<color=#FFFFFF>Anna</color> Ha realizzato 1500 Punti", "Città +1 & <b>");
+        a.Publish(ChatService.Channel, line, (r, s) => { threads.Add(Environment.CurrentManagedThreadId); published = r; publishStatus = s; });
         Frames.Until(world, () => publishStatus != null && Messages(seenByA).Count == 1 && Messages(seenByB).Count == 1, what: "the publish and its delivery");
 
         Assert.False(publishStatus!.Error);
@@ -80,7 +84,7 @@ public partial class MessagingClientTests
             Assert.Equal(published!.Timetoken, message.Timetoken);
             Assert.Equal(a.UserId, message.Publisher);
             Assert.True(message.Payload.IsString);
-            Assert.Equal(line.ToJson(), message.Payload.Text);
+            Assert.Equal(line, message.Payload.Text);
         }
 
         // Presence: a subscriber hears of its own join.
@@ -90,7 +94,7 @@ public partial class MessagingClientTests
         // Request lines and bodies are logged, the keys are not (neither whole nor the part after the prefix).
         Assert.Contains(world.Log.Entries, e => e.Text.StartsWith("Messaging: GET ", StringComparison.Ordinal) && e.Text.Contains("history?count=13", StringComparison.Ordinal));
         Assert.Contains(world.Log.Entries, e => e.Text.StartsWith("Messaging: POST ", StringComparison.Ordinal) && e.Text.Contains("Città +1", StringComparison.Ordinal));
-        foreach (var secret in new[] { SendMessage.PublishKey, SendMessage.SubscribeKey, SendMessage.PublishKey[6..], SendMessage.SubscribeKey[6..] })
+        foreach (var secret in new[] { ChatService.PublishKey, ChatService.SubscribeKey, ChatService.PublishKey[6..], ChatService.SubscribeKey[6..] })
         {
             Assert.DoesNotContain(world.Log.Entries, e => e.Text.Contains(secret, StringComparison.Ordinal));
         }
@@ -110,7 +114,7 @@ public partial class MessagingClientTests
         MessagingStatus? publish = null;
         wrongSubscribe.FetchMessages(Channels, 13, (_, s) => history = s);
         wrongSubscribe.Subscribe(Channels, withPresence: true);
-        wrongPublish.Publish(SendMessage.Channel, "x", (r, s) => { Assert.Null(r); publish = s; });
+        wrongPublish.Publish(ChatService.Channel, "x", (r, s) => { Assert.Null(r); publish = s; });
         Frames.Until(world, () => history != null && publish != null && events.Any(e => e.Status != null), what: "the refusals");
 
         foreach (var status in new[] { history!, publish! })
@@ -150,9 +154,9 @@ public partial class MessagingClientTests
         unreachable.Received += events.Add;
         var statuses = new List<MessagingStatus>();
         unreachable.FetchMessages(Channels, 13, (r, s) => { Assert.Null(r); statuses.Add(s); });
-        unreachable.Publish(SendMessage.Channel, "x", (r, s) => { Assert.Null(r); statuses.Add(s); });
+        unreachable.Publish(ChatService.Channel, "x", (r, s) => { Assert.Null(r); statuses.Add(s); });
         unaddressed.FetchMessages(Channels, 13, (_, s) => statuses.Add(s));
-        unaddressed.Publish(SendMessage.Channel, "x", (_, s) => statuses.Add(s));
+        unaddressed.Publish(ChatService.Channel, "x", (_, s) => statuses.Add(s));
         unreachable.Subscribe(Channels, withPresence: true);
         Frames.Until(world, () => statuses.Count == 4 && events.Count > 0, what: "four failures and a status");
 
@@ -184,7 +188,7 @@ public partial class MessagingClientTests
         client.Subscribe(Channels, withPresence: false);
         Frames.Until(world, () => Connected(events), what: "the subscription");
 
-        var before = await service.PublishLine("prima", "1");
+        var before = await PublishLine(service, "prima", "1");
         Frames.Until(world, () => Messages(events).Count == 1, what: "the first message");
 
         // The service goes away (closing its sockets) and comes back on the same port and file; meanwhile the
@@ -193,15 +197,15 @@ public partial class MessagingClientTests
         Frames.Until(world, () => events.Any(e => e.Status?.Category == MessagingCategory.Disconnected), what: "the drop");
         Frames.Until(world, () => world.Log.Entries.Count(e => e.Text.Contains("reconnecting to", StringComparison.Ordinal)) >= 2, what: "two failed reconnections");
         await using var back = await ChatService.Start(folder, port);
-        var during = await back.PublishLine("durante", "2");
+        var during = await PublishLine(back, "durante", "2");
         Frames.Until(world, () => Messages(events).Count == 2, what: "the caught-up message");
-        var after = await back.PublishLine("dopo", "3");
+        var after = await PublishLine(back, "dopo", "3");
         Frames.Until(world, () => Messages(events).Count == 3, what: "a live message after the return");
 
         Assert.Equal([before, during, after], Messages(events).Select(m => m.Timetoken));
         Assert.Contains(events, e => e.Status?.Category == MessagingCategory.Reconnected);
-        Assert.True(Frames.Logged(world, $"Messaging: reconnected to {SendMessage.Channel}; catching up from time token {before}"), Frames.Dump(world));
-        Assert.True(Frames.LoggedStarting(world, $"Messaging: the connection to {SendMessage.Channel} dropped"), Frames.Dump(world));
+        Assert.True(Frames.Logged(world, $"Messaging: reconnected to {ChatService.Channel}; catching up from time token {before}"), Frames.Dump(world));
+        Assert.True(Frames.LoggedStarting(world, $"Messaging: the connection to {ChatService.Channel} dropped"), Frames.Dump(world));
         Directory.Delete(folder, recursive: true);
     }
 
@@ -224,7 +228,7 @@ public partial class MessagingClientTests
         leaving.Dispose();
         var count = leftOver.Count;
         Frames.Until(world, () => seen.Any(e => e.Presence is { Action: "leave" } p && p.UserId == leaving.UserId), what: "the leave");
-        await service.PublishLine("x", "y");
+        await PublishLine(service, "x", "y");
         Frames.Until(world, () => Messages(seen).Count == 1);
         Assert.Equal(count, leftOver.Count);
         Assert.Equal(1, world.Messaging.OpenClients);
@@ -239,9 +243,17 @@ public partial class MessagingClientTests
 
     private static List<MessageItem> Messages(List<MessagingEvent> events) => [.. events.Where(e => e.Message != null).Select(e => e.Message!)];
 
-    private static JSONInformation Line(MessageItem message)
+    /// <summary>A chat line as a player's client writes one: a JSON record of a name and a text.</summary>
+    private static string LineJson(string username, string text) =>
+        JsonSerializer.Serialize(new Dictionary<string, string> { ["username"] = username, ["text"] = text }, Relaxed);
+
+    /// <summary>Publishes a line as another player's client would: the record's JSON as a JSON string.</summary>
+    private static Task<long> PublishLine(ChatService service, string username, string text) =>
+        service.PublishJson(JsonSerializer.Serialize(LineJson(username, text)));
+
+    private static string? TextOf(MessageItem message)
     {
-        Assert.True(JSONInformation.TryParse(message.Payload.Text, out var line));
-        return line;
+        using var document = JsonDocument.Parse(message.Payload.Text!);
+        return document.RootElement.GetProperty("text").GetString();
     }
 }

@@ -1,32 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Zelvano.Engine.Tests.Settings;
-
-/// <summary>A real folder under the temp directory, removed with everything in it.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zelvano-settings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
-}
+namespace Zelvano.Engine.Sqlite.Tests;
 
 /// <summary>A clock stopped at one instant, so the names of moved files are known.</summary>
 internal sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -1,4 +1,6 @@
-namespace Zelvano.Engine.Settings;
+using Zelvano.Engine.Settings;
+
+namespace Zelvano.Game.Keys;
 
 /// <summary>
 /// Every key the game keeps in the settings store, with its type. A key is always written and read with one and

@@ -2,7 +2,7 @@ using Zelvano.Engine;
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Scene;
 
-namespace Zelvano.Desktop.Tests;
+namespace Zelvano.Engine.Tests.Hosting;
 
 public sealed class HierarchyPathTests : IDisposable
 {

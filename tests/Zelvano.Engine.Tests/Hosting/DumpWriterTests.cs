@@ -6,7 +6,7 @@ using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 
-namespace Zelvano.Desktop.Tests;
+namespace Zelvano.Engine.Tests.Hosting;
 
 public class DumpWriterTests
 {

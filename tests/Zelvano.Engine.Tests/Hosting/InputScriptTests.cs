@@ -1,7 +1,7 @@
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Input;
 
-namespace Zelvano.Desktop.Tests;
+namespace Zelvano.Engine.Tests.Hosting;
 
 public class InputScriptTests
 {
@@ -89,26 +89,5 @@ public class InputScriptTests
         var ex = Assert.Throws<ScriptException>(() => InputScript.Parse("input.txt", text));
         Assert.Equal($"input.txt:{line}: {message}", ex.Message);
         Assert.Equal(line, ex.Line);
-    }
-
-    [Fact]
-    public void TheHostStopsOnABadScriptWithExitTwo()
-    {
-        using var dir = new TempDir();
-        var script = dir.Write("input.txt", "0 down Submit\n# fine so far\n\n\n\n\n7 jump\n");
-        var dump = dir.File("dump.json");
-        var result = RunResult.Of("--headless", "--frames", "10", "--dt", "0.02", "--input", script, "--dump", dump);
-        Assert.Equal(2, result.ExitCode);
-        Assert.Equal($"{script}:7: unknown action 'jump'", result.Stderr.Trim());
-        Assert.False(File.Exists(dump));
-    }
-
-    [Fact]
-    public void AMissingScriptFileIsABadArgument()
-    {
-        using var dir = new TempDir();
-        var result = RunResult.Of("--headless", "--frames", "1", "--input", dir.File("nope.txt"));
-        Assert.Equal(2, result.ExitCode);
-        Assert.StartsWith("zelvano: cannot read the input script", result.Stderr, StringComparison.Ordinal);
     }
 }

@@ -2,8 +2,9 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Settings;
 
-namespace Zelvano.Engine.Settings;
+namespace Zelvano.Engine.Sqlite;
 
 /// <summary>
 /// The settings store kept in one SQLite file. The in-memory dictionary is the truth: reads never touch the file,
