@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvano.Engine;
 using Zelvano.Engine.Scene;
 
 namespace Zelvano.Game.Content.Run;
