@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
-/// The glow around bright things: the scene, already on the screen, is drawn once more into a texture a quarter of
-/// the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across and down,
+/// The glow around bright things: what lights itself in the scene is drawn, before the frame's drawing on the
+/// screen begins, into a texture a quarter of the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across and down,
 /// and added over the screen where there is any. Surfaces darker than the threshold keep their colours exactly
 /// (the hazard magenta is one of them, its bright rims are not), so the glow lights the dark around neon edges,
 /// sparks, coins and engines without washing out what they sit on. The UI is drawn afterwards, crisp.
@@ -13,7 +13,7 @@ namespace Zelvano.Desktop.Drawing;
 /// <remarks>
 /// Under the software rasteriser the cost is in how many pixels each pass covers: a full-window textured pass (a
 /// copy of the picture from a texture, or a framebuffer blit) costs about as much as the tube itself. So the glow's
-/// source is the frame drawn again small, every pass runs on a sixteenth of the pixels, and the glow is added in
+/// source is the frame's self-lit things drawn small, every pass runs on a sixteenth of the pixels, and the glow is added in
 /// tiles of 8 × 8 of its texels: a tiny pass finds each tile's brightest texel and the tiles' vertex shader drops
 /// every tile without glow, in a run most of the screen. Every pass keeps the render textures' own row order (a
 /// negative source height), so the textures line up when sampled with the same coordinates.
@@ -165,8 +165,10 @@ internal sealed class BloomEffect : IDisposable
     public bool IsValid => Valid(bright) && Valid(blur) && Valid(peak) && Valid(tiles);
 
     /// <summary>
-    /// Sends the drawing that follows (the scene again, after it was drawn on the screen) into a texture a quarter of
-    /// the window's size each way, cleared to <paramref name="background"/>: the glow's source.
+    /// Sends the drawing that follows (what lights itself in the frame's scene) into a texture a quarter of the
+    /// window's size each way, cleared to <paramref name="background"/>: the glow's source. Called before the frame's
+    /// drawing on the screen begins: switching render targets in the middle of it would make the software
+    /// rasteriser draw the window in two passes, each loading and storing the whole picture.
     /// </summary>
     public void Begin(int width, int height, Color background)
     {
@@ -197,7 +199,7 @@ internal sealed class BloomEffect : IDisposable
         Raylib.ClearBackground(background);
     }
 
-    /// <summary>Finds the glow in the small picture, blurs it and adds it to the screen where there is any.</summary>
+    /// <summary>Finds the glow in the small picture and blurs it, ready for <see cref="Draw"/>.</summary>
     public void End()
     {
         Raylib.EndTextureMode();
@@ -208,8 +210,10 @@ internal sealed class BloomEffect : IDisposable
         Pass(glowB, blur, glowA.Texture, blurStep, new Vector2(Spread / small.Width, 0f));
         Pass(glowA, blur, glowB.Texture, blurStep, new Vector2(0f, Spread / small.Height));
         Pass(peaks, peak, glowA.Texture, -1, Vector2.Zero);
-        DrawTiles(screenWidth, screenHeight);
     }
+
+    /// <summary>Adds the glow <see cref="End"/> found to what is being drawn on the screen.</summary>
+    public void Draw() => DrawTiles(screenWidth, screenHeight);
 
     public void Dispose()
     {

@@ -24,6 +24,7 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
     private Camera? camera;
     private int frame;
     private bool prepared;
+    private bool glowing;
     private bool disposed;
 
     /// <summary>Meshes, blended items and particle systems drawn in the last frame (0 without a camera).</summary>
@@ -48,9 +49,21 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
 
         var main = Camera.Main(world);
         camera = main != null && main.Enabled ? main : null;
+        glowing = false;
         if (camera != null)
         {
             r.Scene.Prepare(world, camera, frame);
+
+            // The glow is found now, before the window's drawing begins (see BloomEffect.Begin). A broken
+            // camera's picture has no glow: the glitch pass has its own texture.
+            var bloom = Bloom && camera.glitch <= 0f ? r.Bloom : null;
+            if (bloom != null)
+            {
+                bloom.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
+                r.Scene.Draw(camera, frame, keep: true, glowOnly: true);
+                bloom.End();
+                glowing = true;
+            }
         }
 
         r.Ui.Prepare(world, frame);
@@ -72,27 +85,18 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         DrawnLastFrame = 0;
         if (camera != null)
         {
-            // A glitching camera's picture goes through the effect; the UI is drawn over it, clean. A broken
-            // camera's picture has no glow: the two passes would each need the other's texture.
+            // A glitching camera's picture goes through the effect; the UI is drawn over it, clean.
             var glitch = camera.glitch > 0f ? r.Glitch : null;
-            var bloom = Bloom && glitch == null ? r.Bloom : null;
-            var background = Colors.ToRaylib(camera.backgroundColor);
-            glitch?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background);
-            r.Scene.Draw(camera, frame, keep: bloom != null);
+            glitch?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
+            r.Scene.Draw(camera, frame);
             glitch?.End(camera.glitch, (float)world.Time.UnscaledTime);
-            if (bloom != null)
+            if (glowing)
             {
-                // The glow's source is the same frame drawn again, small: a copy of the full picture would cost
-                // the software rasteriser as much as the tube.
-                var drawn = r.Scene.DrawnLastFrame;
-                bloom.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background);
-                r.Scene.Draw(camera, frame);
-                bloom.End();
-                r.Scene.DrawnLastFrame = drawn;
+                r.Bloom!.Draw();
             }
 
             DrawnLastFrame = r.Scene.DrawnLastFrame;
-            BloomDrawnLastFrame = bloom != null;
+            BloomDrawnLastFrame = glowing;
         }
         else
         {

@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private Texture2D particleTexture;
     private bool sceneHasLights;
     private bool culling = true;
+    private bool glowOnly;
     private Vector3 eye;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
@@ -60,7 +61,7 @@ internal sealed class SceneRenderer : IDisposable
     public bool ShaderCompiled => shader.IsValid;
 
     /// <summary>Meshes, blended items and particle systems drawn in the last frame, for the overlay and the benchmarks.</summary>
-    public int DrawnLastFrame { get; set; }
+    public int DrawnLastFrame { get; private set; }
 
     /// <summary>Collects what the frame draws through <paramref name="camera"/> and makes the GPU copies it lacks.</summary>
     public void Prepare(World world, Camera camera, int frame)
@@ -90,9 +91,14 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> collected, then forgets it unless asked to <paramref name="keep"/> it for another pass.</summary>
-    public void Draw(Camera camera, int frame, bool keep = false)
+    /// <summary>
+    /// Draws what <see cref="Prepare"/> collected, then forgets it unless asked to <paramref name="keep"/> it for
+    /// another pass. With <paramref name="glowOnly"/>, only what lights itself (self-lit and glowing meshes,
+    /// particles): the glow's source, where the tube, lit meshes, sprites and texts would only cost their draws.
+    /// </summary>
+    public void Draw(Camera camera, int frame, bool keep = false, bool glowOnly = false)
     {
+        this.glowOnly = glowOnly;
         var t = camera.Transform;
         var (position, target, up) = Coordinates.Camera(eye, t.Rotation);
         var view = new Camera3D(position, target, up, camera.fieldOfView, CameraProjection.Perspective);
@@ -261,6 +267,11 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer r, int frame)
     {
         var m = r.RenderMaterial ?? fallbackMaterial;
+        if (glowOnly && !m.additive && m.edgeGlow <= 0f && m.emissionColor.R + m.emissionColor.G + m.emissionColor.B <= 0f)
+        {
+            return;
+        }
+
         var world = r.Transform.WorldMatrix;
         var gpu = meshes.Get(r.mesh!, frame);
         var e = m.emissionColor;
@@ -309,11 +320,11 @@ internal sealed class SceneRenderer : IDisposable
                 case MeshRenderer r:
                     DrawMesh(r, frame);
                     break;
-                case SpriteRenderer s:
+                case SpriteRenderer s when !glowOnly:
                     DrawSprite(s, frame);
                     DrawnLastFrame++;
                     break;
-                case TextMesh tm:
+                case TextMesh tm when !glowOnly:
                     DrawText(tm, frame);
                     DrawnLastFrame++;
                     break;
