@@ -81,7 +81,11 @@ public sealed class ServerAddressTests : IDisposable
             Assert.Equal(root, world.Application.GetConfiguration(GameConfiguration.MessagingUrl));
 
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (world.Application.InternetReachability != NetworkReachability.ReachableViaLocalAreaNetwork || online.Embedded.Host == null)
+            var started = $"Online services started inside the game at {root}";
+
+            // The start's line reaches the log through the main thread's queue, possibly a frame after the port answers.
+            while (world.Application.InternetReachability != NetworkReachability.ReachableViaLocalAreaNetwork || online.Embedded.Host == null
+                || !world.Log.Entries.Any(e => e.Text == started))
             {
                 Assert.True(DateTime.UtcNow < deadline, "the embedded service never answered");
                 world.Step(0.01f);
@@ -89,7 +93,6 @@ public sealed class ServerAddressTests : IDisposable
             }
 
             Assert.True(File.Exists(dir.File(EmbeddedServices.DatabaseFile)));
-            Assert.Contains(world.Log.Entries, e => e.Text == $"Online services started inside the game at {root}");
         }
 
         // Stopped: the port no longer answers, and the file can be opened by a new service.
