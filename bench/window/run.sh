@@ -18,7 +18,8 @@
 #   engine before its window opens and then draws the same tube, sections, ship, exhaust and HUD frame for frame,
 #   and against the bare "tube", the same run's full-screen tube alone (lit, scrolling, the same camera). The peer
 #   refuses a seed and frame count on which the ship dies. The run case is measured at every size of RUN_SIZES
-#   (default "1280x720 1920x1080"), each under an Xvfb screen of that size.
+#   (default "1280x720 1920x1080"), each under an Xvfb screen of that size. The game also plays the same run with
+#   render.bloom=false, in the same round, for what the glow pass costs (goal: at most 15 % of the frame rate).
 #
 # A program that gives no figures (a crash, a time-out, a peer that refuses) is named with the end of what it said,
 # the other programs still run, and the script ends with exit code 1.
@@ -98,7 +99,7 @@ done
 keys=(game game-alone menu gallery empty)
 for size in $sizes; do
   s=$(suffix "$size")
-  keys+=("level1$s" "run$s" "tube$s")
+  keys+=("level1$s" "level1-nobloom$s" "run$s" "tube$s")
 done
 for k in "${keys[@]}"; do : >"$work/$k"; done
 for r in $(seq 1 "$rounds"); do
@@ -117,6 +118,7 @@ for r in $(seq 1 "$rounds"); do
       w=${size%x*}
       h=${size#*x}
       run_game "level1$s" --scene Level1 --seed "$seed" --windowed "$size"
+      run_game "level1-nobloom$s" --scene Level1 --seed "$seed" --windowed "$size" --set render.bloom=false
       run_bare "run$s" run --seed "$seed" --width "$w" --height "$h"
       run_bare "tube$s" tube --seed "$seed" --width "$w" --height "$h"
     done
@@ -165,12 +167,13 @@ if has run; then
   for size in $sizes; do
     s=$(suffix "$size")
     echo "run case at $size:"
-    table "level1$s" "game window (Level1, seed $seed)" "run$s" "bare Raylib-cs, run" "tube$s" "bare Raylib-cs, tube only"
+    table "level1$s" "game window (Level1, seed $seed)" "level1-nobloom$s" "game window (Level1), bloom off" "run$s" "bare Raylib-cs, run" "tube$s" "bare Raylib-cs, tube only"
     echo
     echo "fps ratio, game / bare run:                $(ratio "$(median 1 "$work/level1$s")" "$(median 1 "$work/run$s")")   (goal: at least 0.8)"
     echo "fps ratio, game / bare tube only:          $(ratio "$(median 1 "$work/level1$s")" "$(median 1 "$work/tube$s")")   (goal: at least 0.8)"
+    echo "fps ratio, bloom on / bloom off:           $(ratio "$(median 1 "$work/level1$s")" "$(median 1 "$work/level1-nobloom$s")")   (goal: at least 0.85)"
     echo "(the bare run and tube play the scene through the engine before their windows open: their first frame and memory count that)"
-    per_round "level1$s" "run$s" "tube$s"
+    per_round "level1$s" "level1-nobloom$s" "run$s" "tube$s"
     echo
   done
 fi

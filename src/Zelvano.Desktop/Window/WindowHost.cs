@@ -173,7 +173,7 @@ public static class WindowHost
             }
 
             StartupPhases.Current.End("audio device");
-            renderer = new FirstFrameTimer(new FrameRenderer(log), StartupPhases.Current);
+            renderer = new FirstFrameTimer(new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) }, StartupPhases.Current);
             var code = session.LoadFirstScene();
             if (code != ExitCodes.Ok)
             {
