@@ -3,7 +3,7 @@ using Zelvano.Game.Content.Run;
 
 namespace Zelvano.Game.Tests;
 
-public class TubeBreathTests
+public class DeformedMeshTests
 {
     private const float Dt = 1f / 120f;
 
@@ -52,5 +52,35 @@ public class TubeBreathTests
         Assert.Equal(0f, deformer.weight);
         Assert.Equal(shared.Vertices, copy.Vertices);
         Assert.Equal(original, shared.Vertices);
+    }
+
+    [Fact]
+    public void ATakenCoinLeavesARingThatAPulseRunsThroughWhileTheSharedRingStaysAsItIs()
+    {
+        using var world = new World(new WorldOptions { Seed = 3, ThrowOnCallbackError = true });
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(RunScene.Level1);
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(Dt);
+        }
+
+        var c = world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+        var coin = world.Templates.Single(t => t.Name == "Moneta");
+        world.Instantiate(coin, c.playerObject!.Transform.Position + new System.Numerics.Vector3(0f, 0f, 6f), System.Numerics.Quaternion.Identity);
+        MeshDeformer? ring = null;
+        var moved = false;
+        for (var i = 0; i < 240 && !moved; i++)
+        {
+            world.Step(Dt);
+            ring ??= world.Roots.FirstOrDefault(r => r.Name == "ScintilleGialle")?.FindChild("Anello")?.GetComponent<MeshDeformer>();
+            moved = ring?.Deformed is { } copy && !copy.Vertices.AsSpan().SequenceEqual(ring.Source!.Vertices);
+        }
+
+        Assert.NotNull(ring);
+        Assert.True(moved, "no pulse ran through the ring");
+        var shared = world.Templates.Single(t => t.Name == "ScintilleGialle").FindChild("Anello")!.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Same(ring!.Source, shared);
+        Assert.Equal(0, shared.PositionsVersion);
     }
 }
