@@ -30,6 +30,8 @@ namespace Zelvano.Engine.UI;
 /// same frame may take it first); when it only stops being interactable, it moves on as Right would (then Down,
 /// Left, Up). A menu asking for a widget that is shown but not interactable gets the same move on. A press of the
 /// pointer elsewhere or a menu clearing the focus forgets the openers.</para>
+/// <para>A modal canvas (<see cref="Canvas.modal"/>) up holds all of it: what lies behind it can be neither pressed,
+/// hovered nor focused, a focus behind it is dropped as it opens, and a menu behind it asking for the focus is refused.</para>
 /// </remarks>
 public sealed class UISystem : ISubsystem
 {
@@ -107,6 +109,12 @@ public sealed class UISystem : ISubsystem
         }
 
         var sel = target.IsDestroyed ? null : target.GetComponent<Selectable>();
+        if (sel != null && !AcceptsInput(sel.SceneObject))
+        {
+            // A menu behind an open modal panel does not get the focus back until the panel closes.
+            return false;
+        }
+
         if (sel != null && !Usable(sel) && sel.SceneObject.ActiveInHierarchy)
         {
             var next = WithRoots(sel, static (ui, s) => ui.MoveOnFrom(s));
@@ -960,7 +968,53 @@ public sealed class UISystem : ISubsystem
         NotifyEndEdit(field);
     }
 
-    private static bool Usable(Selectable s) => s.interactable && s.IsActiveAndEnabled && CanvasGroup.AllowsInput(s.SceneObject);
+    private bool Usable(Selectable s) => s.interactable && s.IsActiveAndEnabled && CanvasGroup.AllowsInput(s.SceneObject) && !BehindModal(s.SceneObject, ModalCanvas);
+
+    /// <summary>The topmost active modal canvas, or null when none is up.</summary>
+    public Canvas? ModalCanvas
+    {
+        get
+        {
+            Canvas? top = null;
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (c.modal && c.IsActiveAndEnabled && !HasCanvasAbove(c.SceneObject) && (top == null || c.sortingOrder >= top.sortingOrder))
+                {
+                    top = c;
+                }
+            }
+
+            return top;
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="obj"/> may act on the player's input: always, unless a modal canvas is up and the
+    /// object is neither on it nor on a canvas drawn above it. Objects outside any canvas (a game controller) count
+    /// as behind.
+    /// </summary>
+    public bool AcceptsInput(SceneObject obj) => !BehindModal(obj, ModalCanvas);
+
+    private static bool BehindModal(SceneObject obj, Canvas? modal)
+    {
+        if (modal == null)
+        {
+            return false;
+        }
+
+        Canvas? root = null;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<Canvas>();
+            if (c != null)
+            {
+                root = c;
+            }
+        }
+
+        return root != modal && (root == null || root.sortingOrder <= modal.sortingOrder);
+    }
 
     private bool IsLive(SceneObject? target, string action)
     {
