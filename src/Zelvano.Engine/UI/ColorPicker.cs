@@ -194,6 +194,9 @@ public sealed class ColorPicker : Behaviour
 {
     public readonly UIEvent<Color> onColorChanged = new();
 
+    /// <summary>A hex value typed or given that could not be read, as it stood.</summary>
+    public readonly UIEvent<string> onHexRefused = new();
+
     public ColorPad? hueStrip;
 
     public ColorPad? square;
@@ -238,6 +241,7 @@ public sealed class ColorPicker : Behaviour
         if (!ColorCode.TryParseHex(text, out var color))
         {
             MarkRefused(true);
+            onHexRefused.Invoke(text ?? string.Empty);
             return false;
         }
 

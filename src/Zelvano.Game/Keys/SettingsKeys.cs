@@ -62,6 +62,15 @@ public static class SettingsKeys
     /// <summary>Sound state and volume: 1 on, 0 off (float; the sound switch's default key).</summary>
     public const string SoundVolume = "SoundVolume";
 
+    /// <summary>The custom scheme's hull colour, "#RRGGBB" (text; empty: the template's colour).</summary>
+    public const string NavicellaScafo = "NavicellaScafo";
+
+    /// <summary>The custom scheme's wing colour, "#RRGGBB" (text; empty: the template's colour).</summary>
+    public const string NavicellaAli = "NavicellaAli";
+
+    /// <summary>The custom scheme's engine colour, "#RRGGBB" (text; empty: the template's colour).</summary>
+    public const string NavicellaMotore = "NavicellaMotore";
+
     /// <summary>Every fixed key with its type.</summary>
     public static readonly IReadOnlyDictionary<string, SettingType> Types = new Dictionary<string, SettingType>(StringComparer.Ordinal)
     {
@@ -81,6 +90,9 @@ public static class SettingsKeys
         [Noo] = SettingType.Int,
         [CurrentStage] = SettingType.Int,
         [SoundVolume] = SettingType.Float,
+        [NavicellaScafo] = SettingType.String,
+        [NavicellaAli] = SettingType.String,
+        [NavicellaMotore] = SettingType.String,
     };
 
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>
