@@ -35,7 +35,8 @@ public sealed class World : IDisposable
         Options = options;
         Log = options.Log ?? new Log();
         Settings = options.Settings ?? new MemorySettingsStore();
-        Random = new GameRandom(options.Seed);
+        Randoms = new RandomStreams(options.Seed);
+        Random = Randoms.Get(RandomStreams.Cosmetic);
         Time = new GameTime();
         Input = new InputState();
         Input.SetScreen(options.ScreenWidth, options.ScreenHeight);
@@ -46,7 +47,7 @@ public sealed class World : IDisposable
         Routines = new RoutineRunner(context);
         Scheduler = new Scheduler(context, Routines);
         Lifecycle = new Lifecycle(this, context, subsystems, Routines);
-        Scenes = new SceneManager(context, Lifecycle, subsystems, options.BackgroundLoading);
+        Scenes = new SceneManager(context, Lifecycle, subsystems, options.BackgroundLoading, Randoms);
 
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(context);
@@ -77,7 +78,11 @@ public sealed class World : IDisposable
 
     public ISettingsStore Settings { get; private set; }
 
+    /// <summary>The cosmetic stream: what components draw unless they name another (see <see cref="Randoms"/>).</summary>
     public GameRandom Random { get; }
+
+    /// <summary>The named random streams of the run, all from the world's seed.</summary>
+    public RandomStreams Randoms { get; }
 
     public Application Application { get; }
 

@@ -40,12 +40,14 @@ public sealed class SceneManager
     private readonly Lifecycle lifecycle;
     private readonly SubsystemRegistry subsystems;
     private readonly bool backgroundLoading;
+    private readonly RandomStreams randoms;
     private readonly List<(string Name, SceneBuild Build)> scenes = new();
     private readonly List<SceneLoadOperation> background = new();
     private (string Name, int Index)? pending;
 
-    internal SceneManager(EngineContext context, Lifecycle lifecycle, SubsystemRegistry subsystems, bool backgroundLoading)
+    internal SceneManager(EngineContext context, Lifecycle lifecycle, SubsystemRegistry subsystems, bool backgroundLoading, RandomStreams randoms)
     {
+        this.randoms = randoms;
         this.context = context;
         this.lifecycle = lifecycle;
         this.subsystems = subsystems;
@@ -241,6 +243,9 @@ public sealed class SceneManager
         {
             subs[i].SceneReplaced();
         }
+
+        // A scene shown is a run of its own: every random stream restarts before its first component wakes.
+        randoms.BeginRun();
 
         lifecycle.Adopt(built.BuiltRoots, built.BuiltTemplates);
     }

@@ -645,7 +645,7 @@ public sealed class VKTGameController : Behaviour
             return null;
         }
 
-        var template = currentSpawnList[Random.Range(0, currentSpawnList.Length)]?.spawnObject;
+        var template = currentSpawnList[TrackStream.Of(this).Range(0, currentSpawnList.Length)]?.spawnObject;
         SceneObject? section = null;
         if (template != null)
         {
