@@ -8,14 +8,29 @@ namespace Zelvano.Engine.Hosting;
 /// <summary>How long a host runs and on which clock.</summary>
 public sealed class FrameRunOptions
 {
-    /// <summary>Frames to run; null runs until cancelled or until the game asks to quit.</summary>
+    /// <summary>Simulation steps to run; null runs until cancelled or until the game asks to quit.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Seconds a frame; null times frames by the real clock (capped at the target frame rate).</summary>
+    /// <summary>
+    /// Seconds a step, one step a drawn frame, as fast as the machine goes; null steps the game at
+    /// <see cref="FrameDriver.StepSeconds"/> as often as the clock has run.
+    /// </summary>
     public float? FixedDeltaTime { get; init; }
 
     /// <summary>Ends the run after the frame in progress (Ctrl-C).</summary>
     public CancellationToken Cancellation { get; init; }
+
+    /// <summary>The clock the steps follow; null is the real one.</summary>
+    public IFrameClock? Clock { get; init; }
+}
+
+/// <summary>The clock a run's steps follow: the real one, or a simulated one in tests and measurements.</summary>
+public interface IFrameClock
+{
+    TimeSpan Elapsed { get; }
+
+    /// <summary>Returns once <see cref="Elapsed"/> has reached <paramref name="due"/>; false when cancelled meanwhile.</summary>
+    bool WaitUntil(TimeSpan due, CancellationToken cancellation);
 }
 
 /// <summary>
@@ -28,6 +43,15 @@ public sealed class FrameDriver
     // Below this much time left in a frame, sleeping would overshoot; spin instead.
     private static readonly TimeSpan SpinThreshold = TimeSpan.FromMilliseconds(2);
 
+    /// <summary>Simulation steps a second on the clock: the game plays as at this frame rate on any machine.</summary>
+    public const int StepsPerSecond = 300;
+
+    /// <summary>Length of a simulation step on the clock.</summary>
+    public const float StepSeconds = 1f / StepsPerSecond;
+
+    /// <summary>Most steps one drawn frame runs: a third of a second, the engine's hitch cap.</summary>
+    public const int MaxStepsPerFrame = StepsPerSecond / 3;
+
     private readonly World world;
     private readonly InputScript? script;
     private int nextEvent;
@@ -38,6 +62,9 @@ public sealed class FrameDriver
         this.world = world;
         this.script = script;
     }
+
+    /// <summary>Steps the drawn frame in progress runs (known when the host reads its devices).</summary>
+    public int StepsThisFrame { get; private set; } = 1;
 
     /// <summary>Frames the world has run.</summary>
     public int FramesRun => world.Time.FrameCount + 1;
@@ -50,35 +77,79 @@ public sealed class FrameDriver
     }
 
     /// <summary>
-    /// Runs frames until the count is reached, the run is cancelled, the game asks to quit or the host closes. With
-    /// a fixed frame time frames run as fast as the machine allows; on the real clock each frame is timed from the
-    /// start of the one before, and the loop waits out the rest of the game's target frame rate. Both hosts run
-    /// this loop: the window only adds its devices before a frame and its drawing after it.
+    /// Runs until the count of steps is reached, the run is cancelled, the game asks to quit or the host closes. On
+    /// the clock, each drawn frame runs as many steps of <see cref="StepSeconds"/> as the clock has run since the
+    /// last (at most <see cref="MaxStepsPerFrame"/>: beyond it the game slows rather than jumps), waiting for the
+    /// first when none is due, and the host draws after the last; what the host read before the frame applies to
+    /// its first step (a press lasts one step), what is held to all. With a fixed step, one step a drawn frame as
+    /// fast as the machine allows (that is how runs are measured). Both hosts run this loop: the window only adds
+    /// its devices before a drawn frame and its drawing after it.
     /// </summary>
     public void Run(FrameRunOptions options, IFrameHost? host = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var clock = Stopwatch.StartNew();
-        var previousStart = TimeSpan.Zero;
-        for (var i = 0; !Finished(options, host, i); i++)
+        var clock = options.Clock ?? new RealClock();
+        var origin = clock.Elapsed;
+        var previousFrame = origin;
+        long stepsDue = 0;
+        var steps = 0;
+        while (!Finished(options, host, steps))
         {
-            var start = clock.Elapsed;
+            var frameStart = clock.Elapsed;
+            int count;
+            if (options.FixedDeltaTime != null)
+            {
+                count = 1;
+            }
+            else
+            {
+                var due = StepsAt(clock.Elapsed - origin);
+                if (due <= stepsDue && !clock.WaitUntil(origin + TimeOfStep(stepsDue + 1), options.Cancellation))
+                {
+                    return;
+                }
+
+                due = Math.Max(StepsAt(clock.Elapsed - origin), stepsDue + 1);
+
+                // A hitch runs at most a third of a second of steps; the rest is given up, and the game slows.
+                count = (int)Math.Min(due - stepsDue, MaxStepsPerFrame);
+                stepsDue = due;
+            }
+
+            if (options.Frames is { } limit)
+            {
+                count = Math.Min(count, limit - steps);
+            }
+
+            StepsThisFrame = count;
             host?.BeforeFrame(this);
+            var dt = options.FixedDeltaTime ?? StepSeconds;
+            for (var k = 0; k < count && !world.Application.QuitRequested; k++)
+            {
+                Step(dt);
+                steps++;
+            }
+
             var now = clock.Elapsed;
-            var real = (now - previousStart).TotalSeconds;
-            previousStart = now;
-            Step(options.FixedDeltaTime ?? (float)real);
+            var real = (now - previousFrame).TotalSeconds;
+            previousFrame = now;
+            if (options.FixedDeltaTime == null)
+            {
+                world.Time.ReportDrawnFrame(real);
+            }
+
             host?.AfterFrame(this, real);
 
+            // A game that asks for fewer drawn frames than steps gets them.
             var rate = options.FixedDeltaTime == null ? world.Application.TargetFrameRate : 0;
-            if (rate > 0 && !WaitUntil(clock, start + TimeSpan.FromSeconds(1.0 / rate), options.Cancellation))
+            if (rate is > 0 and < StepsPerSecond && !clock.WaitUntil(frameStart + TimeSpan.FromSeconds(1.0 / rate), options.Cancellation))
             {
                 return;
             }
         }
     }
 
-    /// <summary>True when the script presses <paramref name="key"/> in the coming frame (the host's own keys, F11 and F3).</summary>
+    /// <summary>True when the script presses <paramref name="key"/> in a step of the coming drawn frame (the host's own keys, F11 and F3).</summary>
     public bool ScriptPresses(Key key)
     {
         if (script == null)
@@ -87,10 +158,11 @@ public sealed class FrameDriver
         }
 
         var frame = world.Time.FrameCount + 1;
+        var last = frame + StepsThisFrame - 1;
         var events = script.Events;
-        for (var i = nextEvent; i < events.Count && events[i].Frame <= frame; i++)
+        for (var i = nextEvent; i < events.Count && events[i].Frame <= last; i++)
         {
-            if (events[i].Frame == frame && events[i].Action == ScriptAction.Key && events[i].Key == key)
+            if (events[i].Frame >= frame && events[i].Action == ScriptAction.Key && events[i].Key == key)
             {
                 return true;
             }
@@ -99,27 +171,40 @@ public sealed class FrameDriver
         return false;
     }
 
-    private bool Finished(FrameRunOptions options, IFrameHost? host, int framesThisRun) =>
+    private bool Finished(FrameRunOptions options, IFrameHost? host, int stepsThisRun) =>
         options.Cancellation.IsCancellationRequested
         || world.Application.QuitRequested
-        || (options.Frames is { } limit && framesThisRun >= limit)
+        || (options.Frames is { } limit && stepsThisRun >= limit)
         || (host?.CloseRequested ?? false);
 
-    /// <summary>Sleeps most of the rest of the frame and spins the last moment; false when cancelled meanwhile.</summary>
-    private static bool WaitUntil(Stopwatch clock, TimeSpan due, CancellationToken cancellation)
+    /// <summary>Steps due after <paramref name="elapsed"/> of the clock, counted exactly in ticks.</summary>
+    private static long StepsAt(TimeSpan elapsed) => elapsed.Ticks <= 0 ? 0 : (long)((Int128)elapsed.Ticks * StepsPerSecond / TimeSpan.TicksPerSecond);
+
+    /// <summary>The clock's time at which step <paramref name="n"/> falls due (rounded up to a whole tick).</summary>
+    private static TimeSpan TimeOfStep(long n) => TimeSpan.FromTicks((long)(((Int128)n * TimeSpan.TicksPerSecond + StepsPerSecond - 1) / StepsPerSecond));
+
+    /// <summary>The real clock: sleeps most of a wait and spins the last moment.</summary>
+    private sealed class RealClock : IFrameClock
     {
-        var left = due - clock.Elapsed;
-        if (left > SpinThreshold && cancellation.WaitHandle.WaitOne(left - SpinThreshold))
-        {
-            return false;
-        }
+        private readonly Stopwatch watch = Stopwatch.StartNew();
 
-        while (clock.Elapsed < due)
-        {
-            Thread.SpinWait(64);
-        }
+        public TimeSpan Elapsed => watch.Elapsed;
 
-        return true;
+        public bool WaitUntil(TimeSpan due, CancellationToken cancellation)
+        {
+            var left = due - watch.Elapsed;
+            if (left > SpinThreshold && cancellation.WaitHandle.WaitOne(left - SpinThreshold))
+            {
+                return false;
+            }
+
+            while (watch.Elapsed < due)
+            {
+                Thread.SpinWait(64);
+            }
+
+            return true;
+        }
     }
 
     private void ApplyEvents(int frame)
