@@ -66,6 +66,9 @@ public sealed class World : IDisposable
         Plug(Http);
         Plug(Messaging);
         frameLoop = new FrameLoop(context, Lifecycle, subsystems, Scheduler, Routines, Scenes, () => Settings);
+
+        // A scene shown is a run of its own: its physics steps fall on its own frames, so its start alone decides them.
+        Scenes.Showing += _ => frameLoop.ResetFixedSteps();
     }
 
     public WorldOptions Options { get; }
@@ -143,9 +146,17 @@ public sealed class World : IDisposable
         frameLoop.Step(unscaledDeltaTime);
     }
 
+    /// <summary>True while <see cref="Step"/> runs a frame (input changed now is the game's own, not the player's).</summary>
+    public bool InFrame => frameLoop.InFrame;
+
     /// <summary>Tells every component that wants it that the window gained or lost focus.</summary>
     public void NotifyFocus(bool hasFocus)
     {
+        if (hasFocus != Application.HasFocus)
+        {
+            Input.Recorder?.Record(new Hosting.ScriptEvent(0, 0, Hosting.ScriptAction.WindowFocus, string.Empty, hasFocus ? 1f : 0f, 0f, Key.None, 0));
+        }
+
         Application.HasFocus = hasFocus;
         Lifecycle.NotifyFocus(hasFocus);
     }

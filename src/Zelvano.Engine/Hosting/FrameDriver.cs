@@ -69,6 +69,21 @@ public sealed class FrameDriver
     /// <summary>Frames the world has run.</summary>
     public int FramesRun => world.Time.FrameCount + 1;
 
+    /// <summary>
+    /// Sets up input as held before the first frame, as a recorded run found it: the events apply now, and none of
+    /// them counts as just pressed or released in the coming frame.
+    /// </summary>
+    public void ApplyHeld(IEnumerable<ScriptEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        foreach (var e in events)
+        {
+            Apply(e);
+        }
+
+        world.Input.EndFrame();
+    }
+
     /// <summary>Applies the events of the coming frame, then runs it for <paramref name="deltaTime"/> real seconds.</summary>
     public void Step(float deltaTime)
     {
@@ -267,6 +282,21 @@ public sealed class FrameDriver
             case ScriptAction.Tilt:
                 input.SetTilt(e.X);
                 break;
+            case ScriptAction.PadAxis:
+                input.SetPadAxis(e.Pad, e.X);
+                break;
+            case ScriptAction.AxisState:
+                input.SetAxisState(e.Text, e.X);
+                break;
+            case ScriptAction.Screen:
+                input.SetScreen((int)e.X, (int)e.Y);
+                break;
+            case ScriptAction.Chars:
+                input.TypeCharacters(e.Text);
+                break;
+            case ScriptAction.WindowFocus:
+                world.NotifyFocus(e.X != 0f);
+                break;
             case ScriptAction.Type:
                 ApplyToUI(e, null);
                 break;
@@ -304,6 +334,8 @@ public sealed class FrameDriver
 
     private void Act(in ScriptEvent e, SceneObject? target)
     {
+        // The UI's own actions reach no device: the record takes them as the script gave them.
+        world.Input.Recorder?.Record(e);
         switch (e.Action)
         {
             case ScriptAction.Type:

@@ -232,8 +232,15 @@ public sealed class SceneManager
         return builder;
     }
 
+    /// <summary>Raised when a scene is about to replace the one shown (which is still whole), and when none is shown yet.</summary>
+    public event Action? Replacing;
+
+    /// <summary>Raised when a new scene's run has begun (the random streams restarted), before its components wake.</summary>
+    public event Action<string>? Showing;
+
     private void Replace(SceneBuilder built)
     {
+        Replacing?.Invoke();
         lifecycle.ClearScene();
         ActiveSceneName = built.SceneName;
         ActiveSceneIndex = built.BuildIndex;
@@ -246,6 +253,7 @@ public sealed class SceneManager
 
         // A scene shown is a run of its own: every random stream restarts before its first component wakes.
         randoms.BeginRun();
+        Showing?.Invoke(built.SceneName);
 
         lifecycle.Adopt(built.BuiltRoots, built.BuiltTemplates);
     }
