@@ -82,12 +82,19 @@ public sealed class Autopilot
         }
     }
 
+    /// <summary>The stick set in the last call of <see cref="BeforeFrame"/>.</summary>
+    public float Axis { get; private set; }
+
+    /// <summary>The button pressed in the last call of <see cref="BeforeFrame"/>, if any.</summary>
+    public SceneObject? Clicked { get; private set; }
+
     /// <summary>Continues used since the run was last started.</summary>
     public int ContinuesThisRun { get; private set; }
 
     /// <summary>Reads the scene and sets this frame's input; call before each frame.</summary>
     public void BeforeFrame(float dt)
     {
+        Clicked = null;
         var c = Controller;
         if (c == null)
         {
@@ -96,7 +103,8 @@ public sealed class Autopilot
 
         if (c.isGameOver)
         {
-            world.Input.SetAxis(HorizontalAxis, 0f);
+            Axis = 0f;
+            world.Input.SetAxis(HorizontalAxis, Axis);
             AtGameOver(c, dt);
             return;
         }
@@ -111,7 +119,8 @@ public sealed class Autopilot
         }
 
         var ship = c.playerObject;
-        world.Input.SetAxis(HorizontalAxis, ship != null && ship.ActiveInHierarchy ? Steer(ship) : 0f);
+        Axis = ship != null && ship.ActiveInHierarchy ? Steer(ship) : 0f;
+        world.Input.SetAxis(HorizontalAxis, Axis);
     }
 
     /// <summary>A new scene was loaded: the run starts with its continues again.</summary>
@@ -134,6 +143,7 @@ public sealed class Autopilot
         var button = screen.FindChild(ContinuesThisRun < continuesPerRun ? "Continua" : "Ricomincia");
         if (button != null && world.UI.Click(button))
         {
+            Clicked = button;
             if (ContinuesThisRun < continuesPerRun)
             {
                 ContinuesThisRun++;

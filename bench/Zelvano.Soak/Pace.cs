@@ -62,6 +62,79 @@ public static class Pace
         return 0;
     }
 
+    /// <summary>
+    /// Writes what the score-seeking autopilot does in one run as an input script for the game's window
+    /// (<c>--scene STAGE --seed N --dt D --input FILE</c>), and prints the frame at which each level came, so a
+    /// tuned run can be watched and photographed at any level.
+    /// </summary>
+    public static int Script(string[] args)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var stage = Text(args, "--stage") ?? RunScene.Level1;
+        var seed = Option(args, "--seed", 1);
+        var dt = float.Parse(Text(args, "--dt") ?? "0.016666668", c);
+        var untilLevel = Option(args, "--until-level", 10);
+        var path = Text(args, "--script") ?? "pace-input.txt";
+
+        using var world = new World(new WorldOptions { Seed = seed, ScreenWidth = Width, ScreenHeight = Height });
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(stage);
+        var pilot = new Autopilot(world, int.MaxValue, seekScore: true);
+        var script = new StringBuilder();
+        script.Append(c, $"# {stage}, seed {seed}, --dt {dt.ToString("G9", c)}: the score-seeking autopilot\n");
+        var axis = float.NaN;
+        var level = -1;
+        for (var frame = 0; frame < 600_000; frame++)
+        {
+            pilot.BeforeFrame(dt);
+            var now = pilot.Axis;
+            if (now != axis)
+            {
+                axis = now;
+                script.Append(c, $"{frame} axis Horizontal {now.ToString("G9", c)}\n");
+            }
+
+            if (pilot.Clicked is { } button)
+            {
+                script.Append(c, $"{frame} click {Zelvano.Engine.Hosting.HierarchyPath.Of(button)}\n");
+            }
+
+            world.Step(dt);
+            var controller = pilot.Controller;
+            if (controller != null && controller.currentLevel + 1 != level)
+            {
+                level = controller.currentLevel + 1;
+                Console.WriteLine(string.Create(c, $"level {level} at frame {frame}"));
+                if (level > untilLevel)
+                {
+                    break;
+                }
+            }
+        }
+
+        File.WriteAllText(path, script.ToString());
+        if (args.Contains("--replay"))
+        {
+            using var again = new World(new WorldOptions { Seed = seed, ScreenWidth = Width, ScreenHeight = Height });
+            GameScenes.Register(again.Scenes);
+            again.Scenes.LoadImmediate(stage);
+            var driver = new Zelvano.Engine.Hosting.FrameDriver(again, Zelvano.Engine.Hosting.InputScript.Load(path));
+            var shown = -1;
+            for (var frame = 0; frame < 20_000; frame++)
+            {
+                driver.Step(dt);
+                var lc = again.FindWithTag(VKTPlayer.GameControllerTag)?.GetComponent<VKTGameController>();
+                if (lc != null && lc.currentLevel + 1 != shown)
+                {
+                    shown = lc.currentLevel + 1;
+                    Console.WriteLine(string.Create(c, $"replayed: level {shown} at frame {frame}"));
+                }
+            }
+        }
+
+        return 0;
+    }
+
     private static RunPace Play(string stage, int seed, float seconds)
     {
         using var world = new World(new WorldOptions { Seed = seed, ScreenWidth = Width, ScreenHeight = Height });

@@ -34,7 +34,7 @@ public static class Program
     {
         if (args.Contains("--pace"))
         {
-            return Pace.Run(args);
+            return args.Contains("--script") ? Pace.Script(args) : Pace.Run(args);
         }
 
         var frames = Option(args, "--frames", 540_000);

@@ -208,6 +208,26 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(Remembered().Fullscreen);
     }
 
+    [SkippableFact]
+    public void ResizingTheWindowInTheMiddleOfARunDownToOnePixelNeverEndsIt()
+    {
+        RequireXvfb();
+        Require("xdotool", "xdotool is not installed, so nothing can resize the window (.ci/run installs it)");
+
+        var script = Path.Combine(AppContext.BaseDirectory, "resize-run.sh");
+        var (code, stderr) = Run(["-a", "-s", "-screen 0 2000x1200x24", "bash", script, ZelvanoDll, dir.Path]);
+        Assert.True(code == 0, $"exit {code}: {stderr}{File.ReadAllText(dir.File("stderr.txt"))}");
+
+        // The sizes reached the game (the last one is remembered as the player's), and the run went on through
+        // every one of them.
+        Assert.Equal((1600, 900, false), Remembered());
+        var log = File.ReadAllText(dir.File("run.log"));
+        Assert.Contains("Window: ", log, StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir.File("dump.json")));
+        Assert.True(doc.RootElement.GetProperty("frame").GetInt32() > 60, log);
+        Assert.DoesNotContain("Unhandled", File.ReadAllText(dir.File("stderr.txt")), StringComparison.Ordinal);
+    }
+
     private static string ZelvanoDll => Path.Combine(AppContext.BaseDirectory, "zelvano.dll");
 
     /// <summary>The mean of red, green and blue over a square of <paramref name="size"/> pixels from (x, y).</summary>

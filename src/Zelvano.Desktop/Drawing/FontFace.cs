@@ -17,6 +17,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly int fallback;
     private readonly float ascentPixels;
     private readonly bool owned;
+    private bool metricsOnly;
     private Raylib_cs.Font font;
 
     private FontFace(Raylib_cs.Font font, float emSize, float ascent, bool owned)
@@ -63,6 +64,12 @@ internal sealed unsafe class FontFace : IDisposable
         finally
         {
             Raylib.SetTraceLogLevel(Window.WindowHost.TraceLevel);
+        }
+
+        if (f.GlyphCount > 0 && f.Texture.Id == 0 && !Raylib.IsWindowReady())
+        {
+            // No window: the glyphs' metrics are there without an atlas, enough to lay text out (the layout check).
+            return new FontFace(f, size / metrics.RaylibSizePerEm, metrics.Ascent, owned: true) { metricsOnly = true };
         }
 
         if (f.GlyphCount == 0 || f.Texture.Id == 0)
@@ -136,7 +143,16 @@ internal sealed unsafe class FontFace : IDisposable
     {
         if (owned && font.GlyphCount > 0)
         {
-            Raylib.UnloadFont(font);
+            if (metricsOnly)
+            {
+                // Without a GL context there is no texture to delete: free the glyph data alone.
+                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+                Raylib.MemFree(font.Recs);
+            }
+            else
+            {
+                Raylib.UnloadFont(font);
+            }
         }
 
         font = default;

@@ -10,8 +10,11 @@ namespace Zelvano.Desktop.Drawing;
 /// </summary>
 internal static class TextDrawer
 {
-    /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="origin"/> (window pixels).</summary>
-    public static void Draw2D(CachedText text, Vector2 origin, EngineColor labelColor, float alpha)
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top left at <paramref name="origin"/> (window pixels). With
+    /// <paramref name="flat"/> every glyph takes <paramref name="labelColor"/>, whatever colour its run asks for (a shadow).
+    /// </summary>
+    public static void Draw2D(CachedText text, Vector2 origin, EngineColor labelColor, float alpha, bool flat = false)
     {
         var quads = text.Quads;
         if (quads.Count == 0)
@@ -25,7 +28,7 @@ internal static class TextDrawer
         for (var i = 0; i < quads.Count; i++)
         {
             var q = quads[i];
-            var c = Colors.ToRaylib(styles[q.Style].Color ?? labelColor, alpha);
+            var c = Colors.ToRaylib(flat ? labelColor : styles[q.Style].Color ?? labelColor, alpha);
             if (c.A == 0)
             {
                 continue;

@@ -22,9 +22,28 @@ internal readonly record struct GlyphStyle(Color? Color, bool Bold, bool Italic,
 /// <summary>A glyph to draw: its codepoint, the pen position on the baseline (pixels from the top left of the box) and its style.</summary>
 internal readonly record struct PlacedGlyph(int Codepoint, float X, float Baseline, int Style);
 
-/// <summary>The box a text is laid out in and how it sits there; with <see cref="Ellipsis"/> the text keeps to one line cut at the box's width.</summary>
-internal readonly record struct TextBox(float Width, float Height, float AlignX, float AlignY, bool Wrap, float LineSpacing = 1f, bool Ellipsis = false)
+/// <summary>
+/// The box a text is laid out in and how it sits there; with <see cref="Ellipsis"/> the text keeps to one line cut
+/// at the box's width. <see cref="MaxLines"/> (0: any number) keeps that many lines, the last one cut with an
+/// ellipsis when more would follow. With <see cref="FitMinSize"/> above 0 the text is laid out at the largest size
+/// from the label's own down to that one (canvas units, whole steps) at which it keeps to <see cref="MaxLines"/>
+/// and to <see cref="FitHeight"/> pixels (0: the box's height); when none does, at the smallest, cut.
+/// </summary>
+internal readonly record struct TextBox(float Width, float Height, float AlignX, float AlignY, bool Wrap, float LineSpacing = 1f, bool Ellipsis = false, int MaxLines = 0, int FitMinSize = 0, float FitHeight = 0f)
 {
+    /// <summary>The box a label draws in: its overflow, line limit and best fit, in pixels at <paramref name="scale"/> pixels per canvas unit.</summary>
+    public static TextBox ForLabel(Text text, float width, float height, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var box = For(text.alignment, width, height, text.overflow) with { MaxLines = Math.Max(0, text.maxLines) };
+        if (!text.resizeTextForBestFit || text.resizeTextMinSize <= 0 || text.resizeTextMinSize >= text.fontSize)
+        {
+            return box;
+        }
+
+        return box with { FitMinSize = text.resizeTextMinSize, FitHeight = text.bestFitHeight > 0f ? text.bestFitHeight * scale : 0f };
+    }
+
     /// <summary>A box of <paramref name="width"/> × <paramref name="height"/> pixels aligned as <paramref name="anchor"/> says, wrapping at its width.</summary>
     public static TextBox For(TextAnchor anchor, float width, float height, bool wrap = true, float lineSpacing = 1f)
     {
@@ -87,11 +106,40 @@ internal sealed class TextLayout
     /// <summary>Height of the last line, for a caret as tall as its text.</summary>
     public float EndLineHeight { get; private set; }
 
+    /// <summary>The size the runs without a size of their own were laid out at, in canvas units: the label's, or a smaller one that fits.</summary>
+    public float FontSize { get; private set; }
+
     /// <summary>Lays out <paramref name="runs"/>; a run without a size of its own takes <paramref name="fontSize"/>. Sizes are multiplied by <paramref name="scale"/> (canvas units to pixels).</summary>
     public void Build(IReadOnlyList<TextRun> runs, float fontSize, float scale, in TextBox box, IGlyphMetrics metrics)
     {
         ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(metrics);
+        if (box.FitMinSize <= 0 || box.FitMinSize >= fontSize)
+        {
+            BuildAt(runs, fontSize, scale, box, metrics, cut: true);
+            return;
+        }
+
+        // Largest first: a text that fits at the label's size keeps it.
+        var height = box.FitHeight > 0f ? box.FitHeight : box.Height;
+        for (var size = MathF.Floor(fontSize); size >= box.FitMinSize; size--)
+        {
+            BuildAt(runs, size == MathF.Floor(fontSize) ? fontSize : size, scale, box, metrics, cut: false);
+            var linesFit = box.MaxLines <= 0 || lines.Count <= box.MaxLines;
+            var heightFits = height <= 0f || Height <= height + 0.01f;
+            var widthFits = box.Wrap || float.IsPositiveInfinity(box.Width) || Width <= box.Width + 0.01f;
+            if (linesFit && heightFits && widthFits)
+            {
+                return;
+            }
+        }
+
+        BuildAt(runs, box.FitMinSize, scale, box, metrics, cut: true);
+    }
+
+    private void BuildAt(IReadOnlyList<TextRun> runs, float fontSize, float scale, in TextBox box, IGlyphMetrics metrics, bool cut)
+    {
+        FontSize = fontSize;
         letters.Clear();
         lines.Clear();
         Glyphs.Clear();
@@ -116,7 +164,51 @@ internal sealed class TextLayout
         }
 
         BreakLines(box);
+        if (cut && box.MaxLines > 0 && lines.Count > box.MaxLines)
+        {
+            CutToLines(box, metrics);
+        }
+
         Place(box, metrics, defaultSize);
+    }
+
+    /// <summary>
+    /// Keeps the first <see cref="TextBox.MaxLines"/> lines and ends the last of them with an ellipsis, dropping as
+    /// many of its letters (and the spaces before the ellipsis) as leave room for it. The lines before stay as they
+    /// were broken: breaking is greedy from the start, so breaking again finds the same ones.
+    /// </summary>
+    private void CutToLines(in TextBox box, IGlyphMetrics metrics)
+    {
+        var last = lines[box.MaxLines - 1];
+        letters.RemoveRange(last.End, letters.Count - last.End);
+        var keep = last.End;
+        var pen = 0f;
+        for (var i = last.Start; i < keep; i++)
+        {
+            pen += letters[i].Advance;
+        }
+
+        var style = keep > 0 ? letters[keep - 1].Style : 0;
+        float Dots(int s) => metrics.Advance(EllipsisCodepoint, Styles[s].Size, Styles[s].Bold);
+        while (keep > last.Start && (pen + Dots(letters[keep - 1].Style) > box.Width || IsSpace(letters[keep - 1].Codepoint)))
+        {
+            pen -= letters[keep - 1].Advance;
+            keep--;
+        }
+
+        if (keep > last.Start)
+        {
+            style = letters[keep - 1].Style;
+        }
+
+        letters.RemoveRange(keep, letters.Count - keep);
+        if (Styles.Count > 0)
+        {
+            letters.Add(new Letter(EllipsisCodepoint, style, Dots(style)));
+        }
+
+        lines.Clear();
+        BreakLines(box);
     }
 
     /// <summary>

@@ -99,6 +99,7 @@ internal sealed class UiRenderer
         Image? image = null;
         Text? text = null;
         Selectable? widget = null;
+        Shadow? shadow = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -106,6 +107,9 @@ internal sealed class UiRenderer
             {
                 case RectTransform r when !r.IsDestroyed:
                     rt ??= r;
+                    break;
+                case Shadow sh when sh.Enabled && !sh.IsDestroyed:
+                    shadow ??= sh;
                     break;
                 case Image img when img.Enabled && !img.IsDestroyed:
                     image ??= img;
@@ -144,7 +148,7 @@ internal sealed class UiRenderer
         var hidden = field != null && field.text.Length > 0 && obj.Name == UiStyle.PlaceholderName;
         if (text != null && !hidden)
         {
-            DrawLabel(text, rect, alpha);
+            DrawLabel(text, rect, alpha, shadow);
         }
 
         if (widget is { IsFocused: true, interactable: true })
@@ -192,10 +196,10 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawLabel(Text text, in Rect rect, float alpha)
+    private void DrawLabel(Text text, in Rect rect, float alpha, Shadow? shadow)
     {
         var family = fonts.For(text.font);
-        var box = TextBox.For(text.alignment, rect.Width, rect.Height, text.overflow);
+        var box = TextBox.ForLabel(text, rect.Width, rect.Height, scale);
         var cached = texts.Get(text, frame);
         var source = text.text;
         if (!cached.Matches(source, text.richText, text.fontSize, scale, box, family, forWorld: false))
@@ -203,8 +207,23 @@ internal sealed class UiRenderer
             cached.Build(source, text.Runs, text.richText, text.fontSize, scale, box, family, forWorld: false);
         }
 
-        TextDrawer.Draw2D(cached, new Vector2(rect.X, rect.Y), text.color, alpha);
+        var origin = new Vector2(rect.X, rect.Y);
+        if (shadow != null && shadow.effectColor.A > 0f && text.color.A > 0f)
+        {
+            // The copies fade with the label; at least a pixel away, so a small canvas keeps its rim.
+            var copyAlpha = alpha * text.color.A;
+            for (var i = 0; i < shadow.CopyCount; i++)
+            {
+                var offset = shadow.CopyOffset(i) * scale;
+                offset = new Vector2(AtLeastAPixel(offset.X), -AtLeastAPixel(offset.Y));
+                TextDrawer.Draw2D(cached, origin + offset, shadow.effectColor, copyAlpha, flat: true);
+            }
+        }
+
+        TextDrawer.Draw2D(cached, origin, text.color, alpha);
     }
+
+    private static float AtLeastAPixel(float v) => v == 0f ? 0f : MathF.CopySign(MathF.Max(1f, MathF.Abs(v)), v);
 
     // ---- buttons -------------------------------------------------------------------------------------------
 

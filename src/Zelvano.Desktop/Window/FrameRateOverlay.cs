@@ -47,7 +47,10 @@ public sealed class FrameRateMeter
     }
 }
 
-/// <summary>The host's own frame-rate readout in the window's top-left corner, shown and hidden with F3.</summary>
+/// <summary>
+/// The host's own frame-rate readout at the middle of the window's right edge, shown and hidden with F3: the one
+/// place no screen puts anything (the run's level bar and number take the top, the ship circles the middle).
+/// </summary>
 public sealed unsafe class FrameRateOverlay : IDisposable
 {
     private const int FontSize = 20;
@@ -96,8 +99,12 @@ public sealed unsafe class FrameRateOverlay : IDisposable
             width = Raylib.MeasureText((sbyte*)text, FontSize);
         }
 
-        Raylib.DrawRectangle(Margin, Margin, width + (2 * Padding), FontSize + (2 * Padding), Panel);
-        Raylib.DrawText((sbyte*)text, Margin + Padding, Margin + Padding, FontSize, Figure);
+        var boxWidth = width + (2 * Padding);
+        var boxHeight = FontSize + (2 * Padding);
+        var x = Math.Max(0, Raylib.GetScreenWidth() - Margin - boxWidth);
+        var y = Math.Max(0, (Raylib.GetScreenHeight() - boxHeight) / 2);
+        Raylib.DrawRectangle(x, y, boxWidth, boxHeight, Panel);
+        Raylib.DrawText((sbyte*)text, x + Padding, y + Padding, FontSize, Figure);
     }
 
     public void Dispose()

@@ -14,7 +14,15 @@ public sealed class Canvas : Component
     /// <summary>Size of the canvas the layout is made for; it is scaled to fit the window.</summary>
     public Vector2 referenceResolution = new(1920f, 1080f);
 
-    /// <summary>0 scales by the width, 1 by the height, in between a blend (in log space).</summary>
+    /// <summary>
+    /// How the reference canvas meets the window. The default, <see cref="ScreenMatchMode.Expand"/>, scales by the
+    /// side that is shorter relative to the reference, so the whole reference canvas is always in view and a
+    /// window of another shape only adds room beyond its edges: what is anchored to an edge moves out into it,
+    /// what is anchored to the centre stays put, and nothing laid out apart at the reference size can meet.
+    /// </summary>
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
+
+    /// <summary>With <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 scales by the width, 1 by the height, in between a blend (in log space).</summary>
     public float matchWidthOrHeight = 0.5f;
 
     /// <summary>Canvases with a higher order are drawn over, and take the pointer before, the others.</summary>
@@ -25,6 +33,7 @@ public sealed class Canvas : Component
     [NotCloned] private int scaledHeight = -1;
     [NotCloned] private Vector2 scaledReference;
     [NotCloned] private float scaledMatch = float.NaN;
+    [NotCloned] private ScreenMatchMode scaledMode;
     [NotCloned] private float scale = 1f;
 
     /// <summary>Window pixels per canvas unit for the world's current window size.</summary>
@@ -33,7 +42,7 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit for a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/> pixels.</summary>
     public float GetScaleFactor(int screenWidth, int screenHeight)
     {
-        if (screenWidth == scaledWidth && screenHeight == scaledHeight && referenceResolution == scaledReference && matchWidthOrHeight.Equals(scaledMatch))
+        if (screenWidth == scaledWidth && screenHeight == scaledHeight && referenceResolution == scaledReference && matchWidthOrHeight.Equals(scaledMatch) && screenMatchMode == scaledMode)
         {
             return scale;
         }
@@ -42,19 +51,31 @@ public sealed class Canvas : Component
         scaledHeight = screenHeight;
         scaledReference = referenceResolution;
         scaledMatch = matchWidthOrHeight;
-        scale = ComputeScale(screenWidth, screenHeight, referenceResolution, matchWidthOrHeight);
+        scaledMode = screenMatchMode;
+        scale = ComputeScale(screenWidth, screenHeight, referenceResolution, screenMatchMode, matchWidthOrHeight);
         return scale;
     }
 
     /// <summary>
-    /// Blends the width ratio and the height ratio in log space, so that at 0.5 a window twice as wide and half as
-    /// high as the reference keeps scale 1 (a linear blend would give 1.25).
+    /// Expand takes the smaller of the width and height ratios, Shrink the larger; MatchWidthOrHeight blends them in
+    /// log space, so that at 0.5 a window twice as wide and half as high as the reference keeps scale 1 (a linear
+    /// blend would give 1.25). A window with no area (minimised) keeps scale 1.
     /// </summary>
-    internal static float ComputeScale(int screenWidth, int screenHeight, Vector2 reference, float match)
+    internal static float ComputeScale(int screenWidth, int screenHeight, Vector2 reference, ScreenMatchMode mode, float match)
     {
         if (reference.X <= 0f || reference.Y <= 0f || screenWidth <= 0 || screenHeight <= 0)
         {
             return 1f;
+        }
+
+        var widthRatio = screenWidth / reference.X;
+        var heightRatio = screenHeight / reference.Y;
+        switch (mode)
+        {
+            case ScreenMatchMode.Expand:
+                return MathF.Min(widthRatio, heightRatio);
+            case ScreenMatchMode.Shrink:
+                return MathF.Max(widthRatio, heightRatio);
         }
 
         var logWidth = MathF.Log2(screenWidth / reference.X);
@@ -69,4 +90,17 @@ public sealed class Canvas : Component
         var s = GetScaleFactor(screenWidth, screenHeight);
         return new Rect(0f, 0f, screenWidth / s, screenHeight / s);
     }
+}
+
+/// <summary>How a canvas's reference size is fitted to the window.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Scale by the smaller ratio: the reference canvas fits whole, the window's extra room lies beyond it.</summary>
+    Expand,
+
+    /// <summary>Scale by the larger ratio: the reference canvas covers the window and is cut on one axis.</summary>
+    Shrink,
+
+    /// <summary>Blend the width and height ratios by <see cref="Canvas.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
 }

@@ -21,6 +21,17 @@ public sealed class Text : Graphic
     /// <summary>What a text wider than its rectangle does: wrap onto more lines, or stay on one line cut with "…".</summary>
     public TextOverflow overflow = TextOverflow.Wrap;
 
+    /// <summary>At most this many lines (0: any number); a text that needs more ends its last line with "…".</summary>
+    public int maxLines;
+
+    /// <summary>Draws the text at the largest size from <see cref="fontSize"/> down to <see cref="resizeTextMinSize"/> at which it fits its rectangle and <see cref="maxLines"/>.</summary>
+    public bool resizeTextForBestFit;
+
+    public int resizeTextMinSize = 10;
+
+    /// <summary>The height the best fit keeps to, in canvas units; 0: the rectangle's. For a label whose rectangle grows past the room its text has.</summary>
+    public float bestFitHeight;
+
     private string content = string.Empty;
 
     // The host copies every string it draws into a native buffer: build the runs once per text, not per frame.

@@ -38,6 +38,8 @@ public sealed class SendMessage : Behaviour
     private const int LastOffset = 650;
     private const int ScrollFrom = 14;
     private const int LineFontSize = 29;
+    private const int LineMaxLines = 2;
+    private const int LineMinFontSize = 20;
     private static readonly Vector2 LineSize = new(650f, 50f);
 
     // One client for all chat screens of a game, as each visit replaces it; a world of its own (a test's) keeps its own.
@@ -161,9 +163,16 @@ public sealed class SendMessage : Behaviour
             t.alignment = TextAnchor.UpperLeft;
             t.raycastTarget = false;
 
-            // Other players' lines: their colours show, any other markup reads as typed, and a long line ends in "…".
+            // Other players' lines: their colours show, any other markup reads as typed. A long line wraps onto a
+            // second line inside its rectangle and shrinks until both fit (down to LineMinFontSize); only a line
+            // longer than the message field allows ends in "…". The fit keeps to the first 50 units even after a
+            // scroll has raised the rectangle's upper edge, as the next line's text starts 50 units lower.
             t.richTextTags = RichTextTags.Color;
-            t.overflow = TextOverflow.Ellipsis;
+            t.overflow = TextOverflow.Wrap;
+            t.maxLines = LineMaxLines;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = LineMinFontSize;
+            t.bestFitHeight = LineSize.Y;
         });
         chatMessageQueue.Enqueue(line);
         indexcounter++;

@@ -76,6 +76,29 @@ public class TextLayoutTests
         Assert.True(layout.Width <= width + 0.001f);
     }
 
+    // Letters are half an em wide, lines 1.25 em high. A box of 100 × 25: at 20 one line holds 10 letters.
+    [Theory]
+    [InlineData("uno", 20, 1)]                        // fits at the label's own size
+    [InlineData("uno due tre", 18, 1)]                // 11 letters on one line of 100 need 18 or less
+    [InlineData("uno due tre quattro", 10, 1)]
+    [InlineData("uno due tre quattro cinque sei", 10, 2)] // two lines are 25 high only at 10
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123456789abcdefghijklmnopqrstuvwx", 8, 2)] // too long even at the smallest: cut, on two lines
+    public void ABestFitTakesTheLargestSizeThatKeepsToTheLinesAndTheHeight(string text, float size, int lines)
+    {
+        var box = TextBox.For(TextAnchor.UpperLeft, 100f, 25f) with { MaxLines = 2, FitMinSize = 8 };
+        var layout = Lay(text, box, size: 20);
+        Assert.Equal((size, lines), (layout.FontSize, layout.LineCount));
+        Assert.True(layout.Width <= 100.001f && layout.Height <= 25.001f || layout.FontSize == 8f);
+    }
+
+    [Fact]
+    public void ALineLimitEndsTheLastLineWithAnEllipsisThatFits()
+    {
+        var layout = Lay("uno due tre quattro cinque", TextBox.For(TextAnchor.UpperLeft, 40f, 200f) with { MaxLines = 2 });
+        Assert.Equal(["uno due", "tre…"], Lines(layout));
+        Assert.True(layout.Width <= 40.001f);
+    }
+
     // Letters are 5 pixels at size 10; the ellipsis is a letter too.
     [Theory]
     [InlineData("corto", 50f, "corto")]

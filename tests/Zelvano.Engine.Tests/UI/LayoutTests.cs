@@ -105,9 +105,40 @@ public class LayoutTests
         using var ui = new UIScene(w, h);
         var canvas = ui.Root.GetComponent<Canvas>()!;
         canvas.referenceResolution = new Vector2(refW, refH);
+        canvas.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
         canvas.matchWidthOrHeight = match;
 
         Assert.Equal(expected, canvas.ScaleFactor, 5);
+    }
+
+    // Expand: the smaller ratio, so the whole 1920×1080 reference is in view; Shrink: the larger one.
+    [Theory]
+    [InlineData(1280, 720, ScreenMatchMode.Expand, 2f / 3f)]
+    [InlineData(1720, 720, ScreenMatchMode.Expand, 2f / 3f)]          // wide: the height decides
+    [InlineData(1024, 768, ScreenMatchMode.Expand, 1024f / 1920f)]    // narrow: the width decides
+    [InlineData(1280, 500, ScreenMatchMode.Expand, 500f / 1080f)]
+    [InlineData(1720, 720, ScreenMatchMode.Shrink, 1720f / 1920f)]
+    [InlineData(0, 0, ScreenMatchMode.Expand, 1f)]                     // minimised: no area, no scaling
+    [InlineData(1, 0, ScreenMatchMode.Shrink, 1f)]
+    public void ExpandFitsTheWholeReferenceInTheWindowAndShrinkCoversIt(int w, int h, ScreenMatchMode mode, float expected)
+    {
+        Assert.Equal(expected, Canvas.ComputeScale(w, h, new Vector2(1920f, 1080f), mode, 0.5f), 5);
+        if (w == 0 || h == 0)
+        {
+            return;
+        }
+
+        using var ui = new UIScene(w, h);
+        var canvas = ui.Root.GetComponent<Canvas>()!;
+        canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.screenMatchMode = mode;
+
+        Assert.Equal(expected, canvas.ScaleFactor, 5);
+        if (mode == ScreenMatchMode.Expand)
+        {
+            var full = UILayout.CanvasRectOf(ui.Root, w, h, out _);
+            Assert.True(full.Width >= 1919.99f && full.Height >= 1079.99f, $"canvas {full.Width}×{full.Height}");
+        }
     }
 
     [Fact]

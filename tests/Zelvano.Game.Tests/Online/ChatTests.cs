@@ -101,7 +101,7 @@ public class ChatTests
         Assert.Equal(Color.White, label.Runs[0].Color);
         Assert.Null(label.Runs[1].Color);
         Assert.Equal((Color.Green, 29, TextAnchor.UpperLeft), (label.color, label.fontSize, label.alignment));
-        Assert.Equal((RichTextTags.Color, TextOverflow.Ellipsis), (label.richTextTags, label.overflow));
+        Assert.Equal((RichTextTags.Color, TextOverflow.Wrap, 2, true, 20, 50f), (label.richTextTags, label.overflow, label.maxLines, label.resizeTextForBestFit, label.resizeTextMinSize, label.bestFitHeight));
         Assert.Same(chat.canvasObject!.SceneObject, line.Parent);
         var rect = line.GetComponent<RectTransform>()!;
         Assert.Equal((new Vector2(728f, -512f), new Vector2(650f, 50f), new Vector2(0.5f, 0.5f)), (rect.anchoredPosition, rect.sizeDelta, rect.pivot));

@@ -65,9 +65,9 @@ public static class StartMenuScene
         var canvas = RunUi.Canvas(scene, "Menu", 0);
         var main = MenuUi.Screen(scene, canvas, "PannelloPrincipale");
         var selector = MenuUi.Screen(scene, canvas, "SelezioneLivello");
-        var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.6f);
-        var settings = MenuUi.Screen(scene, canvas, "Impostazioni", 0.6f);
-        var notice = MenuUi.Screen(scene, canvas, "AvvisoObiettivi", 0.6f);
+        var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.85f);
+        var settings = MenuUi.Screen(scene, canvas, "Impostazioni", 0.85f);
+        var notice = MenuUi.Screen(scene, canvas, "AvvisoObiettivi", 0.85f);
 
         var panels = scene.Object("Pannelli");
         var flow = panels.AddComponent<mostralivello>();
@@ -231,7 +231,7 @@ public static class StartMenuScene
         var y = -150f;
         for (var i = 0; i < lines.Length; i++)
         {
-            RunUi.Label(scene, card, "Riga" + Num.G(i + 1), lines[i].Text, 32, lines[i].Color, RunUi.Top, new Vector2(0f, y), new Vector2(1300f, 46f));
+            RunUi.Label(scene, card, "Riga" + Num.G(i + 1), lines[i].Text, 32, lines[i].Color, RunUi.Top, new Vector2(0f, y), new Vector2(1360f, 46f));
             y -= 52f;
         }
 

@@ -12,7 +12,7 @@ namespace Zelvano.Game.Content.Online;
 /// <summary>
 /// "KZ_Chat", the multiplayer menu: the score chat's column of lines with the message field and the send
 /// button on the left; on the right the player's name, the last multiplayer result, the way to set a nickname,
-/// the multiplayer run, the share button and the language switch; the back button at the bottom left.
+/// the multiplayer run, the share button and the language switch; the back button at the top left.
 /// </summary>
 public static class ChatScene
 {
@@ -22,15 +22,19 @@ public static class ChatScene
     /// <summary>The label whose text is the player's result (the sharing component reads it too).</summary>
     public const string ResultLabel = "Risultato";
 
-    /// <summary>The longest message: a line of the column holds about this much after the name and the result.</summary>
-    public const int MessageLimit = 60;
+    /// <summary>
+    /// The longest message: with a 20-letter name in capitals and a result in exponent form ("1.234568E+07") a
+    /// message of this many letters, capitals too, still fits the line's two lines at the smallest size.
+    /// </summary>
+    public const int MessageLimit = 50;
 
-    private const float ColumnX = -150f;
+    private const float ColumnX = -340f;
     private const float ColumnTop = 300f;
     private const float CardTop = 320f;
     private const float CardBottom = -440f;
-    private const float PanelX = 580f;
+    private const float PanelX = 390f;
     private const float PanelWidth = 640f;
+    private const float ButtonStep = 92f;
 
     // The chat places its lines at (728, −512 − offset) from its canvas's centre, 650 wide, hanging from their upper
     // edge at −487: the chat canvas sits where that puts the column's top centre on ColumnX, ColumnTop.
@@ -69,15 +73,15 @@ public static class ChatScene
         var y = top - 330f;
         var nickname = ChatButton(scene, panel, sounds, "BarraViola", "Imposta qui il tuo NickName!", y, buttons, 28, MenuScenes.Leaderboard);
         nickname.Button.SceneObject.GetComponent<Image>()!.color = Violet.WithAlpha(0.85f);
-        y -= 95f;
+        y -= ButtonStep;
         var play = ChatButton(scene, panel, sounds, "Gioca", "Sono pronto!", y, buttons, 34, RunScene.LevelMulti);
-        y -= 95f;
+        y -= ButtonStep;
 
         // Sharing the result: the share reads a hidden copy of it, in the sentence's own spacing.
         var (share, _) = MenuUi.Button(scene, panel, sounds, ShareButton, "CONDIVIDI", new Vector2(0f, y), buttons, 30);
         var shared = RunUi.Label(scene, panel, "PuntiDaCondividere", string.Empty, 20, RunPalette.Text, RunUi.Centre, Vector2.Zero, new Vector2(10f, 10f));
         shared.SceneObject.SetActive(false);
-        var copied = RunUi.Label(scene, canvas, "Copiato", "Risultato copiato negli appunti: incollalo dove vuoi.", 30, RunPalette.Orb, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(1200f, 44f)).SceneObject;
+        var copied = RunUi.Label(scene, canvas, "Copiato", "Risultato copiato negli appunti: incollalo dove vuoi.", 30, RunPalette.Orb, RunUi.Bottom, new Vector2(0f, 40f), new Vector2(900f, 44f)).SceneObject;
         copied.SetActive(false);
         var fill = share.SceneObject.AddComponent<ChatShareScore>(c =>
         {
@@ -91,7 +95,7 @@ public static class ChatScene
         });
         share.onClick.AddPersistent(fill, nameof(ChatShareScore.Fill));
         share.onClick.AddPersistent(condividi, nameof(CondividiStats.shareText));
-        y -= 95f;
+        y -= ButtonStep;
         var language = panel.AddComponent<ENGlibmultigiocatore>(e =>
         {
             e.sonopronto = play.Caption;
@@ -125,6 +129,11 @@ public static class ChatScene
 
         canvas.AddComponent<VKTSelectButton>(s => s.selectedButton = play.Button.SceneObject);
         OtherScenes.BackToMenu(scene, canvas, sounds);
+
+        // The two cards take the middle of the screen down to its foot: the way back goes to the top left corner.
+        var back = canvas.FindChild("Indietro")!.GetComponent<RectTransform>()!;
+        back.anchorMin = back.anchorMax = back.pivot = new Vector2(0f, 1f);
+        back.anchoredPosition = new Vector2(60f, -50f);
     }
 
     private static (Button Button, Text Caption) ChatButton(SceneBuilder scene, SceneObject panel, RunSounds sounds, string name, string caption, float y, Vector2 size, int textSize, string sceneName)

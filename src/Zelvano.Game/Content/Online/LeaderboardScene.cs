@@ -74,19 +74,19 @@ public static class LeaderboardScene
 
     private static Text[] RankList(SceneBuilder scene, SceneObject canvas)
     {
-        var card = MenuUi.Card(scene, canvas, "Elenco", new Vector2(-430f, -40f), new Vector2(900f, 760f));
+        var card = MenuUi.Card(scene, canvas, "Elenco", new Vector2(-430f, -10f), new Vector2(900f, 700f));
         RunUi.Label(scene, card, "Intestazione", "I MIGLIORI DIECI", 30, MenuUi.Accent, RunUi.Top, new Vector2(0f, -24f), new Vector2(820f, 44f));
         var labels = new Text[Ranks];
         for (var i = 0; i < Ranks; i++)
         {
-            var y = -90f - (i * 60f);
+            var y = -84f - (i * 56f);
             if (i % 2 == 0)
             {
-                RunUi.Rectangle(scene, card, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), RunUi.Top, new Vector2(0f, y), new Vector2(860f, 56f));
+                RunUi.Rectangle(scene, card, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), RunUi.Top, new Vector2(0f, y), new Vector2(860f, 52f));
             }
 
             var colour = i == 0 ? RunPalette.Coin : RunPalette.Text;
-            labels[i] = RunUi.Label(scene, card, "Posizione" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty, 36, colour, RunUi.Top, new Vector2(0f, y), new Vector2(800f, 56f), TextAnchor.MiddleLeft);
+            labels[i] = RunUi.Label(scene, card, "Posizione" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty, 36, colour, RunUi.Top, new Vector2(0f, y), new Vector2(800f, 52f), TextAnchor.MiddleLeft);
         }
 
         return labels;
@@ -186,7 +186,7 @@ public static class LeaderboardScene
         var offline = scene.Object("Offline", canvas);
         offline.AddComponent<RectTransform>(r => r.Stretch());
         Pill(scene, offline, "Spia", "NON IN LINEA", RunPalette.Neon.Obstacle);
-        var banner = RunUi.Rectangle(scene, offline, "Avviso", Color.FromBytes(90, 0, 16, 240), RunUi.Centre, new Vector2(-430f, -392f), new Vector2(860f, 48f)).SceneObject;
+        var banner = RunUi.Rectangle(scene, offline, "Avviso", Color.FromBytes(90, 0, 16, 240), RunUi.Centre, new Vector2(-430f, -328f), new Vector2(860f, 48f)).SceneObject;
         RunUi.Label(scene, banner, "Testo", "Servizi online non raggiungibili: nuovo tentativo ogni 3 secondi", 24, RunPalette.Text, RunUi.Centre, Vector2.Zero, new Vector2(840f, 44f));
         offline.SetActive(false);
         canvas.AddComponent<ControllaConnessione>(c =>

@@ -4,14 +4,16 @@ using Zelvano.Engine.UI;
 
 namespace Zelvano.Game.Content.Run;
 
-/// <summary>The level-up banner's clip: it drops into place and fades in, holds, then fades out.</summary>
+/// <summary>The level-up banner's clip: it rises into place and fades in, holds, then fades out.</summary>
 internal static class BannerPose
 {
     public const float Length = 2.2f;
-    public const float RestY = 0f;
+    /// <summary>Its lower edge above the bottom of the screen, clear of the countdown under it.</summary>
+    public const float RestY = 56f;
     private const float FadeIn = 0.18f;
     private const float FadeOutFrom = 1.7f;
-    private const float Drop = 40f;
+    // From below, so it never reaches up into the ship's circle on its way.
+    private const float Drop = -16f;
     private const float BandAlpha = 0.55f;
 
     public static void Pose(SceneObject target, float time)

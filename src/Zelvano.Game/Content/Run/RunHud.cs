@@ -29,6 +29,8 @@ internal sealed class RunHud
     private const float BarRightRoom = 190f;
     private const float ColumnTop = 150f;
     private const float ColumnStep = 110f;
+    private const float HudSideX = 440f;
+    private const float BannerWidth = 960f;
 
     private readonly SceneBuilder scene;
     private readonly RunAssets assets;
@@ -239,13 +241,16 @@ internal sealed class RunHud
             i.fillAmount = 0f;
             i.raycastTarget = false;
         });
-        Level = RunUi.Label(scene, Progress, VKTGameController.ProgressLabelName, "1", 56, white, new Vector2(1f, 0.5f), new Vector2(70f, -6f), new Vector2(120f, 70f));
-        RunUi.Label(scene, Progress, "Livello", "LIVELLO", 20, accent, new Vector2(1f, 0.5f), new Vector2(70f, -50f), new Vector2(140f, 26f));
+        Level = RunUi.Outlined(RunUi.Label(scene, Progress, VKTGameController.ProgressLabelName, "1", 56, white, new Vector2(1f, 0.5f), new Vector2(70f, -6f), new Vector2(120f, 70f)));
+        RunUi.Outlined(RunUi.Label(scene, Progress, "Livello", "LIVELLO", 20, accent, new Vector2(1f, 0.5f), new Vector2(70f, -50f), new Vector2(140f, 26f)));
 
         PauseControl = RunUi.Button(scene, Hud, "Pausa", "II", new Vector2(0f, 1f), new Vector2(40f, -70f), new Vector2(100f, 80f), 44).Button;
 
+        // The ship circles the middle of the screen, from about 150 units below the top edge to 150 above the
+        // bottom one and over the middle half of the width: the score, record and distance keep to the
+        // band above it, the notices to the right of it, the banner and the countdown to the band below it.
         Score = scene.Object("Punteggio", Hud);
-        RunUi.Place(Score, top, new Vector2(0f, -70f), new Vector2(800f, 100f));
+        RunUi.Place(Score, top, new Vector2(0f, -50f), new Vector2(560f, 96f));
         Score.AddComponent<Text>(t =>
         {
             t.text = "0";
@@ -253,12 +258,13 @@ internal sealed class RunHud
             t.color = white;
             t.raycastTarget = false;
         });
+        Score.AddComponent<Outline>();
 
-        RunUi.Label(scene, Hud, "RecordTitolo", "RECORD", 22, accent, top, new Vector2(-220f, -178f), new Vector2(300f, 30f));
-        Record = RunUi.Label(scene, Hud, "Record", "0", 36, white, top, new Vector2(-220f, -212f), new Vector2(300f, 46f));
-        RunUi.Label(scene, Hud, "DistanzaTitolo", "DISTANZA", 22, accent, top, new Vector2(220f, -178f), new Vector2(300f, 30f));
+        RunUi.Outlined(RunUi.Label(scene, Hud, "RecordTitolo", "RECORD", 22, accent, top, new Vector2(-HudSideX, -80f), new Vector2(280f, 30f)));
+        Record = RunUi.Outlined(RunUi.Label(scene, Hud, "Record", "0", 36, white, top, new Vector2(-HudSideX, -112f), new Vector2(280f, 46f)));
+        RunUi.Outlined(RunUi.Label(scene, Hud, "DistanzaTitolo", "DISTANZA", 22, accent, top, new Vector2(HudSideX, -80f), new Vector2(280f, 30f)));
         Distance = scene.Object("Distanza", Hud);
-        RunUi.Place(Distance, top, new Vector2(220f, -212f), new Vector2(300f, 46f));
+        RunUi.Place(Distance, top, new Vector2(HudSideX, -112f), new Vector2(280f, 46f));
         Distance.AddComponent<Text>(t =>
         {
             t.text = "0";
@@ -266,24 +272,25 @@ internal sealed class RunHud
             t.color = white;
             t.raycastTarget = false;
         });
+        Distance.AddComponent<Outline>();
 
-        NewRecord = RunUi.Label(scene, Hud, "NuovoRecord", "NUOVO RECORD!", 36, RunPalette.Coin, top, new Vector2(0f, -270f), new Vector2(600f, 50f)).SceneObject;
+        NewRecord = RunUi.Outlined(RunUi.Label(scene, Hud, "NuovoRecord", "NUOVO RECORD!", 26, RunPalette.Coin, top, new Vector2(-HudSideX, -158f), new Vector2(300f, 34f))).SceneObject;
         NewRecord.SetActive(false);
 
-        Notice = RunUi.Label(scene, Hud, "Avviso", string.Empty, 44, white, top, new Vector2(0f, -340f), new Vector2(1400f, 60f));
+        Notice = RunUi.Outlined(RunUi.Label(scene, Hud, "Avviso", string.Empty, 32, white, Vector2.One, new Vector2(-40f, -170f), new Vector2(400f, 190f), TextAnchor.UpperRight));
         Notice.SceneObject.AddComponent<NoticeFade>();
 
-        // The level-up banner: a band across the upper middle, out of sight until a level is reached.
+        // The level-up banner: a band low in the middle, under the ship's circle, out of sight until a level is reached.
         Banner = scene.Object("LivelloSu", Hud);
-        RunUi.Place(Banner, RunUi.Centre, new Vector2(0f, BannerPose.RestY), new Vector2(1920f, 170f));
+        RunUi.Place(Banner, RunUi.Bottom, new Vector2(0f, BannerPose.RestY), new Vector2(BannerWidth, 90f));
         Banner.AddComponent<Image>(i =>
         {
             i.color = RunPalette.Panel;
             i.raycastTarget = false;
         });
-        RunUi.Rectangle(scene, Banner, "BordoAlto", accent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1920f, 3f));
-        RunUi.Rectangle(scene, Banner, "BordoBasso", accent, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1920f, 3f));
-        BannerText = RunUi.Label(scene, Banner, "Testo", string.Empty, 110, white, RunUi.Centre, Vector2.Zero, new Vector2(1600f, 150f));
+        RunUi.Rectangle(scene, Banner, "BordoAlto", accent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(BannerWidth, 3f));
+        RunUi.Rectangle(scene, Banner, "BordoBasso", accent, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(BannerWidth, 3f));
+        BannerText = RunUi.Outlined(RunUi.Label(scene, Banner, "Testo", string.Empty, 72, white, RunUi.Centre, Vector2.Zero, new Vector2(BannerWidth - 40f, 86f)));
         Banner.AddComponent<Animation>(a =>
         {
             a.playAutomatically = false;
@@ -291,21 +298,21 @@ internal sealed class RunHud
         });
         BannerPose.Hide(Banner);
 
-        ShieldCountdown = RunUi.Label(scene, Hud, "ScudoRimasto", string.Empty, 40, RunPalette.Shield, RunUi.Bottom, new Vector2(0f, 24f), new Vector2(1200f, 56f));
+        ShieldCountdown = RunUi.Outlined(RunUi.Label(scene, Hud, "ScudoRimasto", string.Empty, 32, RunPalette.Shield, RunUi.Bottom, new Vector2(0f, 10f), new Vector2(BannerWidth, 42f)));
 
         // At the left edge: the ship circles the middle of the screen and must never pass under it.
         // The ship shows the arrows from level 3 on; the pause menu's button takes away their holder for good.
         Arrows = RunUi.Fill(scene, Hud, "Frecce");
-        var direction = RunUi.Label(scene, Arrows, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f));
+        var direction = RunUi.Outlined(RunUi.Label(scene, Arrows, "Direzionatore", string.Empty, 96, RunPalette.Coin, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(220f, 120f)));
         Direction = direction.SceneObject;
         Direction.SetActive(false);
 
         // The frame rate in the lower left corner, when the configuration asks for it.
-        var fps = RunUi.Label(scene, Hud, "FPS", string.Empty, 24, RunPalette.Text.WithAlpha(0.7f), Vector2.Zero, new Vector2(20f, 16f), new Vector2(240f, 34f), TextAnchor.MiddleLeft);
+        var fps = RunUi.Outlined(RunUi.Label(scene, Hud, "FPS", string.Empty, 24, RunPalette.Text.WithAlpha(0.7f), Vector2.Zero, new Vector2(20f, 16f), new Vector2(240f, 34f), TextAnchor.MiddleLeft));
         fps.SceneObject.AddComponent<ShowWhenConfigured>(c => c.key = FpsKey);
         fps.SceneObject.AddComponent<FPSMonitor>();
 
-        Teleport = RunUi.Button(scene, Hud, "Teletrasporto", "TELETRASPORTO", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(440f, 90f), 34).Button.SceneObject;
+        Teleport = RunUi.Button(scene, Hud, "Teletrasporto", "TELETRASPORTO", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(400f, 90f), 34).Button.SceneObject;
         Teleport.SetActive(false);
     }
 

@@ -79,6 +79,13 @@ internal static class RunUi
         });
     }
 
+    /// <summary>A dark rim round <paramref name="text"/>'s letters, so it reads over whatever the tube shows behind it.</summary>
+    public static Text Outlined(Text text)
+    {
+        text.SceneObject.AddComponent<Outline>();
+        return text;
+    }
+
     public static Image Rectangle(SceneBuilder scene, SceneObject parent, string name, Color color, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var o = scene.Object(name, parent);
