@@ -53,13 +53,13 @@ public class WindowStepTests
         }
     }
 
-    private static (string Dump, int MostSteps) Run(string scene, double[] frameSeconds, int steps)
+    private static (string Dump, int MostSteps) Run(string scene, double[] frameSeconds, int steps, int speed = 1)
     {
         using var world = new World(new WorldOptions { Seed = 9, ThrowOnCallbackError = true });
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadImmediate(scene);
         var window = new SimulatedWindow(frameSeconds);
-        new FrameDriver(world, InputScript.Parse("steps.txt", Script)).Run(new FrameRunOptions { Frames = steps, Clock = window }, window);
+        new FrameDriver(world, InputScript.Parse("steps.txt", Script)).Run(new FrameRunOptions { Frames = steps, Clock = window, Speed = speed == 1 ? null : () => speed }, window);
         Assert.Equal(steps, world.Time.FrameCount + 1);
         return (DumpWriter.ToJson(world), window.MostStepsInAFrame);
     }
@@ -67,13 +67,16 @@ public class WindowStepTests
     [Theory]
     [InlineData(RunScene.Level1)]
     [InlineData(RunScene.LevelMulti)]
-    public void The_same_seed_and_script_give_the_same_dump_at_60_150_and_300_drawn_frames_a_second_and_through_hitches(string scene)
+    public void The_same_seed_and_script_give_the_same_dump_at_60_150_and_300_drawn_frames_a_second_through_hitches_and_sped_up(string scene)
     {
         const int Steps = 3000;
         var at300 = Run(scene, [1.0 / 300], Steps);
         var at150 = Run(scene, [1.0 / 150], Steps);
         var at60 = Run(scene, [1.0 / 60], Steps);
         var hitches = Run(scene, [0.004, 0.021, 0.9, 0.0011, 0.05], Steps);
+
+        // A replay watched at four times the speed: four times the steps a drawn frame, the same run.
+        var fast = Run(scene, [1.0 / 60], Steps, speed: 4);
 
         Assert.Equal(1, at300.MostSteps);
         Assert.Equal(2, at150.MostSteps);
@@ -82,5 +85,7 @@ public class WindowStepTests
         Assert.Equal(at300.Dump, at150.Dump);
         Assert.Equal(at300.Dump, at60.Dump);
         Assert.Equal(at300.Dump, hitches.Dump);
+        Assert.Equal(20, fast.MostSteps);
+        Assert.Equal(at300.Dump, fast.Dump);
     }
 }

@@ -22,6 +22,9 @@ public sealed class FrameRunOptions
 
     /// <summary>The clock the steps follow; null is the real one.</summary>
     public IFrameClock? Clock { get; init; }
+
+    /// <summary>How many times faster than the clock the steps run (read every drawn frame); null is 1.</summary>
+    public Func<int>? Speed { get; init; }
 }
 
 /// <summary>The clock a run's steps follow: the real one, or a simulated one in tests and measurements.</summary>
@@ -104,8 +107,11 @@ public sealed class FrameDriver
     {
         ArgumentNullException.ThrowIfNull(options);
         var clock = options.Clock ?? new RealClock();
-        var origin = clock.Elapsed;
-        var previousFrame = origin;
+        var previousFrame = clock.Elapsed;
+
+        // The game's own time on the clock: the clock's time at the run's speed.
+        var lastRead = previousFrame;
+        var played = TimeSpan.Zero;
         long stepsDue = 0;
         var steps = 0;
         while (!Finished(options, host, steps))
@@ -118,16 +124,26 @@ public sealed class FrameDriver
             }
             else
             {
-                var due = StepsAt(clock.Elapsed - origin);
-                if (due <= stepsDue && !clock.WaitUntil(origin + TimeOfStep(stepsDue + 1), options.Cancellation))
+                var speed = Math.Clamp(options.Speed?.Invoke() ?? 1, 1, 64);
+                played += (clock.Elapsed - lastRead) * speed;
+                lastRead = clock.Elapsed;
+                if (StepsAt(played) <= stepsDue)
                 {
-                    return;
+                    var wait = (TimeOfStep(stepsDue + 1) - played) / speed;
+                    if (!clock.WaitUntil(lastRead + wait + TimeSpan.FromTicks(1), options.Cancellation))
+                    {
+                        return;
+                    }
+
+                    played += (clock.Elapsed - lastRead) * speed;
+                    lastRead = clock.Elapsed;
                 }
 
-                due = Math.Max(StepsAt(clock.Elapsed - origin), stepsDue + 1);
+                var due = Math.Max(StepsAt(played), stepsDue + 1);
 
-                // A hitch runs at most a third of a second of steps; the rest is given up, and the game slows.
-                count = (int)Math.Min(due - stepsDue, MaxStepsPerFrame);
+                // A hitch runs at most a third of a second of steps (at the run's speed); the rest is given up, and
+                // the game slows.
+                count = (int)Math.Min(due - stepsDue, MaxStepsPerFrame * (long)speed);
                 stepsDue = due;
             }
 
@@ -157,7 +173,7 @@ public sealed class FrameDriver
 
             // A game that asks for fewer drawn frames than steps gets them.
             var rate = options.FixedDeltaTime == null ? world.Application.TargetFrameRate : 0;
-            if (rate is > 0 and < StepsPerSecond && !clock.WaitUntil(frameStart + TimeSpan.FromSeconds(1.0 / rate), options.Cancellation))
+            if (rate is > 0 and < StepsPerSecond && options.Speed == null && !clock.WaitUntil(frameStart + TimeSpan.FromSeconds(1.0 / rate), options.Cancellation))
             {
                 return;
             }
