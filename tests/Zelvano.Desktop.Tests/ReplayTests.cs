@@ -60,7 +60,7 @@ public sealed class ReplayTests : IDisposable
         }
 
         var record = Record("Level1", "0 key Right\n500 keyup Right\n501 key Left\n1200 keyup Left", 2500, 3, store);
-        var text = File.ReadAllText(record);
+        var text = RunRecord.Load(record).ToText();
         Assert.Contains("setting stilerotazionenavicella 1\n", text, StringComparison.Ordinal);
         Assert.Contains("setting rotazionecamera 1\n", text, StringComparison.Ordinal);
         Assert.Equal(0, RunResult.Of("--headless", "--replay", record).ExitCode);
@@ -88,13 +88,24 @@ public sealed class ReplayTests : IDisposable
     public void A_record_edited_by_one_input_event_fails_the_comparison_naming_the_difference()
     {
         var record = Record("Level1", "30 axis Horizontal 1\n700 axis Horizontal -1\n1500 axis Horizontal 0", 4000, seed: 8);
-        var text = File.ReadAllText(record);
+        var text = RunRecord.Load(record).ToText();
         Assert.Contains("\n30 axis Horizontal 1\n", text, StringComparison.Ordinal);
         var edited = dir.Write("edited.run", text.Replace("\n30 axis Horizontal 1\n", "\n30 axis Horizontal -1\n", StringComparison.Ordinal));
 
         var replay = RunResult.Of("--headless", "--replay", edited);
         Assert.Equal(1, replay.ExitCode);
         Assert.Matches(@"^Replay: differs from its record: (frames|score|distance|level|continues|ended): recorded \S+, replayed \S+\r?\n$", replay.Stderr);
+    }
+
+    private static string Packed(byte[] text)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest))
+        {
+            gzip.Write(text);
+        }
+
+        return "base64:" + Convert.ToBase64String(packed.ToArray());
     }
 
     public static TheoryData<string, string> Hostile()
@@ -107,6 +118,8 @@ public sealed class ReplayTests : IDisposable
         return new()
         {
             { "empty", string.Empty },
+            { "a compressed bomb", Packed(new byte[(int)RunRecord.MaxBytes + 1]) },
+            { "broken compression", "base64:" + Convert.ToBase64String([0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, .. noise[..200]]) },
             { "random bytes", "base64:" + Convert.ToBase64String(noise) },
             { "no record", "hello\nworld\n" },
             { "another format", "zelvano-run 99\n" },

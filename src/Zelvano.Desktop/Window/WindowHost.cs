@@ -209,6 +209,11 @@ public static class WindowHost
             },
             host);
         LogSummary(world.Log, host.Frames, host.SinceFirstFrame);
+        if (driver.StepsRun > 0)
+        {
+            var each = driver.SteppingTime.TotalMilliseconds * 1000.0 / driver.StepsRun;
+            world.Log.Info($"Window: {driver.StepsRun.ToString(Num.Culture)} steps of the game, {each.ToString("F1", Num.Culture)} µs each");
+        }
         return host.Frames;
     }
 

@@ -69,6 +69,11 @@ public sealed class FrameDriver
     /// <summary>Steps the drawn frame in progress runs (known when the host reads its devices).</summary>
     public int StepsThisFrame { get; private set; } = 1;
 
+    /// <summary>Steps <see cref="Run"/> has run, and the real time they took (what the fixed step costs a host).</summary>
+    public long StepsRun { get; private set; }
+
+    public TimeSpan SteppingTime { get; private set; }
+
     /// <summary>Frames the world has run.</summary>
     public int FramesRun => world.Time.FrameCount + 1;
 
@@ -155,11 +160,15 @@ public sealed class FrameDriver
             StepsThisFrame = count;
             host?.BeforeFrame(this);
             var dt = options.FixedDeltaTime ?? StepSeconds;
+            var stepping = Stopwatch.GetTimestamp();
             for (var k = 0; k < count && !world.Application.QuitRequested; k++)
             {
                 Step(dt);
                 steps++;
             }
+
+            StepsRun += count;
+            SteppingTime += Stopwatch.GetElapsedTime(stepping);
 
             var now = clock.Elapsed;
             var real = (now - previousFrame).TotalSeconds;

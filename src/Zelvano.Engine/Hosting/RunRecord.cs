@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
 using Zelvano.Engine.Mathematics;
 
@@ -120,7 +121,10 @@ public sealed class RunRecord
         return b.ToString();
     }
 
-    /// <summary>Writes the record whole or not at all: to a file beside it, then moved over it.</summary>
+    /// <summary>
+    /// Writes the record, gzip-compressed (its text reads back with zcat), whole or not at all: to a file beside
+    /// it, then moved over it.
+    /// </summary>
     public void Save(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -128,7 +132,12 @@ public sealed class RunRecord
         var temp = full + "." + Environment.ProcessId.ToString(Num.Culture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            File.WriteAllText(temp, ToText(), new UTF8Encoding(false));
+            using (var file = File.Create(temp))
+            using (var gzip = new GZipStream(file, CompressionLevel.SmallestSize))
+            {
+                gzip.Write(new UTF8Encoding(false).GetBytes(ToText()));
+            }
+
             File.Move(temp, full, overwrite: true);
         }
         finally
@@ -161,7 +170,39 @@ public sealed class RunRecord
             throw new RunRecordException($"cannot read the record '{path}': {ex.Message}");
         }
 
+        if (bytes.Length >= 2 && bytes[0] == 0x1F && bytes[1] == 0x8B)
+        {
+            bytes = Inflate(path, bytes);
+        }
+
         return Parse(path, bytes);
+    }
+
+    /// <summary>A compressed record's text, never more of it than a record can be.</summary>
+    private static byte[] Inflate(string source, byte[] compressed)
+    {
+        try
+        {
+            using var gzip = new GZipStream(new MemoryStream(compressed), CompressionMode.Decompress);
+            using var text = new MemoryStream();
+            var buffer = new byte[81920];
+            int n;
+            while ((n = gzip.Read(buffer)) > 0)
+            {
+                if (text.Length + n > MaxBytes)
+                {
+                    throw new RunRecordException($"'{source}' is not a run record: it unpacks to more than a record can be");
+                }
+
+                text.Write(buffer, 0, n);
+            }
+
+            return text.ToArray();
+        }
+        catch (InvalidDataException)
+        {
+            throw new RunRecordException($"'{source}' is a damaged record: its compression is broken");
+        }
     }
 
     public static RunRecord Parse(string source, ReadOnlySpan<byte> bytes)
