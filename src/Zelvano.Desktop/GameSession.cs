@@ -130,6 +130,8 @@ public sealed class GameSession : IDisposable
             log.AddSink(fileSink);
         }
 
+        var phases = StartupPhases.Current;
+        phases.End("log and input script");
         ISettingsStore? store = null;
         World? world = null;
         OnlineServices? online = null;
@@ -154,6 +156,8 @@ public sealed class GameSession : IDisposable
             {
                 store = SettingsJournal.Open(store, journal);
             }
+
+            phases.End("store");
             var seed = replay?.Seed ?? options.Seed ?? Random.Shared.Next();
             var (width, height) = replay != null ? (replay.ScreenWidth, replay.ScreenHeight) : ScreenSize(options, configuration);
             world = new World(new WorldOptions
@@ -173,8 +177,15 @@ public sealed class GameSession : IDisposable
                 world.Application.Platform = platform;
             }
 
-            online = OnlineServices.Open(configuration, environment, storePath, world, window);
+            // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
+            world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
+            phases.End("world");
+
+            // The window starts the services inside the game only once its first frame is drawn (FirstFrameDrawn).
+            online = OnlineServices.Open(configuration, environment, storePath, world, window, startLater: window);
+            phases.End("services");
             GameScenes.Register(world.Scenes);
+            phases.End("scene list");
 
             var scene = replay?.Scene ?? options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
             if (scene == null || world.Scenes.IndexOf(scene) < 0)
@@ -217,6 +228,16 @@ public sealed class GameSession : IDisposable
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
 
+    /// <summary>
+    /// The window's first frame is on the screen: the start-up's phases are logged, and what waited for it (the
+    /// services inside the game) starts.
+    /// </summary>
+    public void FirstFrameDrawn()
+    {
+        World.Log.Info(StartupPhases.Current.Describe());
+        online.Embedded?.Release();
+    }
+
     /// <summary>Loads the first scene; a failure is logged and gives exit code 1.</summary>
     public int LoadFirstScene()
     {
@@ -228,6 +249,7 @@ public sealed class GameSession : IDisposable
             }
 
             World.Scenes.LoadImmediate(Scene);
+            StartupPhases.Current.End("scene build");
             return ExitCodes.Ok;
         }
         catch (Exception ex)
