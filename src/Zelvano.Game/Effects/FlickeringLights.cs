@@ -1,5 +1,6 @@
-using Zelvano.Engine;
 using Zelvano.Engine.Rendering;
+using Zelvano.Engine.Timing;
+using Zelvano.Engine;
 
 namespace Zelvano.Game.Effects;
 
@@ -27,7 +28,7 @@ public sealed class FlickeringLights : Behaviour
 
     protected override void Update()
     {
-        randomNumber = Random.Value;
+        randomNumber = World.Randoms.Get(RandomStreams.Effects).Value;
         if (flashingLight != null)
         {
             flashingLight.Enabled = randomNumber <= speed;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Zelvano.Engine;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;
+using Zelvano.Engine;
 
 namespace Zelvano.Game.Effects;
 
@@ -79,8 +79,9 @@ public sealed class VKTShakeCamera : Behaviour
                 var z = main.Position.Z;
 
                 // The jolt is taken around the rest position each frame, never added to the last one.
-                var dx = Random.Range(-strength.X, strength.X);
-                var dy = Random.Range(-strength.Y, strength.Y);
+                var shake = World.Randoms.Get(RandomStreams.Effects);
+                var dx = shake.Range(-strength.X, strength.X);
+                var dy = shake.Range(-strength.Y, strength.Y);
                 main.Position = new Vector3(cameraOrigin.X + dx, cameraOrigin.Y + dy, z);
             }
 

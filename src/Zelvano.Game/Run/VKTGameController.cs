@@ -204,6 +204,9 @@ public sealed class VKTGameController : Behaviour
 
     public bool isGameOver;
 
+    /// <summary>Continues taken this run.</summary>
+    public int continues;
+
     public bool isPaused;
 
     public Vector2 offsetRatio;
@@ -645,7 +648,7 @@ public sealed class VKTGameController : Behaviour
             return null;
         }
 
-        var template = currentSpawnList[Random.Range(0, currentSpawnList.Length)]?.spawnObject;
+        var template = currentSpawnList[TrackStream.Of(this).Range(0, currentSpawnList.Length)]?.spawnObject;
         SceneObject? section = null;
         if (template != null)
         {
@@ -891,6 +894,7 @@ public sealed class VKTGameController : Behaviour
             return;
         }
 
+        continues++;
         playerController.Transform.Translate(new Vector3(0f, 0f, -ContinueSetBack * currentGap), worldSpace: true);
         playerObject?.SetActive(true);
         isGameOver = false;
