@@ -62,6 +62,15 @@ public static class SettingsKeys
     /// <summary>Sound state and volume: 1 on, 0 off (float; the sound switch's default key).</summary>
     public const string SoundVolume = "SoundVolume";
 
+    /// <summary>The player's music volume, 0 to 1 over the sound state (float; 1 when unset).</summary>
+    public const string MusicVolume = "VolumeMusica";
+
+    /// <summary>The player's volume of every other sound, 0 to 1 over the sound state (float; 1 when unset).</summary>
+    public const string EffectsVolume = "VolumeEffetti";
+
+    /// <summary>Reduced motion and flashing: no shakes, pulses, streaks or glitches, no fast flashes (int flag).</summary>
+    public const string ReducedMotion = "MovimentoRidotto";
+
     /// <summary>Every fixed key with its type.</summary>
     public static readonly IReadOnlyDictionary<string, SettingType> Types = new Dictionary<string, SettingType>(StringComparer.Ordinal)
     {
@@ -81,6 +90,9 @@ public static class SettingsKeys
         [Noo] = SettingType.Int,
         [CurrentStage] = SettingType.Int,
         [SoundVolume] = SettingType.Float,
+        [MusicVolume] = SettingType.Float,
+        [EffectsVolume] = SettingType.Float,
+        [ReducedMotion] = SettingType.Int,
     };
 
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>

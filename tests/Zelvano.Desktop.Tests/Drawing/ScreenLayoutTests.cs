@@ -41,6 +41,7 @@ public class ScreenLayoutTests
         ("settings", "KZ_StartMenu", w => Menu(w, "ImpostazioniApri")),
         ("settings, reset asked", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); }),
         ("settings, reset done", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); Click(w, "Menu/Impostazioni/Scheda/Conferma/ResettaTutto"); }),
+        ("comfort", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/Comfort"); }),
         ("run, Level1", "Level1", FullHud),
         ("run, Level2", "Level2", FullHud),
         ("run, Level3", "Level3", FullHud),
