@@ -10,9 +10,11 @@ public class RunSceneTests
 {
     private const float Dt = 1f / 300f;
 
-    private static World Load(string scene, int seed = 3)
+    private static World Load(string scene, int seed = 3, bool reducedMotion = false)
     {
-        var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true });
+        var store = new Zelvano.Engine.Settings.MemorySettingsStore();
+        store.SetInt(Zelvano.Game.Keys.SettingsKeys.ReducedMotion, reducedMotion ? 1 : 0);
+        var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true, Settings = store });
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadImmediate(scene);
         return world;
@@ -152,6 +154,59 @@ public class RunSceneTests
         world.Step(Dt);
         Assert.False(c.isGameOver);
         Assert.True(c.playerObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_reduced_motion_a_crash_does_not_shake_the_camera_and_nothing_flashes_faster_than_three_times_a_second(bool reduced)
+    {
+        var world = Load(RunScene.Level1, reducedMotion: reduced);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        var ship = c.playerObject!;
+
+        // The shield's last seconds: its bubble blinks, and a pick-up flashes where it is taken.
+        var player = ship.GetComponent<VKTPlayer>()!;
+        player.shieldDuration = 1.4f;
+        var bubble = ship.GetComponent<ShieldGlow>()!.bubble!;
+        var (changes, shown) = (0, bubble.Enabled);
+        for (var t = 0f; t < 1f; t += Dt)
+        {
+            world.Step(Dt);
+            if (bubble.Enabled != shown)
+            {
+                (changes, shown) = (changes + 1, bubble.Enabled);
+            }
+        }
+
+        Assert.True(reduced ? changes <= 6 : changes > 6, $"{changes} changes of the bubble in a second");
+        var flash = world.Instantiate(world.Templates.First(t => t.Name == "ScintilleGialle"));
+        world.Step(Dt);
+        Assert.Equal(!reduced, flash.FindChild("Lampo")!.ActiveSelf);
+
+        // The streaks and the level-up pulse stay off with reduced motion.
+        c.moveSpeed = c.highSpeedAt + 10f;
+        world.Step(Dt);
+        Assert.Equal(!reduced, c.highSpeedEffect!.isPlaying);
+        c.LevelUpEffect();
+        Assert.Equal(reduced, Camera.Main(world)!.fieldOfView == 60f);
+
+        // The shield's end, then the crash.
+        player.shieldDuration = 0f;
+        world.Step(Dt);
+        var camera = Camera.Main(world)!.Transform;
+        ship.Send(nameof(VKTPlayer.Die));
+        var rest = camera.Position;
+        var moved = 0f;
+        for (var t = 0f; t < 0.6f; t += Dt)
+        {
+            world.Step(Dt);
+            moved = MathF.Max(moved, Vector3.Distance(camera.Position, rest));
+        }
+
+        Assert.True(player.isDead);
+        Assert.True(reduced ? moved < 1e-4f : moved > 0.05f, $"the camera moved {moved} after the crash");
     }
 
     [Fact]

@@ -95,6 +95,13 @@ public static class SettingsKeys
         [ReducedMotion] = SettingType.Int,
     };
 
+    /// <summary>The player asked for reduced motion and flashing.</summary>
+    public static bool MotionReduced(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetInt(ReducedMotion, 0) == 1;
+    }
+
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>
     public static string HighScore(string sceneName) => sceneName + HighScoreSuffix;
 

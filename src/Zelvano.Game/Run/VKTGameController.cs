@@ -519,7 +519,8 @@ public sealed class VKTGameController : Behaviour
 
         if (highSpeedEffect != null)
         {
-            if (moveSpeed > highSpeedAt)
+            // With reduced motion the streaks stay off: the speed readout says the same.
+            if (moveSpeed > highSpeedAt && !SettingsKeys.MotionReduced(Settings))
             {
                 // The streaks stay level while the rig rolls.
                 var angles = highSpeedEffect.Transform.EulerAngles;
@@ -745,8 +746,9 @@ public sealed class VKTGameController : Behaviour
                 LivelloUppato.text = LivelloUpLingua + (LivelloUp?.text ?? string.Empty);
             }
 
+            // The banner tells the new level; with reduced motion the view does not pulse as well.
             var camera = MainCamera;
-            if (camera != null)
+            if (camera != null && !SettingsKeys.MotionReduced(Settings))
             {
                 camera.fieldOfView = LevelUpFieldOfView;
             }

@@ -21,7 +21,7 @@ internal static class RunEffects
     {
         var t = scene.Template(name);
         t.AddComponent<VKTRemoveAfterTime>(r => r.removeAfterTime = 1f);
-        Flash(scene, assets, t, color, 1f);
+        Flash(scene, assets, t, color, 1f).AddComponent<FullMotionOnly>();
         Sparks(scene, t, "Scintille", color, count: 40, speed: 6f, lifetime: 0.5f, size: 0.22f);
         return t;
     }
@@ -50,12 +50,12 @@ internal static class RunEffects
     {
         var t = scene.Template("EffettoTeletrasporto");
         t.AddComponent<VKTRemoveAfterTime>(r => r.removeAfterTime = 1f);
-        Flash(scene, assets, t, RunPalette.Slow, 1.6f);
+        Flash(scene, assets, t, RunPalette.Slow, 1.6f).AddComponent<FullMotionOnly>();
         Sparks(scene, t, "Scintille", RunPalette.Shield, count: 50, speed: 7f, lifetime: 0.6f, size: 0.25f);
         return t;
     }
 
-    private static void Flash(SceneBuilder scene, RunAssets assets, SceneObject parent, Color color, float size)
+    private static SceneObject Flash(SceneBuilder scene, RunAssets assets, SceneObject parent, Color color, float size)
     {
         var holder = scene.Object("Lampo", parent);
         holder.Transform.LocalScale = new Vector3(size);
@@ -72,6 +72,7 @@ internal static class RunEffects
             a.clip = assets.Pop;
             a.AddClip(assets.Pop);
         });
+        return holder;
     }
 
     private static void Sparks(SceneBuilder scene, SceneObject parent, string name, Color color, int count, float speed, float lifetime, float size)
