@@ -6,10 +6,14 @@ using Zelvano.ServicesBench;
 // fanout URL SUBSCRIBERS RATE SECONDS [SUBSCRIBE_URL...]
 //                            chat delivery latency with that many subscribers and publishes a second, publishing to URL;
 //                            the subscribers spread over the SUBSCRIBE_URLs when given (instances sharing one store)
+// presence URL SUBSCRIBERS PID
+//                            a join storm of that many subscribers with presence on: frames received, subscriptions cut,
+//                            and the CPU time of the service process PID
 return args switch
 {
     ["bare", var port, var size] => await BareEndpoint.Run(Int(port), Int(size)),
     ["fill", var url, var count] => await BoardFiller.Run(new Uri(url), Int(count)),
+    ["presence", var url, var subscribers, var pid] => await PresenceStorm.Run(new Uri(url), Int(subscribers), Int(pid)),
     ["fanout", var url, var subscribers, var rate, var seconds, .. var instances] =>
         await FanOut.Run(new Uri(url), Int(subscribers), Int(rate), Int(seconds), [.. instances.Select(u => new Uri(u))]),
     _ => Usage(),
@@ -19,6 +23,6 @@ static int Int(string text) => int.Parse(text, NumberStyles.None, CultureInfo.In
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: bare PORT SIZE | fill URL COUNT | fanout URL SUBSCRIBERS RATE SECONDS [SUBSCRIBE_URL...]");
+    Console.Error.WriteLine("usage: bare PORT SIZE | fill URL COUNT | fanout URL SUBSCRIBERS RATE SECONDS [SUBSCRIBE_URL...] | presence URL SUBSCRIBERS PID");
     return 2;
 }

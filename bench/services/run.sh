@@ -2,7 +2,8 @@
 # Load benchmarks of the online services, on loopback, each bounded in time, on both backends in the same run:
 #   pipe  — the download of a 1,000-entry board, against a bare endpoint answering a fixed text of the same size;
 #   add   — uploads of new names (every one a stored write), against a bare endpoint of the add's answer size;
-#   chat  — fan-out to 500 WebSocket subscribers at 100 publishes a second: delivery latency p50 and p99.
+#   chat  — fan-out to 500 WebSocket subscribers at 100 publishes a second: delivery latency p50 and p99;
+#   presence — 2,000 subscribers joining one channel with presence on: frames sent and the service's CPU time.
 # Each runs on the SQLite backend (one process), on one Redis instance, and on two Redis instances sharing one
 # redis-server (wrk split in two, one half per instance; the chat's subscribers split over both, publishing to the
 # first). Everything it starts listens on 127.0.0.1 and is stopped on the way out. Installs Debian's wrk and
@@ -20,6 +21,8 @@ CONNECTIONS=${CONNECTIONS:-64}
 PUBLIC_CODE=e9d02b7a4f6c13b8a5d7c0e2
 PRIVATE_CODE=Rw5KpX2mQ8vNbZ3hLt7YgF4cJ1sVaD6eUo9iMn0Wq_Hx
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Thousands of sockets: the services cap their connections below the descriptor limit they find.
+ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
 
 missing=()
 command -v wrk >/dev/null 2>&1 || missing+=(wrk)
@@ -67,16 +70,18 @@ REDIS_VERSION=$(redis-server --version | sed -n 's/.*v=\([^ ]*\).*/\1/p')
 
 start_service() { # log [settings...]; sets $service_url, the base URL without the final slash
   local log=$1; shift
-  start_and_wait "$log" "listening on" dotnet "$SERVICE_DLL" --urls http://127.0.0.1:0 --RateLimits:Enabled false \
+  start_and_wait "$log" "listening on" dotnet "$SERVICE_DLL" --urls http://127.0.0.1:0 --RateLimits:Enabled false --Connections:PerClient 100000 \
     --Logging:LogLevel:Default Warning "$@"
   service_url=${ready_line#Zelvano services listening on }
   service_url=${service_url%/}
 }
 start_service "$work/sqlite.log" --Database:Path "$work/bench.db"
 SQLITE=$service_url
+SQLITE_PID=${pids[-1]}
 REDIS_SETTINGS=(--Backend Redis --Redis:Configuration "127.0.0.1:$REDIS_PORT" --Redis:Prefix bench)
 start_service "$work/redis1.log" "${REDIS_SETTINGS[@]}"
 REDIS1=$service_url
+REDIS1_PID=${pids[-1]}
 start_service "$work/redis2.log" "${REDIS_SETTINGS[@]}"
 REDIS2=$service_url
 
@@ -155,6 +160,9 @@ run_wrk bare-add "" "http://127.0.0.1:$BARE_ADD_PORT/bare"
 FANOUT_SQLITE=$(dotnet "$BENCH_DLL" fanout "$SQLITE/" 500 100 "$DURATION")
 FANOUT_REDIS1=$(dotnet "$BENCH_DLL" fanout "$REDIS1/" 500 100 "$DURATION")
 FANOUT_REDIS2=$(dotnet "$BENCH_DLL" fanout "$REDIS1/" 500 100 "$DURATION" "$REDIS1/" "$REDIS2/")
+# The presence storm last: 2,000 subscribers join one channel with presence on (frames, service CPU).
+PRESENCE_SQLITE=$(dotnet "$BENCH_DLL" presence "$SQLITE/" 2000 "$SQLITE_PID")
+PRESENCE_REDIS1=$(dotnet "$BENCH_DLL" presence "$REDIS1/" 2000 "$REDIS1_PID")
 
 rps() { awk -F'|' -v n="$1" '$1==n {print $2}' "$work/summary.txt"; }
 echo "machine: $(nproc) cores; redis-server $REDIS_VERSION (AOF, fsync every second); wrk -t$THREADS -c$CONNECTIONS -d${DURATION}s in all"
@@ -177,6 +185,9 @@ echo
 echo "SQLite:           $FANOUT_SQLITE"
 echo "Redis, 1 instance: $FANOUT_REDIS1"
 echo "Redis, 2 instances: $FANOUT_REDIS2"
+echo
+echo "join storm, SQLite:           $PRESENCE_SQLITE"
+echo "join storm, Redis 1 instance: $PRESENCE_REDIS1"
 
 if [ -n "${RESULTS:-}" ]; then
   mkdir -p "$RESULTS"
@@ -184,6 +195,7 @@ if [ -n "${RESULTS:-}" ]; then
   printf '%s\n' "$FANOUT_SQLITE" >"$RESULTS/services-fanout-sqlite.txt"
   printf '%s\n' "$FANOUT_REDIS1" >"$RESULTS/services-fanout-redis-1.txt"
   printf '%s\n' "$FANOUT_REDIS2" >"$RESULTS/services-fanout-redis-2.txt"
+  printf '%s\n%s\n' "$PRESENCE_SQLITE" "$PRESENCE_REDIS1" >"$RESULTS/services-presence.txt"
   printf 'duration=%s\nthreads=%s\nconnections=%s\npipe_bytes=%s\nadd_bytes=%s\nredis=%s\n' \
     "$DURATION" "$THREADS" "$CONNECTIONS" "$PIPE_BYTES" "$ADD_BYTES" "$REDIS_VERSION" >"$RESULTS/services.env"
 fi

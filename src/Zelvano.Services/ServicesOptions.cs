@@ -24,6 +24,8 @@ public sealed class ServicesOptions
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    public ConnectionOptions Connections { get; set; } = new();
+
     /// <summary>Reads the options from a configuration root; absent sections keep their defaults.</summary>
     public static ServicesOptions Bind(IConfiguration configuration)
     {
@@ -107,6 +109,16 @@ public sealed class ServicesOptions
             errors.Add("Chat:MaxSubscribers must be at least 1");
         }
 
+        if (Chat.MaxChannels < 1)
+        {
+            errors.Add("Chat:MaxChannels must be at least 1");
+        }
+
+        if (Leaderboard.MaxEntries < LeaderboardOptions.MinEntries)
+        {
+            errors.Add($"Leaderboard:MaxEntries must be at least {LeaderboardOptions.MinEntries}, the lines of a download");
+        }
+
         if (string.IsNullOrWhiteSpace(Audio.Folder))
         {
             errors.Add("Audio:Folder is empty");
@@ -128,6 +140,7 @@ public sealed class ServicesOptions
             }
         }
 
+        Connections.Validate(errors);
         if (errors.Count > 0)
         {
             throw new ServicesStartException("Invalid Zelvano services configuration: " + string.Join("; ", errors));
@@ -270,8 +283,14 @@ public sealed class LeaderboardOptions
     /// <summary>The boards; empty means the one board with the game's default codes.</summary>
     public List<BoardOptions> Boards { get; set; } = [];
 
+    /// <summary>The fewest entries a board may be set to keep: a download carries 1,000.</summary>
+    public const int MinEntries = 1000;
+
     /// <summary>Scores above this are refused on every board that sets no ceiling of its own; none when unset.</summary>
     public int? MaxScore { get; set; }
+
+    /// <summary>The entries a board keeps: its best ones. An add below them is answered as any other and not kept.</summary>
+    public int MaxEntries { get; set; } = 100_000;
 }
 
 public sealed class BoardOptions
@@ -327,6 +346,15 @@ public sealed class ChatOptions
 
     /// <summary>Open subscriptions over all clients; past it a subscription is refused with 503.</summary>
     public int MaxSubscribers { get; set; } = 10_000;
+
+    /// <summary>
+    /// Channels that hold messages; past it a publish to a new channel is refused with 503. The game's own channel
+    /// (<see cref="GameChannel"/>) is always taken.
+    /// </summary>
+    public int MaxChannels { get; set; } = 10_000;
+
+    /// <summary>The channel the game publishes on.</summary>
+    public const string GameChannel = "Rrhlmsx-7vk49p9om";
 }
 
 public sealed class ServerTextOptions
@@ -378,4 +406,45 @@ public sealed class RateLimitRule
     public int PerSecond { get; set; }
 
     public int Burst { get; set; }
+}
+
+/// <summary>How many connections the service holds open, and whose forwarded client address it believes.</summary>
+public sealed class ConnectionOptions
+{
+    /// <summary>Open connections at once, WebSockets included; less when the process's descriptor limit leaves less room.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections one client address may hold; the trusted proxies hold any number.</summary>
+    public int PerClient { get; set; } = 200;
+
+    /// <summary>A keep-alive connection with no request for this long is closed.</summary>
+    public int IdleSeconds { get; set; } = 120;
+
+    /// <summary>
+    /// Addresses or networks (<c>10.0.0.5</c>, <c>10.0.0.0/24</c>) of reverse proxies whose X-Forwarded-For names the
+    /// client; no other sender's is believed. Empty: the client is the connection's own address.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    internal static System.Net.IPNetwork ParseNetwork(string text) =>
+        System.Net.IPAddress.TryParse(text, out var address)
+            ? new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128)
+            : System.Net.IPNetwork.Parse(text);
+
+    internal void Validate(List<string> errors)
+    {
+        if (MaxConnections < 1 || PerClient < 1 || IdleSeconds < 1)
+        {
+            errors.Add("Connections:MaxConnections, Connections:PerClient and Connections:IdleSeconds must be at least 1");
+        }
+
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _) && !System.Net.IPNetwork.TryParse(proxy, out _))
+            {
+                errors.Add("Connections:TrustedProxies holds an entry that is neither an address nor a network (address/prefix)");
+                break;
+            }
+        }
+    }
 }

@@ -37,10 +37,12 @@ public static partial class ZelvanoServices
             EnvironmentName = Environments.Production,
         });
         builder.Configuration.Sources.Clear();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
         AddServices(builder, options);
+
+        // After the services' own Kestrel settings, so the endpoint takes their connection caps.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
 
         var app = builder.Build();
         try
@@ -81,6 +83,7 @@ public static partial class ZelvanoServices
             builder.Services.AddSingleton<IChatBackend, SqliteChat>();
         }
 
+        ConnectionLimits.Configure(builder, options.Connections);
         builder.Services.AddSingleton<LeaderboardService>();
         builder.Services.AddSingleton<ChatHub>();
         if (options.RateLimits.Enabled)
@@ -118,6 +121,10 @@ public static partial class ZelvanoServices
         LogChat(log, chat.Keys.SubscribeFingerprint, chat.Keys.PublishFingerprint);
         LogAudio(log, ContentEndpoints.AudioFolder(options));
 
+        var connections = app.Services.GetRequiredService<ConnectionLimits>();
+        LogConnections(log, connections.MaxConnections, connections.DescriptorLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown",
+            options.Connections.PerClient, options.Connections.IdleSeconds);
+        ConnectionLimits.UseForwardedAddress(app, options.Connections);
         app.Use(RequestErrors.Answer);
         if (options.RateLimits.Enabled)
         {
@@ -149,6 +156,9 @@ public static partial class ZelvanoServices
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Chat: subscribe key {Subscribe}, publish key {Publish} (fingerprints)")]
     private static partial void LogChat(ILogger logger, string subscribe, string publish);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connections: at most {Max} open (descriptor limit {Descriptors}), {PerClient} per client address, idle ones closed after {Idle} s")]
+    private static partial void LogConnections(ILogger logger, int max, string descriptors, int perClient, int idle);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Audio folder {Folder}")]
     private static partial void LogAudio(ILogger logger, string folder);

@@ -161,6 +161,53 @@ public abstract class ChatTests(Backend backend) : BackendTests(backend)
         Assert.Equal("\"second\"", (await bruno.Next("message")).GetProperty("payload").GetRawText());
     }
 
+    /// <summary>
+    /// A crowd joining at once: the watcher learns of every join and of the final occupancy, in fewer frames than
+    /// there were joins (the changes of a busy moment travel together).
+    /// </summary>
+    [SkippableFact]
+    public async Task AJoinStormReachesAWatcherInFewerFramesThanJoins()
+    {
+        const int crowd = 200;
+        await using var service = await Start(o => o.Connections.PerClient = 1000);
+        await using var watcher = await Subscription.Open(service, Anna);
+        Assert.Equal("join", (await watcher.Next("presence")).GetProperty("action").GetString());
+        var joining = Enumerable.Range(0, crowd).Select(i => Subscription.Open(service, $"crowd-{i}")).ToList();
+        var members = await Task.WhenAll(joining);
+        try
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var frames = 0;
+            var occupancy = 0;
+            while (occupancy != crowd + 1)
+            {
+                var frame = await watcher.Next("presence", TimeSpan.FromSeconds(20));
+                frames++;
+                occupancy = frame.GetProperty("occupancy").GetInt32();
+                if (frame.GetProperty("action").GetString() == "interval")
+                {
+                    Assert.Empty(frame.GetProperty("leave").EnumerateArray());
+                    seen.UnionWith(frame.GetProperty("join").EnumerateArray().Select(u => u.GetString()!));
+                }
+                else
+                {
+                    Assert.Equal("join", frame.GetProperty("action").GetString());
+                    seen.Add(frame.GetProperty("uuid").GetString()!);
+                }
+            }
+
+            Assert.Equal(Enumerable.Range(0, crowd).Select(i => $"crowd-{i}").ToHashSet(), seen);
+            Assert.True(frames < crowd, $"{frames} presence frames for {crowd} joins");
+        }
+        finally
+        {
+            foreach (var member in members)
+            {
+                await member.DisposeAsync();
+            }
+        }
+    }
+
     [SkippableFact]
     public async Task SubscribersSeeJoinsAndLeavesWithTheUserId()
     {
@@ -274,5 +321,22 @@ public abstract class ChatTests(Backend backend) : BackendTests(backend)
         {
             return subscription.State;
         }
+    }
+
+    [SkippableFact]
+    public async Task PastItsChannelsANewChannelIsRefusedAndTheGamesChannelStillWorks()
+    {
+        await using var service = await Start(o => o.Chat.MaxChannels = 2);
+        await service.Published("\"a\"", channel: "uno");
+        await service.Published("\"b\"", channel: "due");
+        using (var refused = await service.Publish("\"c\"", channel: "tre"))
+        {
+            await Chat.AssertError(refused, HttpStatusCode.ServiceUnavailable, "Unavailable");
+        }
+
+        await service.Published("\"again\"", channel: "uno");
+        await service.Published("\"game\"");
+        Assert.Empty(await service.Messages("tre"));
+        Assert.Equal(["\"game\""], (await service.Messages()).Select(m => m.Payload));
     }
 }

@@ -199,4 +199,35 @@ public abstract class LeaderboardTests(Backend backend) : BackendTests(backend)
         Assert.Equal(HttpStatusCode.BadRequest, await service.Add("Carla", "1.234568E+07"));
         Assert.Equal("Anna", Assert.Single(await service.Board())[0]);
     }
+
+    [SkippableFact]
+    public async Task AFullBoardKeepsItsBestEntries()
+    {
+        await using var service = await Start(o => o.Leaderboard.MaxEntries = 1000);
+        await Parallel.ForEachAsync(Enumerable.Range(1, 1000), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+            Assert.Equal(HttpStatusCode.OK, await service.Add($"p{i}", i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+        // Below the last entry, or equal to it (it got there first): answered, not kept.
+        Assert.Equal(HttpStatusCode.OK, await service.Add("late", "1"));
+        Assert.Equal(HttpStatusCode.OK, await service.Add("later", "0"));
+
+        // Above it: kept, and the last one goes.
+        Assert.Equal(HttpStatusCode.OK, await service.Add("best", "5000"));
+        var board = await service.Board();
+        Assert.Equal(1000, board.Length);
+        Assert.Equal("best", board[0][0]);
+        Assert.Equal("p2", board[^1][0]);
+        Assert.DoesNotContain(board, f => f[0] is "late" or "later" or "p1");
+
+        // A name that stays improves as before.
+        Assert.Equal(HttpStatusCode.OK, await service.Add("p2", "3000"));
+        Assert.Equal(["best", "p2"], (await service.Board()).Take(2).Select(f => f[0]));
+    }
+
+    [SkippableFact]
+    public async Task MaxEntriesBelowTheDownloadsLinesIsRefused()
+    {
+        var refused = await Assert.ThrowsAsync<ServicesStartException>(() => Start(o => o.Leaderboard.MaxEntries = 999));
+        Assert.Contains("Leaderboard:MaxEntries", refused.Message, StringComparison.Ordinal);
+    }
 }

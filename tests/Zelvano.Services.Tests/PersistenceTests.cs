@@ -44,6 +44,32 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public async Task ABoardOverItsEntriesAtStartKeepsItsBest()
+    {
+        var database = folder.File("services.db");
+        await using (var service = await Service.Start(database: database))
+        {
+            for (var i = 1; i <= 1003; i++)
+            {
+                Assert.Equal(HttpStatusCode.OK, await service.Add($"p{i}", i.ToString(CultureInfo.InvariantCulture)));
+            }
+        }
+
+        await using (var service = await Service.Start(o => o.Leaderboard.MaxEntries = 1000, database: database))
+        {
+            Assert.Equal("p4", (await service.Board())[^1][0]);
+        }
+
+        using var file = new SqliteConnection($"Data Source={database};Pooling=False");
+        file.Open();
+        using var count = file.CreateCommand();
+        count.CommandText = "SELECT count(*), min(score) FROM board_entry";
+        using var reader = count.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal((1000L, 4L), (reader.GetInt64(0), reader.GetInt64(1)));
+    }
+
+    [Fact]
     public async Task ASecondServiceOnTheSameFileRefusesToStart()
     {
         var database = folder.File("services.db");

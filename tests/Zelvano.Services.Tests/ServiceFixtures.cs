@@ -199,15 +199,26 @@ internal sealed class ChildService : IDisposable
 
     public ServiceClient Service { get; }
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Starts the program with these settings (<c>--Key value</c> pairs) besides the port and the log level.</summary>
-    public static async Task<ChildService> Start(IEnumerable<string> settings, CancellationToken cancel)
+    /// <remarks>With <paramref name="descriptorLimit"/> the child runs under that limit of open files (ulimit -n).</remarks>
+    public static async Task<ChildService> Start(IEnumerable<string> settings, CancellationToken cancel, int? descriptorLimit = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(descriptorLimit == null ? dotnet : "bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (descriptorLimit is { } limit)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -n {limit} && exec \"$0\" \"$@\"");
+            start.ArgumentList.Add(dotnet);
+        }
+
         foreach (var argument in new[] { ServicePath(), "--urls", "http://127.0.0.1:0", "--RateLimits:Enabled", "false", "--Logging:LogLevel:Default", "Warning" }
             .Concat(settings))
         {

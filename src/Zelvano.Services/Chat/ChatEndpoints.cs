@@ -22,17 +22,29 @@ internal static partial class ChatEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        var channel = app.MapGroup("/chat/v1/channels/{channel}").ExcludeFromDescription();
+        // The keys and the channel's name are checked once, for every call of the group, before its handler runs.
+        var channel = app.MapGroup("/chat/v1/channels/{channel}").ExcludeFromDescription().AddEndpointFilter(CheckKeysAndChannel);
         channel.MapMethods("/history", Http.GetAndHead, History).WithMetadata(new RateLimitKind(RequestKind.History));
-        channel.MapPost("/messages", Publish).WithMetadata(new RateLimitKind(RequestKind.Publish));
+        channel.MapPost("/messages", Publish).WithMetadata(new RateLimitKind(RequestKind.Publish), PublishKeyRequired.Instance);
         channel.MapGet("/subscribe", Subscribe).WithMetadata(new RateLimitKind(RequestKind.Subscribe));
+    }
+
+    /// <summary>The group's filter: the subscribe key (and the publish key where the endpoint says so), then the channel.</summary>
+    private static async ValueTask<object?> CheckKeysAndChannel(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var context = invocation.HttpContext;
+        var hub = context.RequestServices.GetRequiredService<ChatHub>();
+        var publishing = context.GetEndpoint()?.Metadata.GetMetadata<PublishKeyRequired>() != null;
+        var channel = context.Request.RouteValues["channel"] as string ?? string.Empty;
+        var error = hub.Keys.Check(context.Request, publishing) ?? CheckChannel(channel);
+        return error ?? await next(invocation);
     }
 
     private static async Task<IResult> History(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
     {
-        var error = hub.Keys.Check(context.Request, publishing: false) ?? CheckChannel(channel);
+        ChatError? error = null;
         var count = DefaultHistoryCount;
-        if (error == null && context.Request.Query.TryGetValue("count", out var text))
+        if (context.Request.Query.TryGetValue("count", out var text))
         {
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count > ChatOptions.MaxHistoryCount)
             {
@@ -57,7 +69,7 @@ internal static partial class ChatEndpoints
 
     private static async Task<IResult> Publish(HttpContext context, string channel, ChatHub hub, ILoggerFactory loggers)
     {
-        var error = hub.Keys.Check(context.Request, publishing: true) ?? CheckChannel(channel);
+        ChatError? error = null;
         var publisher = UserId(context.Request, required: false, ref error);
         if (error != null)
         {
@@ -143,7 +155,7 @@ internal static partial class ChatEndpoints
 
     private static async Task Subscribe(HttpContext context, string channel, ChatHub hub, IHostApplicationLifetime lifetime, ILoggerFactory loggers)
     {
-        var error = hub.Keys.Check(context.Request, publishing: false) ?? CheckChannel(channel);
+        ChatError? error = null;
         var userId = UserId(context.Request, required: true, ref error);
         long? since = null;
         var presence = true;
@@ -234,6 +246,8 @@ internal static partial class ChatEndpoints
     {
         switch (e)
         {
+            case ChannelLimitException:
+                return ChatError.Unavailable("the service holds as many channels as it takes; this one is new to it");
             case StoreUnavailableException:
                 LogUnavailable(loggers.CreateLogger(typeof(ChatEndpoints)), e.Message);
                 return ChatError.Unavailable("the message store is unreachable; try again shortly");
@@ -424,4 +438,10 @@ internal static partial class ChatEndpoints
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "A subscriber's leave could not be stored: {Reason}")]
     private static partial void LogLeaveFailure(ILogger logger, string reason);
+
+    /// <summary>Endpoint metadata: the call needs the publish key besides the subscribe key.</summary>
+    private sealed class PublishKeyRequired
+    {
+        public static readonly PublishKeyRequired Instance = new();
+    }
 }

@@ -60,6 +60,33 @@ internal static class ChatJson
             w.WriteNumber("occupancy", s.occupancy);
         });
 
+    /// <summary>
+    /// The presence of a busy moment in one frame: the user ids whose last change in it was a join, those whose last
+    /// was a leave, and the occupancy after them all.
+    /// </summary>
+    public static byte[] IntervalFrame(string channel, IReadOnlyList<string> joined, IReadOnlyList<string> left, int occupancy) =>
+        Write((channel, joined, left, occupancy), static (w, s) =>
+        {
+            w.WriteString("type", "presence");
+            w.WriteString("channel", s.channel);
+            w.WriteString("action", "interval");
+            w.WriteNumber("occupancy", s.occupancy);
+            w.WriteStartArray("join");
+            foreach (var user in s.joined)
+            {
+                w.WriteStringValue(user);
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("leave");
+            foreach (var user in s.left)
+            {
+                w.WriteStringValue(user);
+            }
+
+            w.WriteEndArray();
+        });
+
     public static byte[] ConnectedFrame(string channel, long timetoken, bool gap) => Write((channel, timetoken, gap), static (w, s) =>
     {
         w.WriteString("type", "status");

@@ -20,7 +20,7 @@ internal static partial class LeaderboardEndpoints
         app.MapMethods("/lb/{**rest}", Http.GetAndHead, Handle).WithMetadata(new RateLimitKind(RequestKind.Pipe)).ExcludeFromDescription();
     }
 
-    private static async Task<IResult> Handle(HttpContext context, LeaderboardService leaderboard, ILoggerFactory loggers)
+    private static async Task<IResult> Handle(HttpContext context, LeaderboardService leaderboard)
     {
         try
         {
@@ -36,18 +36,18 @@ internal static partial class LeaderboardEndpoints
             }
 
             var outcome = await leaderboard.Store.Add(board!, name!, score);
-            LogAdd(loggers.CreateLogger(typeof(LeaderboardEndpoints)), board!.Name, score, outcome);
+            LogAdd(leaderboard.Log, board!.Name, score, outcome);
             return Results.Bytes(Ok, TextType);
         }
         catch (StoreUnavailableException e)
         {
-            LogUnavailable(loggers.CreateLogger(typeof(LeaderboardEndpoints)), e.Message);
+            LogUnavailable(leaderboard.Log, e.Message);
             context.Response.Headers.RetryAfter = "1";
             return Results.Text("the board store is unreachable; try again shortly\n", TextType, statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         catch (StoreFailureException e)
         {
-            LogFailure(loggers.CreateLogger(typeof(LeaderboardEndpoints)), e);
+            LogFailure(leaderboard.Log, e);
             return Results.Text("the board store failed\n", TextType, statusCode: StatusCodes.Status500InternalServerError);
         }
     }

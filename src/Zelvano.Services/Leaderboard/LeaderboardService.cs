@@ -22,9 +22,10 @@ internal sealed class LeaderboardService
     private readonly Board[] boards;
     private readonly Dictionary<string, Board> byPublicCode = new(StringComparer.Ordinal);
 
-    public LeaderboardService(ServicesOptions options, IBoardStore store)
+    public LeaderboardService(ServicesOptions options, IBoardStore store, ILoggerFactory loggers)
     {
         Store = store;
+        Log = loggers.CreateLogger(typeof(LeaderboardEndpoints));
         var configured = options.EffectiveBoards();
         boards = new Board[configured.Count];
         for (var i = 0; i < boards.Length; i++)
@@ -37,6 +38,9 @@ internal sealed class LeaderboardService
     public IReadOnlyList<Board> Boards => boards;
 
     public IBoardStore Store { get; }
+
+    /// <summary>The endpoints' log, made once.</summary>
+    public ILogger Log { get; }
 
     /// <summary>The board whose write code this is. Every board's code is compared, so the time taken tells nothing.</summary>
     public Board? FindByPrivateCode(ReadOnlySpan<char> code)

@@ -16,10 +16,12 @@ internal sealed class RedisBoardStore : IBoardStore, IDisposable
     private readonly BoardKeys[] keys;
     private readonly Rendered?[] cache;
     private readonly SemaphoreSlim[] rendering;
+    private readonly int maxEntries;
 
     public RedisBoardStore(RedisConnection redis, ServicesOptions options)
     {
         this.redis = redis;
+        maxEntries = options.Leaderboard.MaxEntries;
         var configured = options.EffectiveBoards();
         keys = [.. configured.Select(b => new BoardKeys(redis.Keys.BoardRank(b.Name), redis.Keys.BoardNames(b.Name), redis.Keys.BoardVersion(b.Name)))];
         cache = new Rendered?[configured.Count];
@@ -34,7 +36,7 @@ internal sealed class RedisBoardStore : IBoardStore, IDisposable
     {
         var key = keys[board.Index];
         var result = await RedisConnection.Call(() => redis.Database.ScriptEvaluateAsync(
-            RedisScripts.AddScore, [key.Rank, key.Names, key.Version], [name, score]));
+            RedisScripts.AddScore, [key.Rank, key.Names, key.Version], [name, score, maxEntries]));
         return (int)result switch
         {
             1 => AddOutcome.Created,

@@ -32,6 +32,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     private readonly RedisKeys keys;
     private readonly string eventsName;
     private readonly int keep;
+    private readonly int maxChannels;
     private readonly long timeoutMs;
     private readonly int heartbeatTicks;
     private readonly ILogger log;
@@ -68,6 +69,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
         keys = redis.Keys;
         eventsName = keys.Events.ToString();
         keep = options.Chat.StoredPerChannel;
+        maxChannels = options.Chat.MaxChannels;
         timeoutMs = options.Redis.InstanceTimeoutSeconds * 1000L;
         heartbeatTicks = Math.Max(1, options.Redis.InstanceTimeoutSeconds / 3);
         redis.Failed += OnConnectionFailed;
@@ -100,8 +102,13 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     {
         var token = await RedisConnection.Call(() => redis.Database.ScriptEvaluateAsync(
             RedisScripts.Publish,
-            [keys.LastToken, keys.Stream(channel), keys.Pruned(channel), keys.EventSeq],
-            [keep, eventsName, channel, payload, publisher ?? string.Empty]));
+            [keys.LastToken, keys.Stream(channel), keys.Pruned(channel), keys.EventSeq, keys.Channels],
+            [keep, eventsName, channel, payload, publisher ?? string.Empty, channel == ChatOptions.GameChannel ? 0 : maxChannels]));
+        if (token.IsNull)
+        {
+            throw new ChannelLimitException();
+        }
+
         return long.Parse((string)token!, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 
@@ -139,7 +146,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
             created = !channels.TryGetValue(name, out channel!);
             if (created)
             {
-                channel = new LocalChannel();
+                channel = new LocalChannel(gate, name);
                 channels.Add(name, channel);
             }
 
@@ -393,14 +400,7 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
             return;
         }
 
-        var frame = new OutgoingFrame(0, ChatJson.PresenceFrame(e.Channel, e.Action, e.UserId, e.Occupancy));
-        foreach (var subscriber in channel.Subscribers)
-        {
-            if (subscriber.WantsPresence)
-            {
-                subscriber.Offer(frame);
-            }
-        }
+        channel.Presence.Announce(e.Action, e.UserId, e.Occupancy);
     }
 
     /// <summary>Hands a message to a channel's subscribers unless it already has been; under the lock.</summary>
@@ -648,7 +648,11 @@ internal sealed partial class RedisChat : IChatBackend, IAsyncDisposable
     /// <summary>This instance's subscribers of one channel and what has been delivered to them.</summary>
     private sealed class LocalChannel
     {
+        public LocalChannel(Lock gate, string name) => Presence = new PresenceCoalescer(gate, name, Subscribers);
+
         public HashSet<Subscriber> Subscribers { get; } = [];
+
+        public PresenceCoalescer Presence { get; }
 
         /// <summary>This instance's open connections per user id: its share of the channel's presence.</summary>
         public Dictionary<string, int> Users { get; } = new(StringComparer.Ordinal);

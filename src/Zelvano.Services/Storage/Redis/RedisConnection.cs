@@ -237,6 +237,9 @@ internal sealed class RedisKeys(string prefix)
     /// <summary>The one pub/sub channel of the chat's events, messages and presence of every channel.</summary>
     public RedisChannel Events => RedisChannel.Literal(chat + "events");
 
+    /// <summary>Every channel that holds messages, to bound how many there are.</summary>
+    public RedisKey Channels => chat + "channels";
+
     /// <summary>Where a script finds a channel's presence hash: this followed by the channel's name.</summary>
     public string PresencePrefix => chat + "presence:";
 

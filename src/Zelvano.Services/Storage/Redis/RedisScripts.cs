@@ -13,8 +13,10 @@ namespace Zelvano.Services.Storage.Redis;
 internal static class RedisScripts
 {
     /// <summary>
-    /// Keeps a name's best score. KEYS: the ranking, the names, the version; ARGV: name, score. Returns 0 (kept: an equal
-    /// or lower score), 1 (created) or 2 (improved).
+    /// Keeps a name's best score. KEYS: the ranking, the names, the version; ARGV: name, score, the most entries kept.
+    /// Returns 0 (kept: an equal or lower score, or a new name below a full board's last entry), 1 (created) or 2
+    /// (improved). A new name on a full board pushes the last entries out (up to 100 at a time, so a board that holds
+    /// more since the setting was lowered shrinks over its next adds).
     /// <para>
     /// A member is 15 digits that fall as the version rises, 15 digits of the time in milliseconds, then the name.
     /// Redis orders equal scores by member, and a download reads in reverse, so among equal scores the one reached
@@ -27,6 +29,18 @@ internal static class RedisScripts
         if old then
           if tonumber(redis.call('ZSCORE', KEYS[1], old)) >= score then return 0 end
           redis.call('ZREM', KEYS[1], old)
+        else
+          local most = tonumber(ARGV[3])
+          local count = redis.call('ZCARD', KEYS[1])
+          if count >= most then
+            local last = redis.call('ZRANGE', KEYS[1], 0, 0, 'WITHSCORES')
+            if score <= tonumber(last[2]) then return 0 end
+            local excess = math.min(count - most + 1, 100)
+            for _, member in ipairs(redis.call('ZRANGE', KEYS[1], 0, excess - 1)) do
+              redis.call('HDEL', KEYS[2], string.sub(member, 31))
+            end
+            redis.call('ZREMRANGEBYRANK', KEYS[1], 0, excess - 1)
+          end
         end
         local version = redis.call('INCR', KEYS[3])
         local now = redis.call('TIME')
@@ -45,8 +59,9 @@ internal static class RedisScripts
 
     /// <summary>
     /// Stores a chat message and announces it. KEYS: the last token, the channel's stream, its pruned-through token,
-    /// the event counter; ARGV: messages kept, events channel, chat channel, payload, publisher ('' for none).
-    /// Returns the time token (a string).
+    /// the event counter, the set of channels; ARGV: messages kept, events channel, chat channel, payload, publisher
+    /// ('' for none), the most channels (0: this one is always taken). Returns the time token (a string), or false
+    /// when the channel is new and the set holds the most channels already.
     /// <para>
     /// The token is Redis's time in 100-ns units, or one more than the last token when that is not below it. The
     /// stream entry's id is the token, so the stream stays in token order; it is trimmed to the kept window, and the
@@ -55,6 +70,9 @@ internal static class RedisScripts
     /// </para>
     /// </summary>
     public const string Publish = """
+        local most = tonumber(ARGV[6])
+        if most > 0 and redis.call('SISMEMBER', KEYS[5], ARGV[3]) == 0 and redis.call('SCARD', KEYS[5]) >= most then return false end
+        redis.call('SADD', KEYS[5], ARGV[3])
         local now = redis.call('TIME')
         local seconds, rest = tonumber(now[1]), tonumber(now[2]) * 10
         local last = redis.call('GET', KEYS[1])

@@ -47,6 +47,20 @@ internal sealed class ChatStatements : IDisposable
             ("$c", SqliteType.Text));
     }
 
+    /// <summary>Every channel that holds messages (or held them: its trimmed-through token is kept).</summary>
+    public HashSet<string> Channels()
+    {
+        using var command = database.Command("SELECT DISTINCT channel FROM chat_message UNION SELECT channel FROM chat_channel");
+        using var reader = command.ExecuteReader();
+        var channels = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            channels.Add(reader.GetString(0));
+        }
+
+        return channels;
+    }
+
     /// <summary>The highest time token ever stored, so that tokens keep rising across restarts.</summary>
     public long LastTimetoken()
     {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Zelvano.Services.Leaderboard;
 
@@ -6,7 +7,8 @@ namespace Zelvano.Services.Storage.Sqlite;
 
 /// <summary>
 /// The boards in one process: loaded whole at start, kept in memory, and written through to the database on every
-/// improvement under the database's lock. Each board's text is rendered once per change.
+/// improvement under the database's lock, the adds that arrive together in one transaction. Memory holds only what
+/// is committed; each board's text is rendered once per change.
 /// </summary>
 internal sealed class SqliteBoardStore : IBoardStore, IDisposable
 {
@@ -17,7 +19,19 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
     private readonly ServiceDatabase database;
     private readonly TimeProvider clock;
     private readonly RankedBoard[] boards;
+    private const string DeleteSql = "DELETE FROM board_entry WHERE board = $board AND name = $name";
+
+    // The most adds one transaction takes; more wait for the next.
+    private const int MaxBatch = 512;
+
     private readonly SqliteCommand upsert;
+    private readonly SqliteCommand delete;
+    private readonly ConcurrentQueue<PendingAdd> queue = new();
+
+    // Each board's committed best score per name, read without the lock.
+    private readonly ConcurrentDictionary<string, int>[] committed;
+    private int committing;
+    private readonly int maxEntries;
     private long lastSeq;
 
     public SqliteBoardStore(ServiceDatabase database, ServicesOptions options, TimeProvider clock)
@@ -25,9 +39,15 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         this.database = database;
         this.clock = clock;
         var configured = options.EffectiveBoards();
+        maxEntries = options.Leaderboard.MaxEntries;
         boards = [.. configured.Select(_ => new RankedBoard())];
+        committed = [.. configured.Select(_ => new ConcurrentDictionary<string, int>(StringComparer.Ordinal))];
         lock (database.Gate)
         {
+            delete = database.Command(DeleteSql);
+            delete.Parameters.Add("$board", SqliteType.Text);
+            delete.Parameters.Add("$name", SqliteType.Text);
+            delete.Prepare();
             Load(configured);
             upsert = database.Command(UpsertSql);
             upsert.Parameters.Add("$board", SqliteType.Text);
@@ -39,36 +59,160 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         }
     }
 
-    public ValueTask<AddOutcome> Add(Board board, string name, int score)
+    public async ValueTask<AddOutcome> Add(Board board, string name, int score)
     {
-        var ranked = boards[board.Index];
-        lock (database.Gate)
+        // An equal or lower score than the committed one changes nothing: answered at once, without the
+        // database's lock (held while a batch is written and synced).
+        if (committed[board.Index].TryGetValue(name, out var best) && best >= score)
         {
-            var old = ranked.Find(name);
-            if (old != null && old.Score >= score)
-            {
-                return ValueTask.FromResult(AddOutcome.Kept);
-            }
+            return AddOutcome.Kept;
+        }
 
-            var entry = new BoardEntry(name, score, lastSeq + 1, clock.GetUtcNow().ToUnixTimeMilliseconds());
-            upsert.Parameters[0].Value = board.Name;
-            upsert.Parameters[1].Value = entry.Name;
-            upsert.Parameters[2].Value = entry.Score;
-            upsert.Parameters[3].Value = entry.Seq;
-            upsert.Parameters[4].Value = entry.AtMs;
+        var pending = new PendingAdd(board, name, score);
+        queue.Enqueue(pending);
+        Drain(pending);
+        return await pending.Done.Task;
+    }
+
+    /// <summary>
+    /// Group commit: the adds that arrive while a transaction is written queue up and go into the next one together,
+    /// each answered once the transaction that holds it is committed, so many adds at once cost about as much as a
+    /// few. The first add to find no commit running writes the batch itself; once its own is committed it leaves
+    /// what queued meanwhile to a worker, so that no request waits on others' adds for long.
+    /// </summary>
+    private void Drain(PendingAdd? mine)
+    {
+        while (!queue.IsEmpty && Interlocked.CompareExchange(ref committing, 1, 0) == 0)
+        {
             try
             {
-                upsert.ExecuteNonQuery();
+                var batch = new List<PendingAdd>();
+                while (batch.Count < MaxBatch && queue.TryDequeue(out var next))
+                {
+                    batch.Add(next);
+                }
+
+                Commit(batch);
+            }
+            finally
+            {
+                Volatile.Write(ref committing, 0);
+            }
+
+            if (mine != null && mine.Done.Task.IsCompleted)
+            {
+                if (!queue.IsEmpty)
+                {
+                    ThreadPool.UnsafeQueueUserWorkItem(static store => store.Drain(null), this, preferLocal: false);
+                }
+
+                return;
+            }
+        }
+    }
+
+    private void Commit(List<PendingAdd> batch)
+    {
+        var outcomes = new AddOutcome[batch.Count];
+        var undo = new List<Action>();
+        var done = new List<Action>();
+        Exception? failure = null;
+        lock (database.Gate)
+        {
+            var seqBefore = lastSeq;
+            SqliteTransaction? transaction = null;
+            try
+            {
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    outcomes[i] = Apply(batch[i], ref transaction, undo, done);
+                }
+
+                transaction?.Commit();
+                foreach (var action in done)
+                {
+                    action();
+                }
             }
             catch (SqliteException e)
             {
-                throw new StoreFailureException("the board's database refused the write", e);
-            }
+                // Nothing of the batch is stored: memory goes back to what the file holds.
+                failure = new StoreFailureException("the board's database refused the write", e);
+                try
+                {
+                    transaction?.Rollback();
+                }
+                catch (SqliteException)
+                {
+                    // The failed transaction went with the error.
+                }
 
-            lastSeq = entry.Seq;
-            ranked.Put(entry);
-            return ValueTask.FromResult(old == null ? AddOutcome.Created : AddOutcome.Improved);
+                for (var i = undo.Count - 1; i >= 0; i--)
+                {
+                    undo[i]();
+                }
+
+                lastSeq = seqBefore;
+            }
+            finally
+            {
+                transaction?.Dispose();
+            }
         }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (failure != null)
+            {
+                batch[i].Done.TrySetException(failure);
+            }
+            else
+            {
+                batch[i].Done.TrySetResult(outcomes[i]);
+            }
+        }
+    }
+
+    /// <summary>One add of a batch, written in its transaction and applied to memory (with how to take it back). Under the lock.</summary>
+    private AddOutcome Apply(PendingAdd add, ref SqliteTransaction? transaction, List<Action> undo, List<Action> done)
+    {
+        var ranked = boards[add.Board.Index];
+        var old = ranked.Find(add.Name);
+        if (old != null && old.Score >= add.Score)
+        {
+            return AddOutcome.Kept;
+        }
+
+        // A full board keeps its best entries: a new name that would rank last (an equal score ranks after
+        // the ones that reached it first) is not kept; one that ranks higher pushes the last one out.
+        var cut = old == null && ranked.Count >= maxEntries ? ranked.Last : null;
+        if (cut != null && add.Score <= cut.Score)
+        {
+            return AddOutcome.Kept;
+        }
+
+        transaction ??= database.BeginTransaction();
+        var entry = new BoardEntry(add.Name, add.Score, lastSeq + 1, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        upsert.Transaction = transaction;
+        upsert.Parameters[0].Value = add.Board.Name;
+        upsert.Parameters[1].Value = entry.Name;
+        upsert.Parameters[2].Value = entry.Score;
+        upsert.Parameters[3].Value = entry.Seq;
+        upsert.Parameters[4].Value = entry.AtMs;
+        upsert.ExecuteNonQuery();
+        if (cut != null)
+        {
+            Delete(transaction, add.Board.Name, cut.Name);
+            ranked.Remove(cut);
+            undo.Add(() => ranked.Put(cut));
+            done.Add(() => committed[add.Board.Index].TryRemove(cut.Name, out _));
+        }
+
+        lastSeq = entry.Seq;
+        ranked.Put(entry);
+        undo.Add(old == null ? () => ranked.Remove(entry) : () => ranked.Put(old));
+        done.Add(() => committed[add.Board.Index][entry.Name] = entry.Score);
+        return old == null ? AddOutcome.Created : AddOutcome.Improved;
     }
 
     public ValueTask<byte[]> Text(Board board)
@@ -94,7 +238,19 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         }
     }
 
-    public void Dispose() => upsert.Dispose();
+    public void Dispose()
+    {
+        upsert.Dispose();
+        delete.Dispose();
+    }
+
+    private void Delete(SqliteTransaction transaction, string board, string name)
+    {
+        delete.Transaction = transaction;
+        delete.Parameters[0].Value = board;
+        delete.Parameters[1].Value = name;
+        delete.ExecuteNonQuery();
+    }
 
     private void Load(IReadOnlyList<BoardOptions> configured)
     {
@@ -117,6 +273,46 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
                 ranked.Put(new BoardEntry(reader.GetString(1), reader.GetInt32(2), seq, reader.GetInt64(4)));
             }
         }
+
+        reader.Close();
+
+        // A board that holds more than it may now keep (the setting was lowered) loses its last entries at start.
+        for (var i = 0; i < configured.Count; i++)
+        {
+            if (boards[i].Count <= maxEntries)
+            {
+                continue;
+            }
+
+            using var transaction = database.BeginTransaction();
+            while (boards[i].Count > maxEntries)
+            {
+                var last = boards[i].Last!;
+                Delete(transaction, configured[i].Name, last.Name);
+                boards[i].Remove(last);
+            }
+
+            transaction.Commit();
+        }
+
+        for (var i = 0; i < configured.Count; i++)
+        {
+            foreach (var entry in boards[i].Entries)
+            {
+                committed[i][entry.Name] = entry.Score;
+            }
+        }
+    }
+
+    private sealed class PendingAdd(Board board, string name, int score)
+    {
+        public Board Board { get; } = board;
+
+        public string Name { get; } = name;
+
+        public int Score { get; } = score;
+
+        public TaskCompletionSource<AddOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>One player's best score on a board; <see cref="Seq"/> orders equal scores by when they were reached.</summary>
@@ -141,6 +337,18 @@ internal sealed class SqliteBoardStore : IBoardStore, IDisposable
         public byte[]? RenderedText => Volatile.Read(ref text);
 
         public BoardEntry? Find(string name) => byName.GetValueOrDefault(name);
+
+        public IEnumerable<BoardEntry> Entries => byName.Values;
+
+        /// <summary>The entry that ranks last.</summary>
+        public BoardEntry? Last => ranked.Count == 0 ? null : ranked.Max;
+
+        public void Remove(BoardEntry entry)
+        {
+            byName.Remove(entry.Name);
+            ranked.Remove(entry);
+            Volatile.Write(ref text, null);
+        }
 
         public void Put(BoardEntry entry)
         {

@@ -14,6 +14,8 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
     private readonly ChatStatements store;
     private readonly TimeProvider clock;
     private readonly Dictionary<string, ChannelState> channels = new(StringComparer.Ordinal);
+    private readonly HashSet<string> stored;
+    private readonly int maxChannels;
     private long lastTimetoken;
 
     public SqliteChat(ServiceDatabase database, ServicesOptions options, TimeProvider clock)
@@ -24,17 +26,26 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
         {
             store = new ChatStatements(database, options.Chat.StoredPerChannel);
             lastTimetoken = store.LastTimetoken();
+            stored = store.Channels();
         }
+
+        maxChannels = options.Chat.MaxChannels;
     }
 
     public ValueTask<long> Publish(string channel, string payload, string? publisher)
     {
         lock (database.Gate)
         {
+            if (stored.Count >= maxChannels && !stored.Contains(channel) && channel != ChatOptions.GameChannel)
+            {
+                throw new ChannelLimitException();
+            }
+
             // 100-ns units since 1970, kept strictly rising even when the clock steps back or two publishes share a tick.
             var now = clock.GetUtcNow().UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
             var message = new StoredMessage(Math.Max(now, lastTimetoken + 1), publisher, payload);
             Stored(() => store.Append(channel, message));
+            stored.Add(channel);
             lastTimetoken = message.Timetoken;
             if (channels.TryGetValue(channel, out var state))
             {
@@ -79,7 +90,7 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
 
             if (!channels.TryGetValue(channel, out var state))
             {
-                state = new ChannelState();
+                state = new ChannelState(database.Gate, channel);
                 channels.Add(channel, state);
             }
 
@@ -145,21 +156,16 @@ internal sealed class SqliteChat : IChatBackend, IDisposable
         return 0;
     });
 
-    private static void Announce(string channel, ChannelState state, string action, string userId)
-    {
-        var frame = new OutgoingFrame(0, ChatJson.PresenceFrame(channel, action, userId, state.Present.Count));
-        foreach (var subscriber in state.Subscribers)
-        {
-            if (subscriber.WantsPresence)
-            {
-                subscriber.Offer(frame);
-            }
-        }
-    }
+    private static void Announce(string channel, ChannelState state, string action, string userId) =>
+        state.Presence.Announce(action, userId, state.Present.Count);
 
     private sealed class ChannelState
     {
+        public ChannelState(Lock gate, string channel) => Presence = new PresenceCoalescer(gate, channel, Subscribers);
+
         public HashSet<Subscriber> Subscribers { get; } = [];
+
+        public PresenceCoalescer Presence { get; }
 
         /// <summary>Open connections per user id: a user joins with its first and leaves with its last.</summary>
         public Dictionary<string, int> Present { get; } = new(StringComparer.Ordinal);
