@@ -10,10 +10,11 @@ public class RunSceneTests
 {
     private const float Dt = 1f / 300f;
 
-    private static World Load(string scene, int seed = 3, bool reducedMotion = false)
+    private static World Load(string scene, int seed = 3, bool reducedMotion = false, Action<Zelvano.Engine.Settings.ISettingsStore>? stored = null)
     {
         var store = new Zelvano.Engine.Settings.MemorySettingsStore();
         store.SetInt(Zelvano.Game.Keys.SettingsKeys.ReducedMotion, reducedMotion ? 1 : 0);
+        stored?.Invoke(store);
         var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true, Settings = store });
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadImmediate(scene);
@@ -207,6 +208,46 @@ public class RunSceneTests
 
         Assert.True(player.isDead);
         Assert.True(reduced ? moved < 1e-4f : moved > 0.05f, $"the camera moved {moved} after the crash");
+    }
+
+    /// <summary>Degrees the rig rolls in a fifth of a second of full right steering.</summary>
+    private static float Rolled(float? sensitivity, bool direct)
+    {
+        var world = Load(RunScene.Level1, stored: s =>
+        {
+            s.SetInt(Zelvano.Game.Keys.SettingsKeys.StileRotazioneNavicella, direct ? 1 : 0);
+            if (sensitivity is { } v)
+            {
+                s.SetFloat(Zelvano.Game.Keys.SettingsKeys.SteeringSensitivity, v);
+            }
+        });
+        Run(world, 0.5f);
+        var rig = Controller(world).playerController!.Transform;
+        Assert.Equal(direct, Controller(world).stiffKeyboardInput);
+        var before = rig.EulerAngles.Z;
+        world.Input.SetAxis("Horizontal", 1f);
+        Run(world, 0.2f);
+        return MathF.Abs(Zelvano.Engine.Mathematics.Mathf.DeltaAngle(before, rig.EulerAngles.Z));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_steering_sensitivity_scales_the_roll_and_direct_steering_turns_at_once(bool direct)
+    {
+        var plain = Rolled(null, direct);
+        Assert.True(plain > 1f, $"rolled {plain}°");
+        Assert.Equal(plain, Rolled(1f, direct), 3);
+        Assert.Equal(plain * 2f, Rolled(2f, direct), 1);
+        Assert.Equal(plain * 0.5f, Rolled(0.5f, direct), 1);
+
+        // Out of range or not a number in the store: kept inside 0.5× to 2×.
+        Assert.Equal(plain * 2f, Rolled(9f, direct), 1);
+        Assert.Equal(plain, Rolled(float.NaN, direct), 3);
+        if (!direct)
+        {
+            Assert.True(plain < Rolled(null, direct: true), "the smoothed axis turned as fast as the direct one");
+        }
     }
 
     [Fact]

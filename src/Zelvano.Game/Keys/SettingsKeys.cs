@@ -71,6 +71,13 @@ public static class SettingsKeys
     /// <summary>Reduced motion and flashing: no shakes, pulses, streaks or glitches, no fast flashes (int flag).</summary>
     public const string ReducedMotion = "MovimentoRidotto";
 
+    /// <summary>How strongly the ship answers the steering, 0.5 to 2 (float; 1 when unset: as the stage sets it).</summary>
+    public const string SteeringSensitivity = "SensibilitaSterzo";
+
+    public const float SteeringSensitivityMin = 0.5f;
+
+    public const float SteeringSensitivityMax = 2f;
+
     /// <summary>Every fixed key with its type.</summary>
     public static readonly IReadOnlyDictionary<string, SettingType> Types = new Dictionary<string, SettingType>(StringComparer.Ordinal)
     {
@@ -93,6 +100,7 @@ public static class SettingsKeys
         [MusicVolume] = SettingType.Float,
         [EffectsVolume] = SettingType.Float,
         [ReducedMotion] = SettingType.Int,
+        [SteeringSensitivity] = SettingType.Float,
     };
 
     /// <summary>The player asked for reduced motion and flashing.</summary>

@@ -541,7 +541,7 @@ public sealed class VKTGameController : Behaviour
         if (playerController != null)
         {
             var rig = playerController.Transform;
-            rig.EulerAngles += new Vector3(0f, 0f, dt * rotateSpeed * rotateDirection);
+            rig.EulerAngles += new Vector3(0f, 0f, dt * rotateSpeed * rotateDirection * SteeringSensitivity);
             moveSpeed = Mathf.Lerp(moveSpeed, targetSpeed, dt);
             rig.Translate(new Vector3(0f, 0f, moveSpeed * dt));
         }
@@ -772,6 +772,16 @@ public sealed class VKTGameController : Behaviour
     public void SetScoreMultiplier(int setValue) => scoreMultiplier = setValue;
 
     // ---- in-run options --------------------------------------------------------------------------
+
+    /// <summary>The player's steering sensitivity, kept inside its range whatever the store holds.</summary>
+    private float SteeringSensitivity
+    {
+        get
+        {
+            var s = Settings.GetFloat(SettingsKeys.SteeringSensitivity, 1f);
+            return float.IsNaN(s) ? 1f : Math.Clamp(s, SettingsKeys.SteeringSensitivityMin, SettingsKeys.SteeringSensitivityMax);
+        }
+    }
 
     public void RotazioneVelocita()
     {

@@ -9,8 +9,8 @@ using Zelvano.Game.Progress;
 namespace Zelvano.Game.Content.Menu;
 
 /// <summary>
-/// The settings' second card, for the player's comfort: music and effects volumes over the sound switch, and
-/// reduced motion and flashing. Opened from the settings card; closing it (or Cancel) goes back there.
+/// The settings' second card, for the player's comfort: music and effects volumes over the sound switch,
+/// reduced motion and flashing, and the steering's response (direct or smoothed, and its sensitivity). Opened from the settings card; closing it (or Cancel) goes back there.
 /// </summary>
 internal static class ComfortScreen
 {
@@ -37,6 +37,17 @@ internal static class ComfortScreen
         RunUi.Label(scene, card, "MovimentoRidottoTitolo", "MOVIMENTO E LAMPI RIDOTTI", 30, MenuUi.Accent, RunUi.Centre, new Vector2(80f, 62f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
         RunUi.Label(scene, card, "MovimentoRidottoSpiega", "Niente scosse, pulsazioni, scie e disturbi; nessun lampo più di 3 volte al secondo.", 24, MenuUi.Muted, RunUi.Centre, new Vector2(80f, 24f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
 
+        // Steering: direct (the raw axis) or smoothed, the choice the pause menu's button also stores; and its strength.
+        var direct = MenuUi.Switch(scene, card, "SterzoDiretto", new Vector2(RowLeft + 60f, -70f));
+        direct.SceneObject.AddComponent<StoredSwitch>(s =>
+        {
+            s.toggle = direct;
+            s.key = SettingsKeys.StileRotazioneNavicella;
+        });
+        RunUi.Label(scene, card, "SterzoDirettoTitolo", "STERZO DIRETTO", 30, MenuUi.Accent, RunUi.Centre, new Vector2(80f, -58f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
+        RunUi.Label(scene, card, "SterzoDirettoSpiega", "Tastiera e gamepad girano la nave senza smorzamento.", 24, MenuUi.Muted, RunUi.Centre, new Vector2(80f, -96f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
+        Sensitivity(scene, card, -180f);
+
         var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(0f, -380f), new Vector2(360f, 80f)).Button;
         var back = close.SceneObject.AddComponent<PanelSwitch>(p =>
         {
@@ -48,6 +59,33 @@ internal static class ComfortScreen
         screen.AddComponent<VKTSelectButton>(s => s.selectedButton = music.SceneObject);
         screen.SetActive(false);
         return screen;
+    }
+
+    private static void Sensitivity(SceneBuilder scene, SceneObject card, float y)
+    {
+        RunUi.Label(scene, card, "SensibilitaTitolo", "SENSIBILITÀ", 30, MenuUi.Accent, RunUi.Centre, new Vector2(RowLeft + 150f, y), new Vector2(300f, 50f), TextAnchor.MiddleLeft);
+        var o = scene.Object("Sensibilita", card);
+        RunUi.Place(o, RunUi.Centre, new Vector2(40f, y), new Vector2(SliderWidth, 40f));
+        o.AddComponent<Image>(i => i.color = MenuUi.Accent.WithAlpha(0.35f));
+        var slider = o.AddComponent<Slider>(s =>
+        {
+            s.minValue = SettingsKeys.SteeringSensitivityMin;
+            s.maxValue = SettingsKeys.SteeringSensitivityMax;
+            s.value = 1f;
+        });
+        o.AddComponent<StoredSlider>(s =>
+        {
+            s.slider = slider;
+            s.key = SettingsKeys.SteeringSensitivity;
+        });
+        var value = RunUi.Label(scene, card, "SensibilitaValore", string.Empty, 30, RunPalette.Text, RunUi.Centre, new Vector2(480f, y), new Vector2(180f, 50f), TextAnchor.MiddleLeft);
+        o.AddComponent<SliderReadout>(r =>
+        {
+            r.slider = slider;
+            r.label = value;
+            r.format = "0.00";
+            r.suffix = "×";
+        });
     }
 
     /// <summary>A 0–100 % slider over a stored 0–1 gain, its caption at the left and its value at the right.</summary>
