@@ -1,5 +1,6 @@
 using Zelvano.Desktop.Services;
 using Zelvano.Engine;
+using Zelvano.Engine.Input;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
@@ -125,6 +126,15 @@ public sealed class GameSession : IDisposable
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
             online = OnlineServices.Open(configuration, environment, storePath, world, window);
+
+            // The player's bindings; a damaged or clashing set gives the game's own, said once.
+            var controls = ControlBindings.FromConfiguration(world.Application, out var problem);
+            if (problem != null)
+            {
+                log.Error($"Configuration: the controls cannot be used ({problem}); the game's own controls apply");
+            }
+
+            controls.ApplyTo(world.Input.Map);
             GameScenes.Register(world.Scenes);
 
             var scene = options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);

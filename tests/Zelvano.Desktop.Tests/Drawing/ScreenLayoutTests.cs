@@ -42,6 +42,17 @@ public class ScreenLayoutTests
         ("settings, reset asked", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); }),
         ("settings, reset done", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); Click(w, "Menu/Impostazioni/Scheda/Conferma/ResettaTutto"); }),
         ("comfort", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/Comfort"); }),
+        ("controls, a clash shown", "KZ_StartMenu", w =>
+        {
+            Menu(w, "ImpostazioniApri");
+            Click(w, "Menu/Impostazioni/Scheda/Comfort");
+            Click(w, "Menu/Comfort/Scheda/ComandiApri");
+            Click(w, "Menu/Comandi/Scheda/TastoPause");
+            w.Input.PressKey(Zelvano.Engine.Input.Key.Enter);
+            Frames(w, 0.05f);
+            w.Input.ReleaseKey(Zelvano.Engine.Input.Key.Enter);
+            Frames(w, 0.05f);
+        }),
         ("run, Level1", "Level1", FullHud),
         ("run, Level2", "Level2", FullHud),
         ("run, Level3", "Level3", FullHud),

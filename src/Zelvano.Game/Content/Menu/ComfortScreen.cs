@@ -10,7 +10,8 @@ namespace Zelvano.Game.Content.Menu;
 
 /// <summary>
 /// The settings' second card, for the player's comfort: music and effects volumes over the sound switch,
-/// reduced motion and flashing, and the steering's response (direct or smoothed, and its sensitivity). Opened from the settings card; closing it (or Cancel) goes back there.
+/// reduced motion and flashing, and the steering's response (direct or smoothed, and its sensitivity); the way to
+/// the controls card. Opened from the settings card; closing it (or Cancel) goes back there.
 /// </summary>
 internal static class ComfortScreen
 {
@@ -48,7 +49,15 @@ internal static class ComfortScreen
         RunUi.Label(scene, card, "SterzoDirettoSpiega", "Tastiera e gamepad girano la nave senza smorzamento.", 24, MenuUi.Muted, RunUi.Centre, new Vector2(80f, -96f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
         Sensitivity(scene, card, -180f);
 
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(0f, -380f), new Vector2(360f, 80f)).Button;
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
+        var controls = ControlsScreen.Build(scene, canvas, screen, sounds);
+        var (rebind, _) = MenuUi.Button(scene, card, sounds, "ComandiApri", "COMANDI", new Vector2(270f, -380f), new Vector2(480f, 80f));
+        var openControls = rebind.SceneObject.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [controls];
+            p.hide = [screen];
+        });
+        rebind.onClick.AddPersistent(openControls, nameof(PanelSwitch.Switch));
         var back = close.SceneObject.AddComponent<PanelSwitch>(p =>
         {
             p.show = [settings];
