@@ -87,8 +87,8 @@ public partial class MessagingClientTests
             Assert.Equal(line, message.Payload.Text);
         }
 
-        // Presence: a subscriber hears of its own join.
-        Assert.Contains(seenByB, e => e.Presence is { Action: "join" } p && p.UserId == b.UserId);
+        // Presence: a subscriber hears of its own join (in its own time: the service promises no order against messages).
+        Frames.Until(world, () => seenByB.Any(e => e.Presence is { Action: "join" } p && p.UserId == b.UserId), what: "b's own join");
         Assert.Equal([main], threads);
 
         // Request lines and bodies are logged, the keys are not (neither whole nor the part after the prefix).
