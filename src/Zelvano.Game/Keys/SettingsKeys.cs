@@ -101,6 +101,7 @@ public static class SettingsKeys
         [EffectsVolume] = SettingType.Float,
         [ReducedMotion] = SettingType.Int,
         [SteeringSensitivity] = SettingType.Float,
+        [Languages.SettingKey] = SettingType.String,
     };
 
     /// <summary>The player asked for reduced motion and flashing.</summary>

@@ -2,6 +2,7 @@ using Zelvano.Engine;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Progress;
 
@@ -109,7 +110,7 @@ public sealed class RebindControls : Behaviour
             {
                 if (Input.GetPadButtonDown(p))
                 {
-                    Take(bindings.TryBindPad(ControlBindings.Names[waiting], p, out var conflict), PadName(p), conflict);
+                    Take(bindings.TryBindPad(ControlBindings.Names[waiting], p, out var conflict), Languages.Translate(Settings, PadName(p)), conflict);
                     return;
                 }
             }
@@ -121,7 +122,7 @@ public sealed class RebindControls : Behaviour
         {
             if (k != Key.None && Array.IndexOf(HostKeys, k) < 0 && Input.GetKeyDown(k))
             {
-                Take(bindings.TryBindKey(ControlBindings.Names[waiting], k, out var conflict), KeyName(k), conflict);
+                Take(bindings.TryBindKey(ControlBindings.Names[waiting], k, out var conflict), Languages.Translate(Settings, KeyName(k)), conflict);
                 return;
             }
         }
@@ -223,7 +224,7 @@ public sealed class RebindControls : Behaviour
         }
         else
         {
-            SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, taken, what, InputName(conflict ?? string.Empty)));
+            SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Languages.Translate(Settings, taken), what, Languages.Translate(Settings, InputName(conflict ?? string.Empty))));
         }
 
         Show(index);
@@ -268,12 +269,14 @@ public sealed class RebindControls : Behaviour
             var text = string.Empty;
             foreach (var k in ControlBindings.Always(name))
             {
-                text = text.Length == 0 ? KeyName(k) : text + ", " + KeyName(k);
+                var n = Languages.Translate(Settings, KeyName(k));
+                text = text.Length == 0 ? n : text + ", " + n;
             }
 
             foreach (var k in bindings.KeysOf(name))
             {
-                text = text.Length == 0 ? KeyName(k) : text + ", " + KeyName(k);
+                var n = Languages.Translate(Settings, KeyName(k));
+                text = text.Length == 0 ? n : text + ", " + n;
             }
 
             keyCaption.text = text.Length == 0 ? noPad : text;
@@ -283,7 +286,7 @@ public sealed class RebindControls : Behaviour
         if (padCaption != null)
         {
             var pad = bindings.PadOf(name);
-            padCaption.text = pad == ControlBindings.NoPad ? noPad : PadName(pad);
+            padCaption.text = pad == ControlBindings.NoPad ? noPad : Languages.Translate(Settings, PadName(pad));
         }
     }
 

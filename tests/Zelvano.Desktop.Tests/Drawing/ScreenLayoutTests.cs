@@ -67,12 +67,15 @@ public class ScreenLayoutTests
         ("exploration", "ModalitaLibera", w => Frames(w, 1f)),
     ];
 
-    public static TheoryData<string> ScreenNames()
+    public static TheoryData<string, string> ScreenNames()
     {
-        var data = new TheoryData<string>();
+        var data = new TheoryData<string, string>();
         foreach (var s in Screens)
         {
-            data.Add(s.Name);
+            foreach (var language in Zelvano.Game.Keys.Languages.Codes)
+            {
+                data.Add(s.Name, language);
+            }
         }
 
         return data;
@@ -80,7 +83,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void EveryScreenFitsEveryWindowWithNothingOverlappingOrCut(string screen)
+    public void EveryScreenFitsEveryWindowWithNothingOverlappingOrCutInEveryLanguage(string screen, string language)
     {
         var (_, scene, reach) = Array.Find(Screens, s => s.Name == screen);
         using var layout = new ScreenLayout();
@@ -88,7 +91,7 @@ public class ScreenLayoutTests
         foreach (var size in Sizes)
         {
             var (width, height) = ((int)size[0], (int)size[1]);
-            var world = Load(scene, width, height);
+            var world = Load(scene, width, height, language);
             reach(world);
             var extents = layout.Collect(world);
             Assert.NotEmpty(extents);
@@ -231,9 +234,11 @@ public class ScreenLayoutTests
         return new Zelvano.Engine.UI.Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
-    private static World Load(string scene, int width, int height)
+    private static World Load(string scene, int width, int height, string language = Zelvano.Game.Keys.Languages.Italian)
     {
-        var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true, ScreenWidth = width, ScreenHeight = height });
+        var store = new Zelvano.Engine.Settings.MemorySettingsStore();
+        store.SetString(Zelvano.Game.Keys.Languages.SettingKey, language);
+        var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true, ScreenWidth = width, ScreenHeight = height, Settings = store });
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadImmediate(scene);
         Frames(world, 0.1f);

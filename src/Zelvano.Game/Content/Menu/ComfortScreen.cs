@@ -49,6 +49,10 @@ internal static class ComfortScreen
         RunUi.Label(scene, card, "SterzoDirettoSpiega", "Tastiera e gamepad girano la nave senza smorzamento.", 24, MenuUi.Muted, RunUi.Centre, new Vector2(80f, -96f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
         Sensitivity(scene, card, -180f);
 
+        // Its caption is the Italian one; the scene's translator shows it in the language chosen.
+        var language = card.AddComponent<LanguageSwitch>();
+        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(0f, -275f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+
         var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
         var controls = ControlsScreen.Build(scene, canvas, screen, sounds);
         var (rebind, _) = MenuUi.Button(scene, card, sounds, "ComandiApri", "COMANDI", new Vector2(270f, -380f), new Vector2(480f, 80f));
