@@ -10,7 +10,8 @@
 # under Xvfb) and the services under load (bench/services/run.sh, on 127.0.0.1). The raw figures stay in
 # bench/results/ (or bench/results/quick/); bench/Zelvano.Report turns them into the report, with every figure
 # that has a peer given as a ratio to it. A part that fails is named at the end (exit code 1) and the report
-# says it was not run; the others still run.
+# says it was not run; the others still run. A ratio that comes without its figures (a window case that crashed,
+# a benchmark that gave none) is named at the head of the report and at the end, and fails the run too.
 #
 # A fresh machine needs the .NET 10 SDK; the rest (Xvfb, Mesa, wrk, redis-server) is installed from Debian's
 # packages when missing, and NuGet restores the rest.
@@ -115,7 +116,8 @@ RESULTS="$results" DURATION="$load_seconds" bench/services/run.sh >"$results/ser
 
 echo "load_end=$(load)" >>"$results/machine.env"
 progress "writing the report"
-dotnet bench/Zelvano.Report/bin/Release/net10.0/Zelvano.Report.dll "$results" "$report" "$plots" >&2 || failed+=("report")
+dotnet bench/Zelvano.Report/bin/Release/net10.0/Zelvano.Report.dll "$results" "$report" "$plots" >&2 \
+  || failed+=("report: some ratios have no figures (named above and at the head of $report)")
 
 printf 'done in %dm%02ds: %s\n' $(((SECONDS - started) / 60)) $(((SECONDS - started) % 60)) "$report" >&2
 if [ ${#failed[@]} -gt 0 ]; then

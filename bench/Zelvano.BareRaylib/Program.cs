@@ -8,7 +8,8 @@ namespace Zelvano.BareRaylib;
 /// The yardstick for the game's window: a bare Raylib-cs loop with nothing of the game's frame loop in it,
 /// uncapped. "empty" only clears the screen; "gallery" draws what the game's Gallery scene draws (see
 /// <see cref="GalleryPeer"/>); "run" what the game draws for the run scene Level1 played with nobody at the
-/// controls, on the same seed (see <see cref="RunPeer"/>). It prints the same figures the game's window logs,
+/// controls, on the same seed (see <see cref="RunPeer"/>); "tube" only that run's full-screen tube, lit and
+/// scrolling through the same camera, what the rest of a run frame is measured against. It prints the same figures the game's window logs,
 /// measured the same way, so bench/window/run.sh can set them side by side.
 /// </summary>
 public static class Program
@@ -17,7 +18,7 @@ public static class Program
     private const float FrameSeconds = 0.016f;
 
     // A seed on which the ship, left alone, outlives the benchmark's frames in Level1 (checked when the run is played).
-    private const int RunSeed = 25;
+    private const int RunSeed = 10;
 
     public static int Main(string[] args)
     {
@@ -27,15 +28,15 @@ public static class Program
         var scene = Text(args, "--scene") ?? "empty";
         var screenshot = Text(args, "--screenshot");
         var seed = Option(args, "--seed", RunSeed);
-        if (scene is not ("empty" or "gallery" or "run"))
+        if (scene is not ("empty" or "gallery" or "run" or "tube"))
         {
-            Console.Error.WriteLine($"unknown scene '{scene}' (empty, gallery or run)");
+            Console.Error.WriteLine($"unknown scene '{scene}' (empty, gallery, run or tube)");
             return 2;
         }
 
         // The run is played through the engine before the window opens; the frame loop below uses none of it.
         RunRecording? run = null;
-        if (scene == "run")
+        if (scene is "run" or "tube")
         {
             run = RunRecording.Play(seed, frames, FrameSeconds, width, height);
             if (!run.Survived)
@@ -63,6 +64,7 @@ public static class Program
         {
             "gallery" => new GalleryPeer(width, height, fonts),
             "run" => new RunPeer(run!, fonts),
+            "tube" => new RunPeer(run!, fonts, tubeOnly: true),
             _ => null,
         };
         if (peer is { ShadersCompiled: false })

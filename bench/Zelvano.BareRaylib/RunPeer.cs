@@ -27,12 +27,15 @@ internal sealed unsafe class RunPeer : IScenePeer
     private readonly Part[] ship;
     private readonly Matrix4x4[] world;
     private readonly Texture2D white;
-    private readonly Texture2D grid;
+    private readonly Texture2D[] textures;
     private readonly Texture2D dot;
     private readonly Emitter exhaust;
     private readonly RunPeerHud hud;
     private readonly Vector4[] lightPositions = new Vector4[2];
     private readonly Vector4[] lightColors = new Vector4[2];
+
+    // The "tube" peer: only the lit, scrolling tube through the run's camera, nothing else.
+    private readonly bool tubeOnly;
 
     // Each frame's blended pieces, far to near: a node, or −1 − i for the ship's part i.
     private readonly int[] blended;
@@ -47,12 +50,18 @@ internal sealed unsafe class RunPeer : IScenePeer
     private Vector3 eye;
     private bool disposed;
 
-    public RunPeer(RunRecording recording, string fontFolder)
+    public RunPeer(RunRecording recording, string fontFolder, bool tubeOnly = false)
     {
         run = recording;
+        this.tubeOnly = tubeOnly;
         Rlgl.SetClipPlanes(run.Near, run.Far);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        grid = Grid(run.Grid!);
+        textures = new Texture2D[run.Textures.Count];
+        for (var i = 0; i < textures.Length; i++)
+        {
+            textures[i] = Upload(run.Textures[i]);
+        }
+
         var glow = Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
         dot = Filtered(glow, TextureWrap.Clamp);
         Raylib.UnloadImage(glow);
@@ -124,7 +133,7 @@ internal sealed unsafe class RunPeer : IScenePeer
         // Opaque, in the scene's order: the ship under the rig, the tube, then the sections along it.
         var rig = Matrix4x4.CreateTranslation(0f, 0f, rigZ);
         blendedCount = 0;
-        for (var i = 0; i < ship.Length; i++)
+        for (var i = 0; i < (tubeOnly ? 0 : ship.Length); i++)
         {
             var part = ship[i];
             if (looks[part.Look].Blended)
@@ -133,11 +142,20 @@ internal sealed unsafe class RunPeer : IScenePeer
                 continue;
             }
 
-            DrawPiece(part.Mesh, part.Look, part.UnderRig * rig, part.Mirrored);
+            DrawPiece(part.Mesh, part.Look, part.UnderRig * rig, part.Mirrored, Vector2.Zero, null);
         }
 
         var tube = run.Tube;
-        Raylib.DrawMesh(meshes[tube.Mesh], lit.For(grid, looks[tube.Look].Color, new Vector2(0f, run.TubeScroll * rigZ)), Space.ForRaylib(tube.UnderRig * rig));
+        var tubeLook = looks[tube.Look];
+        lit.SetScale(tubeLook.Scale);
+        Raylib.DrawMesh(meshes[tube.Mesh], lit.For(Texture(tubeLook), tubeLook.Color, new Vector2(0f, run.TubeScroll * rigZ)), Space.ForRaylib(tube.UnderRig * rig));
+        if (tubeOnly)
+        {
+            Raylib.EndMode3D();
+            return;
+        }
+
+        var time = frame * run.FrameSeconds;
 
         for (var s = 0; s < sections.Length; s++)
         {
@@ -161,7 +179,7 @@ internal sealed unsafe class RunPeer : IScenePeer
                 }
                 else
                 {
-                    DrawPiece(node.Mesh, node.Look, world[n], node.Mirrored);
+                    DrawPiece(node.Mesh, node.Look, world[n], node.Mirrored, Offset(node, time), ColorOf(node));
                 }
             }
         }
@@ -176,6 +194,8 @@ internal sealed unsafe class RunPeer : IScenePeer
             int mesh, look;
             Matrix4x4 m;
             bool mirrored;
+            var offset = Vector2.Zero;
+            Color? color = null;
             if (b < 0)
             {
                 var part = ship[-1 - b];
@@ -184,6 +204,8 @@ internal sealed unsafe class RunPeer : IScenePeer
             else
             {
                 (mesh, look, m, mirrored) = (nodes[b].Mesh, nodes[b].Look, world[b], nodes[b].Mirrored);
+                offset = Offset(nodes[b], time);
+                color = ColorOf(nodes[b]);
             }
 
             if (looks[look].Additive != additive || i == 0)
@@ -193,7 +215,7 @@ internal sealed unsafe class RunPeer : IScenePeer
                 Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             }
 
-            DrawPiece(mesh, look, m, mirrored);
+            DrawPiece(mesh, look, m, mirrored, offset, color);
         }
 
         // Particles add light, after everything else.
@@ -222,7 +244,11 @@ internal sealed unsafe class RunPeer : IScenePeer
             Raylib.UnloadMesh(m);
         }
 
-        Raylib.UnloadTexture(grid);
+        foreach (var t in textures)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
         Raylib.UnloadTexture(dot);
         lit.Dispose();
         unlit.Dispose();
@@ -241,14 +267,21 @@ internal sealed unsafe class RunPeer : IScenePeer
         return texture;
     }
 
-    private static Texture2D Grid(Zelvano.Engine.Rendering.Texture source)
+    private static Texture2D Upload(Zelvano.Engine.Rendering.Texture source)
     {
         fixed (byte* data = source.Pixels)
         {
             var image = new Image { Data = data, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Filtered(image, TextureWrap.Repeat);
+            return Filtered(image, source.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
     }
+
+    /// <summary>Where a piece's texture stands at <paramref name="time"/>: its recorded offset moved on at its speed.</summary>
+    private static Vector2 Offset(in Node node, float time) => node.UvOffset + (node.UvSpeed * (time - node.RecordedAt));
+
+    private Color? ColorOf(in Node node) => node.ColorTrack >= 0 ? run.ColorTracks[node.ColorTrack][Math.Min(frame, run.Frames)] : null;
+
+    private Texture2D Texture(in Look look) => look.Textured ? textures[look.Texture] : white;
 
     /// <summary>Whether a section is on the track in this frame: placed, and not yet removed behind the camera.</summary>
     private bool Live(in Span s) => frame >= s.FirstFrame && frame <= s.LastFrame;
@@ -318,11 +351,18 @@ internal sealed unsafe class RunPeer : IScenePeer
         }
     }
 
-    private void DrawPiece(int mesh, int look, in Matrix4x4 m, bool mirrored)
+    private void DrawPiece(int mesh, int look, in Matrix4x4 m, bool mirrored, Vector2 offset, Color? color)
     {
         var l = looks[look];
-        var texture = l.Textured ? grid : white;
-        var material = l.Lit ? lit.For(texture, l.Color, Vector2.Zero) : unlit.For(texture, l.Color, Vector2.Zero, l.Emission);
+        if (color is { } animated)
+        {
+            l = l with { Color = animated };
+        }
+
+        var texture = Texture(l);
+        var shader = l.Lit ? lit : unlit;
+        shader.SetScale(l.Scale);
+        var material = l.Lit ? lit.For(texture, l.Color, offset) : unlit.For(texture, l.Color, offset, l.Emission);
         if (mirrored)
         {
             // A mirroring placement turns its triangles round: keep the other faces.

@@ -5,6 +5,7 @@ using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game;
 using Zelvano.Game.Content.Run;
+using Zelvano.Game.Effects;
 using Zelvano.Game.Run;
 using EngineColor = Zelvano.Engine.Rendering.Color;
 using EngineMesh = Zelvano.Engine.Rendering.Mesh;
@@ -40,9 +41,12 @@ internal sealed class RunRecording
 
     private readonly Dictionary<EngineMesh, int> meshSlots = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, int> lookSlots = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture> textures = new();
+    private readonly Dictionary<Look, int> lookValues = new();
+    private readonly Dictionary<Texture, int> textureSlots = new(ReferenceEqualityComparer.Instance);
     private readonly List<Node> nodes = new();
     private readonly List<Span> sections = new();
+    // Per section, its pieces whose colour an animator drives: read again every frame the section lives.
+    private readonly List<List<(MeshRenderer Renderer, int Track)>> pulses = new();
     private readonly List<Part> ship = new();
     private readonly List<HudItem> hud = new();
     private readonly List<(int Frame, float Degrees)> fieldOfView = new();
@@ -61,9 +65,13 @@ internal sealed class RunRecording
 
     public List<Look> Looks { get; } = new();
 
-    public Texture? Grid { get; private set; }
+    /// <summary>The materials' textures (the tube's grid, the frames' lights), as a <see cref="Look"/> numbers them.</summary>
+    public List<Texture> Textures { get; } = new();
 
     public IReadOnlyList<Node> Nodes => nodes;
+
+    /// <summary>The colours of the pieces whose colour is animated, one a frame (index by frame number), as <see cref="Node.ColorTrack"/> numbers them.</summary>
+    public List<RlColor[]> ColorTracks { get; } = new();
 
     /// <summary>The placed sections in the order the game placed them (that is, along the tube).</summary>
     public IReadOnlyList<Span> Sections => sections;
@@ -162,6 +170,7 @@ internal sealed class RunRecording
                 if (recorded.TryGetValue(root, out var index))
                 {
                     sections[index] = sections[index] with { LastFrame = frame };
+                    TrackColors(index, frame);
                     continue;
                 }
 
@@ -171,7 +180,9 @@ internal sealed class RunRecording
                 if (section.thisTransform != null)
                 {
                     recorded[root] = sections.Count;
+                    pulses.Add(new List<(MeshRenderer, int)>());
                     sections.Add(RecordSection(root, pending[root], frame));
+                    TrackColors(sections.Count - 1, frame);
                     pending.Remove(root);
                 }
             }
@@ -180,8 +191,22 @@ internal sealed class RunRecording
         }
 
         Survived = !controller!.isGameOver;
+        if (!Survived)
+        {
+            // The caller refuses such a seed; a dead ship's parts are no longer there to record.
+            return;
+        }
+
         RecordRig(world, controller, camera!);
         RecordHud(world, controller);
+    }
+
+    private void TrackColors(int section, int frame)
+    {
+        foreach (var (renderer, track) in pulses[section])
+        {
+            ColorTracks[track][frame] = Bytes(renderer.RenderMaterial!.color);
+        }
     }
 
     private Span RecordSection(SceneObject root, int placedAt, int frame)
@@ -204,6 +229,16 @@ internal sealed class RunRecording
         var spins = spin is { Enabled: true } && spin.speed != 0f;
         var r = obj.GetComponent<MeshRenderer>();
         var drawn = r is { Enabled: true, mesh: not null } && r.RenderMaterial != null;
+        var chase = obj.GetComponent<VKTAnimateUVW>();
+        var chases = drawn && chase is { Enabled: true };
+        var track = -1;
+        if (drawn && obj.GetComponent<VKTAnimateColors>() is { Enabled: true })
+        {
+            track = ColorTracks.Count;
+            ColorTracks.Add(new RlColor[Frames + 1]);
+            pulses[^1].Add((r!, track));
+        }
+
         var index = nodes.Count;
         nodes.Add(new Node
         {
@@ -217,6 +252,9 @@ internal sealed class RunRecording
             Mesh = drawn ? MeshIndex(r!.mesh!) : -1,
             Look = drawn ? LookIndex(r!.RenderMaterial!) : -1,
             Mirrored = Mirrors(world),
+            UvOffset = drawn ? r!.RenderMaterial!.mainTextureOffset : Vector2.Zero,
+            ColorTrack = track,
+            UvSpeed = chases ? new Vector2(chase!.animationSpeed.X, chase.animationSpeed.Y) : Vector2.Zero,
         });
         for (var i = 0; i < obj.ChildCount; i++)
         {
@@ -233,13 +271,6 @@ internal sealed class RunRecording
         var tube = controller.tubeObject!.GetComponent<MeshRenderer>()!;
         var tubeMaterial = tube.RenderMaterial!;
         Tube = new Part(MeshIndex(tube.mesh!), LookIndex(tubeMaterial), tube.Transform.WorldMatrix * underRig, false);
-        Grid = tubeMaterial.mainTexture;
-
-        // The peer keeps one texture besides white: the tube's grid.
-        if (textures.Exists(t => t != Grid))
-        {
-            throw new InvalidOperationException("a material of the run has a texture other than the tube's grid");
-        }
         TubeScroll = tubeMaterial.mainTextureOffset.Y / tube.Transform.Position.Z;
 
         CameraUnderRig = Vector3.Transform(camera.Transform.Position, underRig);
@@ -304,21 +335,25 @@ internal sealed class RunRecording
     {
         if (!lookSlots.TryGetValue(m, out var i))
         {
-            // The peer's shaders place textures without a scale, as every material of the run has it.
-            if (m.mainTextureScale != Vector2.One)
+            var texture = -1;
+            if (m.mainTexture != null && !textureSlots.TryGetValue(m.mainTexture, out texture))
             {
-                throw new InvalidOperationException($"material '{m.Name}' scales its texture");
+                texture = Textures.Count;
+                textureSlots.Add(m.mainTexture, texture);
+                Textures.Add(m.mainTexture);
             }
 
-            if (m.mainTexture != null)
-            {
-                textures.Add(m.mainTexture);
-            }
-
+            // A renderer's own copy of a material (a frame's chasing lights) looks like the shared one: one look for both.
             var e = m.emissionColor;
-            i = Looks.Count;
+            var look = new Look(Bytes(m.color), new Vector3(e.R, e.G, e.B), m.additive, texture, m.mainTextureScale);
+            if (!lookValues.TryGetValue(look, out i))
+            {
+                i = Looks.Count;
+                lookValues.Add(look, i);
+                Looks.Add(look);
+            }
+
             lookSlots.Add(m, i);
-            Looks.Add(new Look(Bytes(m.color), new Vector3(e.R, e.G, e.B), m.additive, m.mainTexture != null));
         }
 
         return i;
@@ -402,8 +437,10 @@ internal sealed class RunRecording
     };
 
     /// <summary>A material as the renderer reads it: lit unless it glows or adds light; blended if it adds or lets light through.</summary>
-    public readonly record struct Look(RlColor Color, Vector3 Emission, bool Additive, bool Textured)
+    public readonly record struct Look(RlColor Color, Vector3 Emission, bool Additive, int Texture, Vector2 Scale)
     {
+        public bool Textured => Texture >= 0;
+
         public bool Lit => !Additive && Emission == Vector3.Zero;
 
         public bool Blended => Additive || Color.A < 255;
@@ -431,6 +468,14 @@ internal sealed class RunRecording
         public int Mesh;
         public int Look;
         public bool Mirrored;
+
+        /// <summary>Its material's texture offset when recorded, and how fast it moves (a frame's chasing lights).</summary>
+        public Vector2 UvOffset;
+
+        public Vector2 UvSpeed;
+
+        /// <summary>Its colour a frame when an animator drives it (see <see cref="ColorTracks"/>), or −1.</summary>
+        public int ColorTrack;
     }
 
     public enum HudShape

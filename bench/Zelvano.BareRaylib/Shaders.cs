@@ -17,9 +17,9 @@ internal sealed unsafe class MeshShader : IDisposable
     private const string AsTheyCome = "uv = vertexTexCoord;";
     private const string Offset = "uv = vertexTexCoord + uvOffset;";
 
-    // As the game's renderer places them: moved by the offset, then v turned over (the engine's v runs up from an
-    // image's bottom row, raylib's images start at the top).
-    private const string AsTheGame = "vec2 placed = vertexTexCoord + uvOffset; uv = vec2(placed.x, 1.0 - placed.y);";
+    // As the game's renderer places them: scaled, moved by the offset, then v turned over (the engine's v runs up
+    // from an image's bottom row, raylib's images start at the top).
+    private const string AsTheGame = "vec2 placed = vertexTexCoord * uvScale + uvOffset; uv = vec2(placed.x, 1.0 - placed.y);";
 
     private const string LitVertex = """
         #version 330
@@ -30,6 +30,7 @@ internal sealed unsafe class MeshShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvOffset;
+        uniform vec2 uvScale;
         out vec2 uv;
         out vec3 worldPosition;
         out vec3 normal;
@@ -97,6 +98,7 @@ internal sealed unsafe class MeshShader : IDisposable
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform vec2 uvOffset;
+        uniform vec2 uvScale;
         out vec2 uv;
         void main()
         {
@@ -120,6 +122,7 @@ internal sealed unsafe class MeshShader : IDisposable
         """;
 
     private readonly int uvOffset;
+    private readonly int uvScale;
     private readonly int emission;
     private readonly int ambient;
     private readonly int eye;
@@ -131,6 +134,12 @@ internal sealed unsafe class MeshShader : IDisposable
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         uvOffset = Raylib.GetShaderLocation(shader, "uvOffset");
+        uvScale = Raylib.GetShaderLocation(shader, "uvScale");
+        if (uvScale >= 0)
+        {
+            Raylib.SetShaderValue(shader, uvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        }
+
         emission = Raylib.GetShaderLocation(shader, "emission");
         ambient = Raylib.GetShaderLocation(shader, "ambient");
         eye = Raylib.GetShaderLocation(shader, "eye");
@@ -185,6 +194,15 @@ internal sealed unsafe class MeshShader : IDisposable
     {
         Raylib.SetShaderValue(material.Shader, uvOffset, offset, ShaderUniformDataType.Vec2);
         return For(texture, color);
+    }
+
+    /// <summary>How the game's placement scales the texture for the next draws (1, 1 unless set).</summary>
+    public void SetScale(Vector2 scale)
+    {
+        if (uvScale >= 0)
+        {
+            Raylib.SetShaderValue(material.Shader, uvScale, scale, ShaderUniformDataType.Vec2);
+        }
     }
 
     /// <summary>The material for one draw of a lit mesh.</summary>

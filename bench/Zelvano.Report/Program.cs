@@ -23,9 +23,17 @@ public static class Program
         var report = Path.GetFullPath(args[1]);
         var plots = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(Path.GetDirectoryName(report)!, "report");
         var link = Path.GetRelativePath(Path.GetDirectoryName(report)!, plots).Replace('\\', '/');
-        var text = new ReportWriter(results, new Charts(plots, link)).Write();
+        var writer = new ReportWriter(results, new Charts(plots, link));
+        var text = writer.Write();
         File.WriteAllText(report, text);
         Console.WriteLine($"wrote {report} and its plots in {plots}");
+        if (writer.Missing.Count > 0)
+        {
+            // A ratio without its figures is a part that failed or a case that gave nothing: say so, and fail.
+            Console.Error.WriteLine($"figures missing for: {string.Join("; ", writer.Missing)}");
+            return 1;
+        }
+
         return 0;
     }
 }
@@ -41,6 +49,9 @@ internal sealed class ReportWriter(Results results, Charts charts)
     private readonly StringBuilder body = new();
     private readonly List<(string Name, double Value, string Note)> ratios = [];
     private readonly Dictionary<string, Benchmark> benchmarks = results.Benchmarks();
+
+    /// <summary>The ratios that came without their figures (a part or a case that gave none).</summary>
+    public List<string> Missing { get; } = [];
 
     public string Write()
     {
@@ -61,6 +72,20 @@ internal sealed class ReportWriter(Results results, Charts charts)
         {
             head.Append("**Quick mode**: BenchmarkDotNet's dry job (one iteration, no warm-up), 1 round of 300 window frames, "
                 + "2-second load runs and 10 minutes of soak. It checks that every part runs and reports; its figures are not measurements.\n\n");
+        }
+
+        foreach (var (name, value, _) in ratios)
+        {
+            if (double.IsNaN(value) || double.IsInfinity(value))
+            {
+                Missing.Add(name);
+            }
+        }
+
+        if (Missing.Count > 0)
+        {
+            head.Append("**Figures missing** (a part failed or a case gave none; see its log in the results folder): ");
+            head.Append(string.Join("; ", Missing)).Append(".\n\n");
         }
 
         head.Append("All figures below come from this one run. Reproduce: `bench/run.sh` (about 12 minutes on 15 cores; `--quick` in about 2).\n\n");
@@ -157,7 +182,8 @@ internal sealed class ReportWriter(Results results, Charts charts)
             return;
         }
 
-        body.Append(C, $"{env.GetValueOrDefault("frames")} frames a run at `--dt 0.016`, {env.GetValueOrDefault("rounds")} rounds alternating, 1280×720 under Xvfb with Mesa's llvmpipe (no GPU); ");
+        var sizes = env.GetValueOrDefault("sizes", "1280x720").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        body.Append(C, $"{env.GetValueOrDefault("frames")} frames a run at `--dt 0.016`, {env.GetValueOrDefault("rounds")} rounds alternating, the gallery at 1280×720 and the run at {string.Join(" and ", sizes.Select(Size))}, under Xvfb with Mesa's llvmpipe (no GPU); ");
         body.Append("medians; what each program draws: `bench/README.md`, \"Window\". First frame: from the process's start to the end of its first frame drawn. Peak memory: the working set's high-water mark.\n\n");
         (string Key, string Label)[] programs =
         [
@@ -166,8 +192,12 @@ internal sealed class ReportWriter(Results results, Charts charts)
             ("menu", "game window as a player starts it (start menu)"),
             ("gallery", "bare Raylib-cs, gallery"),
             ("empty", "bare Raylib-cs, empty window"),
-            ("level1", $"game window (Level1, seed {env.GetValueOrDefault("seed")})"),
-            ("run", "bare Raylib-cs, run"),
+            .. sizes.SelectMany(size => new[]
+            {
+                ("level1" + Suffix(size), $"game window (Level1, seed {env.GetValueOrDefault("seed")}), {Size(size)}"),
+                ("run" + Suffix(size), $"bare Raylib-cs, run, {Size(size)}"),
+                ("tube" + Suffix(size), $"bare Raylib-cs, tube only, {Size(size)}"),
+            }),
         ];
         var medians = new Dictionary<string, double[]>(StringComparer.Ordinal);
         body.Append("| program | fps | first frame | peak memory | every round (fps / ms / MiB) |\n|---|---:|---:|---:|---|\n");
@@ -188,10 +218,16 @@ internal sealed class ReportWriter(Results results, Charts charts)
         body.Append('\n');
         double Of(string key, int column) => medians.TryGetValue(key, out var m) ? m[column] : double.NaN;
         Ratio("fps, game Gallery ÷ bare gallery", Of("game", 0) / Of("gallery", 0), "goal ≥ 0.8");
-        Ratio("fps, game Level1 ÷ bare run", Of("level1", 0) / Of("run", 0), "goal ≥ 0.8");
+        foreach (var size in sizes)
+        {
+            var at = size == "1280x720" ? string.Empty : $", {Size(size)}";
+            Ratio($"fps, game Level1 ÷ bare run{at}", Of("level1" + Suffix(size), 0) / Of("run" + Suffix(size), 0), "goal ≥ 0.8");
+            Ratio($"fps, game Level1 ÷ bare tube only{at}", Of("level1" + Suffix(size), 0) / Of("tube" + Suffix(size), 0), "goal ≥ 0.8");
+        }
+
         Ratio("fps, game Gallery without embedded services ÷ bare gallery", Of("game-alone", 0) / Of("gallery", 0), "services.embedded=off");
-        Ratio("start-up, game as started (start menu) ÷ bare empty window", Of("menu", 1) / Of("empty", 1), "first frame");
-        Ratio("peak memory, game as started (start menu) ÷ bare empty window", Of("menu", 2) / Of("empty", 2), string.Empty);
+        Ratio("start-up, game as started (start menu) ÷ bare empty window", Of("menu", 1) / Of("empty", 1), "first frame; goal ≤ 1.3");
+        Ratio("peak memory, game as started (start menu) ÷ bare empty window", Of("menu", 2) / Of("empty", 2), "goal ≤ 1.3");
         Ratio("start-up, game Gallery ÷ bare gallery", Of("game", 1) / Of("gallery", 1), "the same picture");
         Ratio("peak memory, game Gallery ÷ bare gallery", Of("game", 2) / Of("gallery", 2), "the same picture");
         Ratio("peak memory, game Gallery without embedded services ÷ bare gallery", Of("game-alone", 2) / Of("gallery", 2), "services.embedded=off");
@@ -204,6 +240,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
             ("game", [Of("game", 0), Of("level1", 0)]),
             ("game, no embedded services", [Of("game-alone", 0), double.NaN]),
             ("bare Raylib-cs, same picture", [Of("gallery", 0), Of("run", 0)]),
+            ("bare Raylib-cs, tube only", [double.NaN, Of("tube", 0)]),
         ], valueFormat: "0"));
         body.Append("\n\n");
         string[] starts = ["first frame (ms)", "peak memory (MiB)"];
@@ -238,7 +275,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
         body.Append('\n');
         var direct = Find("MessageBenchmarks.DirectVirtualCall")?.MeanNs ?? double.NaN;
         var memory = Find("SettingsBenchmarks.MemoryFrame")?.MeanNs ?? double.NaN;
-        Ratio("named message ÷ direct virtual call", (Find("MessageBenchmarks.NamedMessage")?.MeanNs ?? double.NaN) / direct, "one receiver, a float");
+        Ratio("named message ÷ direct virtual call", (Find("MessageBenchmarks.NamedMessage")?.MeanNs ?? double.NaN) / direct, "one receiver, a float; goal ≤ 1.5, 0 B");
         Ratio("named message nobody takes ÷ direct virtual call", (Find("MessageBenchmarks.NamedMessageWithoutReceiver")?.MeanNs ?? double.NaN) / direct, string.Empty);
         Ratio("SQLite store frame ÷ memory store frame", (Find("SettingsBenchmarks.SqliteFrame")?.MeanNs ?? double.NaN) / memory, "10 unchanged + 4 changed writes and the commit");
         Ratio("SQLite store frame without changes ÷ memory store frame", (Find("SettingsBenchmarks.SqliteFrameWithoutChanges")?.MeanNs ?? double.NaN) / memory, string.Empty);
@@ -445,6 +482,12 @@ internal sealed class ReportWriter(Results results, Charts charts)
     private Benchmark? Find(string key) => benchmarks.GetValueOrDefault(key);
 
     private void Ratio(string name, double value, string note) => ratios.Add((name, value, note));
+
+    /// <summary>"1920x1080" as the report writes it.</summary>
+    private static string Size(string size) => size.Replace('x', '×');
+
+    /// <summary>The window files' suffix of a run size, as bench/window/run.sh names them (none at 1280x720).</summary>
+    private static string Suffix(string size) => size == "1280x720" ? string.Empty : "-" + size[(size.IndexOf('x', StringComparison.Ordinal) + 1)..];
 
     /// <summary>The key=value words of a fan-out line.</summary>
     private static Dictionary<string, string> Fields(string line)

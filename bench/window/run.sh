@@ -13,10 +13,16 @@
 #   the online services inside itself, in the background) and with services.embedded=off (the game alone); and the
 #   game as a player starts it (the start menu, the services inside) against the bare "empty" (a cleared screen:
 #   what a window costs before anything is drawn), for the start-up and the memory;
-# - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 25, on which the ship
+# - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 10, on which the ship
 #   outlives 2000 frames and picks nothing up), against the bare "run", which plays the same seed through the
-#   engine before its window opens and then draws the same tube, sections, ship, exhaust and HUD frame for frame.
-#   The peer refuses a seed and frame count on which the ship dies.
+#   engine before its window opens and then draws the same tube, sections, ship, exhaust and HUD frame for frame,
+#   and against the bare "tube", the same run's full-screen tube alone (lit, scrolling, the same camera). The peer
+#   refuses a seed and frame count on which the ship dies. The run case is measured at every size of RUN_SIZES
+#   (default "1280x720 1920x1080"), each under an Xvfb screen of that size. The game also plays the same run with
+#   render.bloom=false, in the same round, for what the glow pass costs (goal: at most 15 % of the frame rate).
+#
+# A program that gives no figures (a crash, a time-out, a peer that refuses) is named with the end of what it said,
+# the other programs still run, and the script ends with exit code 1.
 #
 # With RESULTS=DIR every round's figures are also left in DIR (one file a program, one line a round:
 # "fps first-frame-ms peak-MiB"; window.env holds the frames, rounds and seed) for bench/run.sh's report.
@@ -26,7 +32,8 @@ cd "$(dirname "$0")/../.."
 frames=${1:-3000}
 rounds=${2:-3}
 cases=${3:-gallery run}
-seed=${RUN_SEED:-25}
+seed=${RUN_SEED:-10}
+sizes=${RUN_SIZES:-1280x720 1920x1080}
 limit=120
 
 command -v xvfb-run >/dev/null || { echo "xvfb-run is needed (apt-get install xvfb xauth)" >&2; exit 2; }
@@ -40,58 +47,88 @@ trap 'rm -rf "$work"' EXIT
 # The player's own configuration stays out of it (and the window remembers nothing of these runs).
 export XDG_CONFIG_HOME="$work/config"
 
-xvfb() { timeout "$limit" xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
+screen=1280x720
+xvfb() { timeout "$limit" xvfb-run -a -s "-screen 0 ${screen}x24" "$@"; }
 
-# check NAME "FPS FIRST PEAK": a run that printed no figures stops the script rather than skewing a median.
+failures=()
+
+# check KEY NAME "FPS FIRST PEAK" SAID: a run's figures go to the file KEY; a run that printed no figures is named,
+# with the end of what it said, and leaves nothing in KEY rather than skewing a median.
 check() {
   local n
-  n=$(wc -w <<<"$2")
-  [ "$n" -eq 3 ] || { echo "$1: the run gave no figures (got '$2')" >&2; exit 1; }
-  echo "$2"
+  n=$(wc -w <<<"$3")
+  if [ "$n" -eq 3 ]; then
+    echo "$3" >>"$work/$1"
+    return
+  fi
+  echo "$2: the run gave no figures (got '$3'); it said:" >&2
+  tail -n 15 "$4" 2>/dev/null | sed 's/^/  | /' >&2 || true
+  failures+=("$2")
 }
 
-# run_game [ARGS...]: the game's window on a fresh settings store (so the run's record reads 0 every time).
+# run_game KEY [ARGS...]: the game's window on a fresh settings store (so the run's record reads 0 every time).
 run_game() {
+  local key=$1
+  shift
   rm -f "$work/game.log" "$work/settings.db"*
-  xvfb dotnet "$game" --frames "$frames" --dt 0.016 --settings "$work/settings.db" --log "$work/game.log" "$@" >/dev/null 2>&1 || true
+  xvfb dotnet "$game" --frames "$frames" --dt 0.016 --settings "$work/settings.db" --log "$work/game.log" "$@" >"$work/game.out" 2>&1 || true
   local first fps peak
   first=$(sed -n 's/^Window: the first frame was drawn \([0-9]*\) ms after the start$/\1/p' "$work/game.log" 2>/dev/null || true)
   fps=$(sed -n 's/^Window: [0-9]* frames, \([0-9.]*\) fps after the first; peak memory [0-9.]* MiB$/\1/p' "$work/game.log" 2>/dev/null || true)
   peak=$(sed -n 's/^Window: .* peak memory \([0-9.]*\) MiB$/\1/p' "$work/game.log" 2>/dev/null || true)
-  check game "$fps $first $peak"
+  check "$key" "game $key ($*)" "$fps $first $peak" "$work/game.out"
 }
 
-# run_bare SCENE [ARGS...]; what the peer says on stderr is shown when it gives no figures (a seed the ship dies on).
+# run_bare KEY SCENE [ARGS...]; what the peer says on stderr is shown when it gives no figures (a seed the ship dies on).
 run_bare() {
-  local out scene=$1
-  shift
+  local out key=$1 scene=$2
+  shift 2
   out=$(xvfb dotnet "$bare" --frames "$frames" --scene "$scene" "$@" 2>"$work/bare.err" || true)
-  [ -n "$out" ] || cat "$work/bare.err" >&2
-  check "bare $scene" "$(awk '$1=="fps"{print $2}' <<<"$out") $(awk '$1=="first-frame-ms"{print $2}' <<<"$out") $(awk '$1=="peak-mib"{print $2}' <<<"$out")"
+  check "$key" "bare $key (--scene $scene $*)" "$(awk '$1=="fps"{print $2}' <<<"$out") $(awk '$1=="first-frame-ms"{print $2}' <<<"$out") $(awk '$1=="peak-mib"{print $2}' <<<"$out")" "$work/bare.err"
 }
+
+# The run case's keys at a size: 1280x720 keeps the plain names.
+suffix() { [ "$1" = 1280x720 ] && echo "" || echo "-${1#*x}"; }
 
 has() { [[ " $cases " == *" $1 "* ]]; }
 has gallery || has run || { echo "unknown cases '$cases' (gallery, run)" >&2; exit 2; }
 
-: >"$work/game"; : >"$work/game-alone"; : >"$work/menu"; : >"$work/empty"; : >"$work/gallery"; : >"$work/level1"; : >"$work/run"
+for size in $sizes; do
+  [[ "$size" =~ ^[0-9]+x[0-9]+$ ]] || { echo "RUN_SIZES: '$size' is not WIDTHxHEIGHT" >&2; exit 2; }
+done
+keys=(game game-alone menu gallery empty)
+for size in $sizes; do
+  s=$(suffix "$size")
+  keys+=("level1$s" "level1-nobloom$s" "run$s" "tube$s")
+done
+for k in "${keys[@]}"; do : >"$work/$k"; done
 for r in $(seq 1 "$rounds"); do
   if has gallery; then
-    run_game --scene Gallery --seed 1 >>"$work/game"
-    run_game --scene Gallery --seed 1 --set services.embedded=off >>"$work/game-alone"
-    run_game --seed 1 >>"$work/menu"
-    run_bare gallery >>"$work/gallery"
-    run_bare empty >>"$work/empty"
+    screen=1280x720
+    run_game game --scene Gallery --seed 1
+    run_game game-alone --scene Gallery --seed 1 --set services.embedded=off
+    run_game menu --seed 1
+    run_bare gallery gallery
+    run_bare empty empty
   fi
   if has run; then
-    run_game --scene Level1 --seed "$seed" >>"$work/level1"
-    run_bare run --seed "$seed" >>"$work/run"
+    for size in $sizes; do
+      screen=$size
+      s=$(suffix "$size")
+      w=${size%x*}
+      h=${size#*x}
+      run_game "level1$s" --scene Level1 --seed "$seed" --windowed "$size"
+      run_game "level1-nobloom$s" --scene Level1 --seed "$seed" --windowed "$size" --set render.bloom=false
+      run_bare "run$s" run --seed "$seed" --width "$w" --height "$h"
+      run_bare "tube$s" tube --seed "$seed" --width "$w" --height "$h"
+    done
   fi
   echo "round $r/$rounds done" >&2
 done
 
-# median COLUMN FILE
-median() { awk -v c="$1" '{print $c}' "$2" | sort -g | awk '{v[NR]=$1} END {print (NR%2) ? v[(NR+1)/2] : (v[NR/2]+v[NR/2+1])/2}'; }
-ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+# median COLUMN FILE ("?" when no run gave figures)
+median() { [ -s "$2" ] || { echo "?"; return; }; awk -v c="$1" '{print $c}' "$2" | sort -g | awk '{v[NR]=$1} END {print (NR%2) ? v[(NR+1)/2] : (v[NR/2]+v[NR/2+1])/2}'; }
+ratio() { if [ "$1" = "?" ] || [ "$2" = "?" ]; then echo "?"; else awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; fi; }
 
 # table KEY LABEL...: one line of medians a program.
 table() {
@@ -127,20 +164,32 @@ if has gallery; then
 fi
 
 if has run; then
-  table level1 "game window (Level1, seed $seed)" run "bare Raylib-cs, run"
-  echo
-  echo "fps ratio, game / bare run:                $(ratio "$(median 1 "$work/level1")" "$(median 1 "$work/run")")   (goal: at least 0.8)"
-  echo "(the bare run plays the scene through the engine before its window opens: its first frame and memory count that)"
-  per_round level1 run
-  echo
+  for size in $sizes; do
+    s=$(suffix "$size")
+    echo "run case at $size:"
+    table "level1$s" "game window (Level1, seed $seed)" "level1-nobloom$s" "game window (Level1), bloom off" "run$s" "bare Raylib-cs, run" "tube$s" "bare Raylib-cs, tube only"
+    echo
+    echo "fps ratio, game / bare run:                $(ratio "$(median 1 "$work/level1$s")" "$(median 1 "$work/run$s")")   (goal: at least 0.8)"
+    echo "fps ratio, game / bare tube only:          $(ratio "$(median 1 "$work/level1$s")" "$(median 1 "$work/tube$s")")   (goal: at least 0.8)"
+    echo "fps ratio, bloom on / bloom off:           $(ratio "$(median 1 "$work/level1$s")" "$(median 1 "$work/level1-nobloom$s")")   (goal: at least 0.85)"
+    echo "(the bare run and tube play the scene through the engine before their windows open: their first frame and memory count that)"
+    per_round "level1$s" "level1-nobloom$s" "run$s" "tube$s"
+    echo
+  done
 fi
 
-echo "($frames frames a run, $rounds rounds, medians; 1280x720 under Xvfb with Mesa's software renderer)"
+echo "($frames frames a run, $rounds rounds, medians; the gallery at 1280x720, the run at $sizes, under Xvfb with Mesa's software renderer)"
 
 if [ -n "${RESULTS:-}" ]; then
   mkdir -p "$RESULTS"
-  for k in game game-alone menu gallery empty level1 run; do
+  rm -f "$RESULTS"/window-*.txt
+  for k in "${keys[@]}"; do
     if [ -s "$work/$k" ]; then cp "$work/$k" "$RESULTS/window-$k.txt"; fi
   done
-  printf 'frames=%s\nrounds=%s\nseed=%s\ncases=%s\n' "$frames" "$rounds" "$seed" "$cases" >"$RESULTS/window.env"
+  printf 'frames=%s\nrounds=%s\nseed=%s\ncases=%s\nsizes=%s\n' "$frames" "$rounds" "$seed" "$cases" "$sizes" >"$RESULTS/window.env"
+fi
+
+if [ ${#failures[@]} -gt 0 ]; then
+  printf 'no figures from: %s\n' "${failures[@]}" >&2
+  exit 1
 fi

@@ -100,6 +100,8 @@ public sealed class GameSession : IDisposable
             log.AddSink(fileSink);
         }
 
+        var phases = StartupPhases.Current;
+        phases.End("log and input script");
         ISettingsStore? store = null;
         World? world = null;
         OnlineServices? online = null;
@@ -111,6 +113,8 @@ public sealed class GameSession : IDisposable
             {
                 store = SettingsJournal.Open(store, journal);
             }
+
+            phases.End("store");
             var seed = options.Seed ?? Random.Shared.Next();
             var (width, height) = ScreenSize(options, configuration);
             world = new World(new WorldOptions
@@ -125,10 +129,14 @@ public sealed class GameSession : IDisposable
                 ScreenHeight = height,
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
-            online = OnlineServices.Open(configuration, environment, storePath, world, window);
+            phases.End("world");
+
+            // The window starts the services inside the game only once its first frame is drawn (FirstFrameDrawn).
+            online = OnlineServices.Open(configuration, environment, storePath, world, window, startLater: window);
+            phases.End("services");
 
             // The player's bindings; a damaged or clashing set gives the game's own, said once.
-            var controls = ControlBindings.FromConfiguration(world.Application, out var problem);
+            var controls = ControlBindings.Parse(name => configuration.GetString(ControlBindings.ConfigurationKey(name)), out var problem);
             if (problem != null)
             {
                 log.Error($"Configuration: the controls cannot be used ({problem}); the game's own controls apply");
@@ -136,6 +144,7 @@ public sealed class GameSession : IDisposable
 
             controls.ApplyTo(world.Input.Map);
             GameScenes.Register(world.Scenes);
+            phases.End("scene list");
 
             var scene = options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
             if (scene == null || world.Scenes.IndexOf(scene) < 0)
@@ -176,12 +185,23 @@ public sealed class GameSession : IDisposable
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
 
+    /// <summary>
+    /// The window's first frame is on the screen: the start-up's phases are logged, and what waited for it (the
+    /// services inside the game) starts.
+    /// </summary>
+    public void FirstFrameDrawn()
+    {
+        World.Log.Info(StartupPhases.Current.Describe());
+        online.Embedded?.Release();
+    }
+
     /// <summary>Loads the first scene; a failure is logged and gives exit code 1.</summary>
     public int LoadFirstScene()
     {
         try
         {
             World.Scenes.LoadImmediate(Scene);
+            StartupPhases.Current.End("scene build");
             return ExitCodes.Ok;
         }
         catch (Exception ex)

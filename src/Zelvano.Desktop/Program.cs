@@ -52,6 +52,7 @@ public static class Program
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
         ArgumentNullException.ThrowIfNull(environment);
+        var phases = StartupPhases.Begin();
 
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
@@ -85,6 +86,7 @@ public static class Program
                 Settings = options.Settings,
             },
             log);
+        phases.End("configuration");
 
         return options.Headless
             ? HeadlessHost.Run(options, configuration, environment, log, stderr)

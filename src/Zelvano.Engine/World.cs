@@ -120,7 +120,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Plugs a subsystem in: it is told when components of <paramref name="kinds"/> (base classes or interfaces)
-    /// come and go, and takes part in the frame's phases after the subsystems plugged before it.
+    /// come and go, and takes part in the frame's phases after the subsystems plugged before it. Subsystems plug in
+    /// before the first component is added.
     /// </summary>
     public void Plug(ISubsystem subsystem, params Type[] kinds) => subsystems.Plug(subsystem, kinds);
 

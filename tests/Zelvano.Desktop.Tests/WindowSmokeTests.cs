@@ -110,6 +110,51 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
+    public void WallsShowTheHazardMagentaAndTheGlowLightsTheDarkUnlessTheSettingTurnsItOff()
+    {
+        RequireXvfb();
+
+        // The same frames of a run twice: as it comes (the glow on) and with render.bloom=false.
+        var glowing = dir.File("glow.png");
+        var plain = dir.File("plain.png");
+        string[] common = ["--scene", "Level1", "--frames", "120", "--dt", "0.02", "--seed", "3"];
+        var (code, stderr) = RunWindow([.. common, "--screenshot", glowing, "--settings", dir.File("a.db")]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        (code, stderr) = RunWindow([.. common, "--set", "render.bloom=false", "--screenshot", plain, "--settings", dir.File("b.db")]);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.DoesNotContain("did not compile", stderr, StringComparison.Ordinal);
+        var on = PngImage.Load(glowing);
+        var off = PngImage.Load(plain);
+
+        // The walls' faces are the hazard colour itself, with or without the glow; nothing is pushed towards violet.
+        foreach (var image in new[] { on, off })
+        {
+            var hazard = image.Pixels.Count(p => Near(p, 255, 46, 136, 3)) / (float)image.Pixels.Length;
+            var violet = image.Pixels.Count(p => Near(p, 255, 83, 245, 12)) / (float)image.Pixels.Length;
+            Assert.True(hazard > 0.005f, $"{hazard:P2} of the pixels are the hazard magenta");
+            Assert.True(violet < 0.0005f, $"{violet:P2} of the pixels are the pushed violet");
+        }
+
+        // The glow brightens the dark around bright edges: many pixels, never darker; off, none of that is there.
+        var brighter = 0;
+        var darker = 0;
+        for (var i = 0; i < on.Pixels.Length; i++)
+        {
+            var d = Sum(on.Pixels[i]) - Sum(off.Pixels[i]);
+            brighter += d > 12 ? 1 : 0;
+            darker += d < -12 ? 1 : 0;
+        }
+
+        Assert.True(brighter > on.Pixels.Length / 50, $"{brighter} pixels brighter with the glow");
+        Assert.True(darker < on.Pixels.Length / 1000, $"{darker} pixels darker with the glow");
+
+        static bool Near(uint p, int r, int g, int b, int tolerance) =>
+            Math.Abs((int)(p >> 24) - r) <= tolerance && Math.Abs((int)((p >> 16) & 0xFF) - g) <= tolerance && Math.Abs((int)((p >> 8) & 0xFF) - b) <= tolerance;
+
+        static int Sum(uint p) => (int)(p >> 24) + (int)((p >> 16) & 0xFF) + (int)((p >> 8) & 0xFF);
+    }
+
+    [SkippableFact]
     public void TheLitShapesFollowTheLightsWhenTheyGoOut()
     {
         RequireXvfb();

@@ -80,6 +80,9 @@ public sealed class GameConfiguration
 
     /// <summary>The run's own frame-rate label in the HUD's corner.</summary>
     public const string HudFps = "hud.fps";
+
+    /// <summary>The glow around bright things in the 3D picture.</summary>
+    public const string RenderBloom = "render.bloom";
     public const string SettingsPath = "settings.path";
 
     /// <summary>A file that receives each settings commit's contents before and after it is written (see <see cref="Zelvano.Desktop.SettingsJournal"/>); for the fault suite.</summary>
@@ -114,6 +117,7 @@ public sealed class GameConfiguration
         new(Fullscreen, ConfigurationKind.Bool, "false"),
         new(FpsOverlay, ConfigurationKind.Bool, "false"),
         new(HudFps, ConfigurationKind.Bool, "false"),
+        new(RenderBloom, ConfigurationKind.Bool, "true"),
         new(SettingsPath, ConfigurationKind.Path, string.Empty),
         new(SettingsJournal, ConfigurationKind.Path, string.Empty),
         new(LogPath, ConfigurationKind.Path, string.Empty),

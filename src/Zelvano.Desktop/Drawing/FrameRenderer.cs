@@ -10,6 +10,7 @@ namespace Zelvano.Desktop.Drawing;
 /// The game's renderer through Raylib-cs: clears to the main camera's background, draws the 3D scene through that
 /// camera, then the UI canvases over it. GPU resources are made when a frame is prepared, before its drawing begins,
 /// and kept in caches keyed by the engine's assets; what no frame has used for a while is freed, also between frames.
+/// With <see cref="Bloom"/> on, the 3D picture goes through the glow pass (see <see cref="BloomEffect"/>) before the UI.
 /// </summary>
 public sealed class FrameRenderer(Log log) : IFrameRenderer
 {
@@ -23,10 +24,17 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
     private Camera? camera;
     private int frame;
     private bool prepared;
+    private bool glowing;
     private bool disposed;
 
     /// <summary>Meshes, blended items and particle systems drawn in the last frame (0 without a camera).</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Whether the 3D picture glows (the <c>render.bloom</c> key); on by default.</summary>
+    public bool Bloom { get; set; } = true;
+
+    /// <summary>Whether the last frame drawn went through the glow pass (off when asked, or when its shaders did not compile).</summary>
+    public bool BloomDrawnLastFrame { get; private set; }
 
     public void Prepare(World world)
     {
@@ -41,9 +49,21 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
 
         var main = Camera.Main(world);
         camera = main != null && main.Enabled ? main : null;
+        glowing = false;
         if (camera != null)
         {
             r.Scene.Prepare(world, camera, frame);
+
+            // The glow is found now, before the window's drawing begins (see BloomEffect.Begin). A broken
+            // camera's picture has no glow: the glitch pass has its own texture.
+            var bloom = Bloom && camera.glitch <= 0f ? r.Bloom : null;
+            if (bloom != null)
+            {
+                bloom.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
+                r.Scene.Draw(camera, frame, keep: true, glowOnly: true);
+                bloom.End();
+                glowing = true;
+            }
         }
 
         r.Ui.Prepare(world, frame);
@@ -70,7 +90,17 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
             glitch?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
             r.Scene.Draw(camera, frame);
             glitch?.End(camera.glitch, (float)world.Time.UnscaledTime);
+            if (glowing)
+            {
+                r.Bloom!.Draw();
+            }
+
             DrawnLastFrame = r.Scene.DrawnLastFrame;
+            BloomDrawnLastFrame = glowing;
+        }
+        else
+        {
+            BloomDrawnLastFrame = false;
         }
 
         r.Ui.Draw(world, frame);
@@ -93,6 +123,8 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         private readonly Log log;
         private GlitchEffect? glitch;
         private bool glitchChecked;
+        private BloomEffect? bloom;
+        private bool bloomChecked;
 
         public Resources(Log log)
         {
@@ -139,6 +171,27 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
             }
         }
 
+        /// <summary>Made the first time a frame glows; null when its shaders did not compile.</summary>
+        public BloomEffect? Bloom
+        {
+            get
+            {
+                if (!bloomChecked)
+                {
+                    bloomChecked = true;
+                    bloom = new BloomEffect();
+                    if (!bloom.IsValid)
+                    {
+                        log.Error("Drawing: the glow shaders did not compile; the scene is drawn without its glow.");
+                        bloom.Dispose();
+                        bloom = null;
+                    }
+                }
+
+                return bloom;
+            }
+        }
+
         public void Sweep(int frame)
         {
             Meshes.Sweep(frame);
@@ -149,6 +202,7 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         public void Dispose()
         {
             glitch?.Dispose();
+            bloom?.Dispose();
             Scene.Dispose();
             Meshes.Dispose();
             Textures.Dispose();

@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private Texture2D particleTexture;
     private bool sceneHasLights;
     private bool culling = true;
+    private bool glowOnly;
     private Vector3 eye;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
@@ -90,9 +91,14 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws what <see cref="Prepare"/> collected, then forgets it.</summary>
-    public void Draw(Camera camera, int frame)
+    /// <summary>
+    /// Draws what <see cref="Prepare"/> collected, then forgets it unless asked to <paramref name="keep"/> it for
+    /// another pass. With <paramref name="glowOnly"/>, only what lights itself (self-lit and glowing meshes,
+    /// particles): the glow's source, where the tube, lit meshes, sprites and texts would only cost their draws.
+    /// </summary>
+    public void Draw(Camera camera, int frame, bool keep = false, bool glowOnly = false)
     {
+        this.glowOnly = glowOnly;
         var t = camera.Transform;
         var (position, target, up) = Coordinates.Camera(eye, t.Rotation);
         var view = new Camera3D(position, target, up, camera.fieldOfView, CameraProjection.Perspective);
@@ -123,6 +129,11 @@ internal sealed class SceneRenderer : IDisposable
         SetCulling(true);
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(near, far);
+        if (keep)
+        {
+            return;
+        }
+
         opaque.Clear();
         blended.Clear();
         particles.Clear();
@@ -256,12 +267,18 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer r, int frame)
     {
         var m = r.RenderMaterial ?? fallbackMaterial;
+        if (glowOnly && !m.additive && m.edgeGlow <= 0f && m.emissionColor.R + m.emissionColor.G + m.emissionColor.B <= 0f)
+        {
+            return;
+        }
+
         var world = r.Transform.WorldMatrix;
         var gpu = meshes.Get(r.mesh!, frame);
         var e = m.emissionColor;
         var emission = new Vector3(e.R, e.G, e.B);
-        var lit = !m.additive && emission == Vector3.Zero;
-        var material = shader.SetObject(textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, lit);
+        var lit = !m.additive && emission == Vector3.Zero && m.edgeGlow <= 0f;
+        var material = shader.SetObject(
+            textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, Math.Clamp(m.edgeGlow, 0f, 1f), lit);
 
         // Raylib draws meshes straight away, around its batch: what the batch holds must go first.
         Rlgl.DrawRenderBatchActive();
@@ -303,11 +320,11 @@ internal sealed class SceneRenderer : IDisposable
                 case MeshRenderer r:
                     DrawMesh(r, frame);
                     break;
-                case SpriteRenderer s:
+                case SpriteRenderer s when !glowOnly:
                     DrawSprite(s, frame);
                     DrawnLastFrame++;
                     break;
-                case TextMesh tm:
+                case TextMesh tm when !glowOnly:
                     DrawText(tm, frame);
                     DrawnLastFrame++;
                     break;

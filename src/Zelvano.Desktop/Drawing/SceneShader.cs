@@ -53,25 +53,39 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
         out vec2 fragTexCoord;
+        out vec2 fragFaceUv;
         void main()
         {
             vec2 uv = vertexTexCoord * uvScale + uvOffset;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragFaceUv = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // A self-lit surface shows its own colour: its emission is the light it gives off, which shows only where it is
+    // brighter than that colour (adding the two pushed a magenta wall towards violet). Edges: a line about two
+    // pixels wide along the borders of the face's UV square and a soft band inside it, both towards white, so a
+    // wall reads as a shape at speed; the middle of the face keeps its colour.
     private const string UnlitFragmentCode = """
         #version 330
         in vec2 fragTexCoord;
+        in vec2 fragFaceUv;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
+        uniform float edgeGlow;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            finalColor = vec4(base.rgb + emission, base.a);
+            vec3 rgb = max(base.rgb, emission);
+            vec2 d = min(fragFaceUv, 1.0 - fragFaceUv);
+            vec2 px = d / max(fwidth(fragFaceUv), vec2(0.00001));
+            float line = 1.0 - smoothstep(1.0, 2.5, min(px.x, px.y));
+            float band = 1.0 - smoothstep(0.0, 0.1, min(d.x, d.y));
+            float edge = edgeGlow * max(line, band * band * 0.55);
+            finalColor = vec4(mix(rgb, vec3(1.0), edge), base.a);
         }
         """;
 
@@ -249,8 +263,8 @@ internal sealed unsafe class SceneShader : IDisposable
     }
 
     /// <summary>Sets what one draw needs and returns the material to draw with; the colour and texture go into its albedo map.</summary>
-    public Material SetObject(Texture2D texture, Raylib_cs.Color color, Vector2 offset, Vector2 scale, Vector3 emissionColor, bool lighting) =>
-        (lighting ? lit.Program : unlit).Set(texture, color, offset, scale, emissionColor);
+    public Material SetObject(Texture2D texture, Raylib_cs.Color color, Vector2 offset, Vector2 scale, Vector3 emissionColor, float edgeGlow, bool lighting) =>
+        (lighting ? lit.Program : unlit).Set(texture, color, offset, scale, emissionColor, edgeGlow);
 
     public void Dispose()
     {
@@ -341,6 +355,7 @@ internal sealed unsafe class SceneShader : IDisposable
         private readonly int uvOffset;
         private readonly int uvScale;
         private readonly int emission;
+        private readonly int edgeGlow;
         private Material material;
 
         public Program(string vertex, string fragment)
@@ -349,6 +364,7 @@ internal sealed unsafe class SceneShader : IDisposable
             uvOffset = Raylib.GetShaderLocation(shader, "uvOffset");
             uvScale = Raylib.GetShaderLocation(shader, "uvScale");
             emission = Raylib.GetShaderLocation(shader, "emission");
+            edgeGlow = Raylib.GetShaderLocation(shader, "edgeGlow");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
         }
@@ -357,7 +373,7 @@ internal sealed unsafe class SceneShader : IDisposable
 
         public bool IsValid => Raylib.IsShaderValid(material.Shader) && material.Shader.Id != Rlgl.GetShaderIdDefault();
 
-        public Material Set(Texture2D texture, Raylib_cs.Color color, Vector2 offset, Vector2 scale, Vector3 emissionColor)
+        public Material Set(Texture2D texture, Raylib_cs.Color color, Vector2 offset, Vector2 scale, Vector3 emissionColor, float edges)
         {
             var s = material.Shader;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -365,6 +381,11 @@ internal sealed unsafe class SceneShader : IDisposable
             Raylib.SetShaderValue(s, uvOffset, offset, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, uvScale, scale, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, emission, emissionColor, ShaderUniformDataType.Vec3);
+            if (edgeGlow >= 0)
+            {
+                Raylib.SetShaderValue(s, edgeGlow, edges, ShaderUniformDataType.Float);
+            }
+
             return material;
         }
 

@@ -10,9 +10,11 @@ public delegate Task<ServicesHost> StartServices(ServicesOptions options, int po
 
 /// <summary>
 /// The online services running inside the game, for a player whose configuration names no server. The port is
-/// chosen at once, so every address is known before the first scene loads, and the server starts on a worker:
-/// the first frame does not wait for it. A request made before it listens fails like one to a service that is
-/// down, and the screens' next refresh asks again. Disposing waits for the start, then stops the server.
+/// chosen at once, so every address is known before the first scene loads, and the server starts on a worker;
+/// the window holds the start back until its first frame is drawn (<see cref="Release"/>), so the web host's
+/// loading and compiling do not compete with that frame for the machine. A request made before it listens fails
+/// like one to a service that is down, and the screens' next refresh asks again. Disposing waits for the start,
+/// then stops the server; a start still held back never happens.
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
@@ -25,12 +27,14 @@ public sealed class EmbeddedServices : IDisposable
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
 
     private readonly Task<ServicesHost?> starting;
+    private readonly TaskCompletionSource<bool> go;
     private readonly string? temporaryFolder;
 
-    private EmbeddedServices(string baseAddress, Task<ServicesHost?> starting, string? temporaryFolder)
+    private EmbeddedServices(string baseAddress, Task<ServicesHost?> starting, TaskCompletionSource<bool> go, string? temporaryFolder)
     {
         BaseAddress = baseAddress;
         this.starting = starting;
+        this.go = go;
         this.temporaryFolder = temporaryFolder;
     }
 
@@ -45,7 +49,7 @@ public sealed class EmbeddedServices : IDisposable
     /// goes beside <paramref name="storePath"/>, or in a temporary folder removed at the end when the run keeps its
     /// progress in memory (see <see cref="DatabasePath"/>). How the start went is logged on the main thread.
     /// </summary>
-    public static EmbeddedServices Start(StartServices start, GameConfiguration configuration, string? storePath, World world)
+    public static EmbeddedServices Start(StartServices start, GameConfiguration configuration, string? storePath, World world, bool later = false)
     {
         ArgumentNullException.ThrowIfNull(start);
         ArgumentNullException.ThrowIfNull(configuration);
@@ -67,8 +71,19 @@ public sealed class EmbeddedServices : IDisposable
         var codes = configuration.Snapshot();
         var port = FreePort();
         var address = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+        var go = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!later)
+        {
+            go.SetResult(true);
+        }
+
         var task = Task.Run(async () =>
         {
+            if (!await go.Task.ConfigureAwait(false))
+            {
+                return null;
+            }
+
             try
             {
                 // Even the options are made here: the services' assemblies load and compile off the main thread.
@@ -86,8 +101,11 @@ public sealed class EmbeddedServices : IDisposable
                 return null;
             }
         });
-        return new EmbeddedServices(address, task, temporary);
+        return new EmbeddedServices(address, task, go, temporary);
     }
+
+    /// <summary>Lets a start held back go ahead (nothing when it already has).</summary>
+    public void Release() => go.TrySetResult(true);
 
     /// <summary>
     /// The services' file for the store at <paramref name="storePath"/>: beside it and named after it ("a.db" gives
@@ -142,6 +160,7 @@ public sealed class EmbeddedServices : IDisposable
 
     public void Dispose()
     {
+        go.TrySetResult(false);
         try
         {
             if (starting.Wait(StopWait) && starting.Result is { } host)

@@ -45,8 +45,12 @@ public sealed class OnlineServices : IDisposable
         };
     }
 
-    /// <summary>Resolves the addresses (starting the embedded services if this run should) and hands them to the game's configuration.</summary>
-    public static OnlineServices Open(GameConfiguration configuration, HostEnvironment environment, string? storePath, World world, bool window)
+    /// <summary>
+    /// Resolves the addresses (starting the embedded services if this run should) and hands them to the game's
+    /// configuration. With <paramref name="startLater"/> the embedded services wait for <see cref="EmbeddedServices.Release"/>
+    /// (the window's first frame); their address is known at once either way.
+    /// </summary>
+    public static OnlineServices Open(GameConfiguration configuration, HostEnvironment environment, string? storePath, World world, bool window, bool startLater = false)
     {
         ArgumentNullException.ThrowIfNull(configuration);
         ArgumentNullException.ThrowIfNull(environment);
@@ -54,7 +58,7 @@ public sealed class OnlineServices : IDisposable
         EmbeddedServices? embedded = null;
         if (environment.StartServices != null && StartsEmbedded(configuration, window))
         {
-            embedded = EmbeddedServices.Start(environment.StartServices, configuration, storePath, world);
+            embedded = EmbeddedServices.Start(environment.StartServices, configuration, storePath, world, startLater);
         }
 
         var addresses = ServiceAddresses.Resolve(configuration, embedded?.BaseAddress);

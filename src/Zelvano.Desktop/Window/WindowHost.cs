@@ -44,12 +44,28 @@ public static class WindowHost
         }
 
         GameSession? session = null;
+        var windowOpen = false;
         try
         {
-            session = GameSession.Open(options, configuration, environment, log, stderr, window: true, out var code);
+            // The store, the world and the scene list are made on a worker while the window opens here: opening
+            // a window is mostly waiting for the display and the GL driver, and nothing of the session needs it.
+            var opening = Task.Run(() => (GameSession.Open(options, configuration, environment, log, stderr, window: true, out var c), c));
+            var windowClock = Stopwatch.StartNew();
+            windowOpen = OpenWindow(options, configuration);
+            var windowTime = windowClock.Elapsed;
+            var (opened, code) = opening.GetAwaiter().GetResult();
+            session = opened;
+            StartupPhases.Current.Beside("window", windowTime);
+            StartupPhases.Current.End("waiting for the window");
             if (session == null)
             {
                 return code;
+            }
+
+            if (!windowOpen)
+            {
+                log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
+                return ExitCodes.BadArguments;
             }
 
             return session.Finish(RunWindow(session, options, configuration, environment, stderr));
@@ -61,6 +77,11 @@ public static class WindowHost
         }
         finally
         {
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+
             session?.Dispose();
         }
     }
@@ -112,23 +133,24 @@ public static class WindowHost
         return "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
     }
 
+    /// <summary>Opens the window at the run's size; false when it could not be opened.</summary>
+    private static bool OpenWindow(HostOptions options, GameConfiguration configuration)
+    {
+        var (width, height) = GameSession.ScreenSize(options, configuration);
+        Raylib.SetTraceLogLevel(TraceLevel);
+
+        // No VSyncHint: the game paces itself at its target frame rate.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, Title);
+        return Raylib.IsWindowReady();
+    }
+
     private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, TextWriter stderr)
     {
         var world = session.World;
         var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
         var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
-
-        Raylib.SetTraceLogLevel(TraceLevel);
-
-        // No VSyncHint: the game paces itself at its target frame rate.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
-            return ExitCodes.BadArguments;
-        }
 
         RaylibAudioBackend? audio = null;
         IFrameRenderer? renderer = null;
@@ -154,7 +176,8 @@ public static class WindowHost
                 world.Audio.Backend = audio;
             }
 
-            renderer = new FrameRenderer(log);
+            StartupPhases.Current.End("audio device");
+            renderer = new FirstFrameTimer(new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) }, StartupPhases.Current);
             var code = session.LoadFirstScene();
             if (code != ExitCodes.Ok)
             {
@@ -188,7 +211,6 @@ public static class WindowHost
             audio?.Dispose();
             world.Application.UrlOpener = null;
             world.Application.Clipboard = new Zelvano.Engine.Platform.MemoryClipboard();
-            Raylib.CloseWindow();
         }
     }
 
@@ -199,7 +221,7 @@ public static class WindowHost
     {
         var world = session.World;
         var driver = new FrameDriver(world, session.Script);
-        var host = new WindowFrames(world, renderer, overlay, audio, window);
+        var host = new WindowFrames(world, renderer, overlay, audio, window, session.FirstFrameDrawn);
 
         // The driver paces the frames at the game's target rate (with --dt: as fast as the machine draws).
         Raylib.SetTargetFPS(0);
@@ -260,7 +282,8 @@ public static class WindowHost
     }
 
     /// <summary>The window's part of a frame: its devices read before, the scene drawn after.</summary>
-    private sealed class WindowFrames(World world, IFrameRenderer renderer, FrameRateOverlay overlay, RaylibAudioBackend? audio, WindowTracker window)
+    private sealed class WindowFrames(
+        World world, IFrameRenderer renderer, FrameRateOverlay overlay, RaylibAudioBackend? audio, WindowTracker window, Action firstFrameDrawn)
         : IFrameHost
     {
         private readonly InputFeeder feeder = new(world.Input, new RaylibInputDevice(), world.Application.IsMobilePlatform);
@@ -314,6 +337,7 @@ public static class WindowHost
                 firstFrameEnd = clock.Elapsed;
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 world.Log.Info($"Window: the first frame was drawn {Num.RoundToInt((float)sinceStart.TotalMilliseconds).ToString(Num.Culture)} ms after the start");
+                firstFrameDrawn();
             }
         }
     }

@@ -24,18 +24,37 @@ public sealed class AudioClip : IAsset
     private AudioClip(string name, float[] samples, int channels, int frequency)
         : this(name, samples.Length / (float)channels / frequency)
     {
-        Samples = samples;
+        samples0 = samples;
+        sampleCount = samples.Length;
         Channels = channels;
         Frequency = frequency;
     }
+
+    private AudioClip(string name, Task<float[]> making, int count, int frequency)
+        : this(name, count / (float)frequency)
+    {
+        this.making = making;
+        sampleCount = count;
+        Frequency = frequency;
+    }
+
+    private readonly float[]? samples0;
+    private readonly Task<float[]>? making;
+    private readonly int sampleCount;
 
     public string Name { get; }
 
     /// <summary>Seconds at pitch 1.</summary>
     public float length { get; }
 
-    /// <summary>Interleaved PCM from −1 to 1 (frame by frame, channel by channel), or null.</summary>
-    public float[]? Samples { get; }
+    /// <summary>
+    /// Interleaved PCM from −1 to 1 (frame by frame, channel by channel), or null. A clip made in the background
+    /// gives them once they are made (waiting for the rest, if asked sooner; see <see cref="SamplesReady"/>).
+    /// </summary>
+    public float[]? Samples => samples0 ?? making?.GetAwaiter().GetResult();
+
+    /// <summary>Whether <see cref="Samples"/> can be read without waiting.</summary>
+    public bool SamplesReady => making == null || making.IsCompleted;
 
     public int Channels { get; } = 1;
 
@@ -43,7 +62,7 @@ public sealed class AudioClip : IAsset
     public int Frequency { get; }
 
     /// <summary>Sample frames per channel (0 without samples).</summary>
-    public int SampleFrames => Samples == null ? 0 : Samples.Length / Channels;
+    public int SampleFrames => sampleCount / Channels;
 
     /// <summary>A sound file the host decodes, or null.</summary>
     public string? Path { get; init; }
@@ -81,13 +100,37 @@ public sealed class AudioClip : IAsset
             throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Must be a finite number of seconds >= 0.");
         }
 
-        var samples = new float[(int)MathF.Round(seconds * frequency, MidpointRounding.ToEven)];
+        return new AudioClip(name, Synthesize(Count(seconds, frequency), frequency, wave), 1, frequency);
+    }
+
+    /// <summary>
+    /// <see cref="Generate"/>, with the samples worked out on a worker: the clip's length is known at once, and
+    /// nothing waits for the samples until something reads them (a long piece of music, made while the game starts).
+    /// </summary>
+    public static AudioClip GenerateInBackground(string name, float seconds, int frequency, Func<float, float> wave)
+    {
+        ArgumentNullException.ThrowIfNull(wave);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        if (!(seconds >= 0f) || float.IsInfinity(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "Must be a finite number of seconds >= 0.");
+        }
+
+        var count = Count(seconds, frequency);
+        return new AudioClip(name, Task.Run(() => Synthesize(count, frequency, wave)), count, frequency);
+    }
+
+    private static int Count(float seconds, int frequency) => (int)MathF.Round(seconds * frequency, MidpointRounding.ToEven);
+
+    private static float[] Synthesize(int count, int frequency, Func<float, float> wave)
+    {
+        var samples = new float[count];
         for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = Math.Clamp(wave(i / (float)frequency), -1f, 1f);
         }
 
-        return new AudioClip(name, samples, 1, frequency);
+        return samples;
     }
 
     public override string ToString() => Name;

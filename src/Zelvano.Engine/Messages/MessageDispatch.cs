@@ -61,6 +61,7 @@ public static class MessageDispatch
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Send<T>(SceneObject target, string operation, T value)
     {
         if (!target.ActiveInHierarchy)
@@ -68,6 +69,30 @@ public static class MessageDispatch
             return;
         }
 
+        // The frame loop's usual case: the same name as the last send to this object, one receiver taking the
+        // value's type, bound to its component. One check of the cache and one delegate call. A component is
+        // marked destroyed only as it leaves its object, which changes the object's version: no check of its own.
+        var cache = target.messageCache;
+        if (ReferenceEquals(cache.LastName, operation) && cache.LastVersion == target.ComponentsVersion
+            && cache.LastOnly is Action<T> only)
+        {
+            try
+            {
+                only(value);
+            }
+            catch (Exception ex)
+            {
+                cache.LastOnlyComponent!.World.ReportException(cache.LastOnlyComponent, operation, ex);
+            }
+
+            return;
+        }
+
+        SendToEach(target, operation, value);
+    }
+
+    private static void SendToEach<T>(SceneObject target, string operation, T value)
+    {
         var targets = target.messageCache.Get(target, operation);
         for (var i = 0; i < targets.Length; i++)
         {
@@ -257,15 +282,23 @@ internal sealed class MessageCache
     private int[]? versions;
     private MessageTarget[][]? targets;
     private int next;
-    private string? lastName;
-    private int lastVersion;
     private MessageTarget[]? lastTargets;
+
+    /// <summary>The last name sent to this object (by reference) and the components' version it was found for.</summary>
+    public string? LastName { get; private set; }
+
+    public int LastVersion { get; private set; }
+
+    /// <summary>When the last name has one receiver, which takes a value: its delegate bound to its component.</summary>
+    public Delegate? LastOnly { get; private set; }
+
+    public Component? LastOnlyComponent { get; private set; }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public MessageTarget[] Get(SceneObject obj, string operation)
     {
         // The last name sent to this object, by reference: the usual case in a frame loop.
-        if (ReferenceEquals(lastName, operation) && lastVersion == obj.ComponentsVersion)
+        if (ReferenceEquals(LastName, operation) && LastVersion == obj.ComponentsVersion)
         {
             return lastTargets!;
         }
@@ -312,9 +345,12 @@ internal sealed class MessageCache
 
     private MessageTarget[] Remember(string name, int version, MessageTarget[] found)
     {
-        lastName = name;
-        lastVersion = version;
+        LastName = name;
+        LastVersion = version;
         lastTargets = found;
+        var only = found.Length == 1 ? found[0] : default;
+        LastOnly = only.Bound;
+        LastOnlyComponent = only.Component;
         return found;
     }
 

@@ -19,6 +19,7 @@ public sealed class PhysicsWorld : ISubsystem
     private readonly List<long> forgotten = new();
     private readonly List<(Collider A, Collider B)> entries = new();
     private readonly List<Component> receivers = new();
+    private readonly Dictionary<Type, bool> triggerTypes = new(ReferenceEqualityComparer.Instance);
     private WorldShape[] shapes = new WorldShape[64];
     private Vector3[] previous = new Vector3[64];
     private bool[] moved = new bool[64];
@@ -218,8 +219,7 @@ public sealed class PhysicsWorld : ISubsystem
         for (var i = 0; i < receivers.Count; i++)
         {
             var c = receivers[i];
-            if (c.awoken && c.enableNotified && !c.destroyed && c is ITriggerReceiver receiver
-                && CallbackInfo.Overrides(c.GetType(), nameof(ITriggerReceiver.OnTriggerEnter), TriggerParameters))
+            if (c.awoken && c.enableNotified && !c.destroyed && c is ITriggerReceiver receiver && TakesTriggers(c.GetType()))
             {
                 try
                 {
@@ -233,6 +233,17 @@ public sealed class PhysicsWorld : ISubsystem
         }
 
         receivers.Clear();
+    }
+
+    private bool TakesTriggers(Type type)
+    {
+        if (!triggerTypes.TryGetValue(type, out var takes))
+        {
+            takes = CallbackInfo.Overrides(type, nameof(ITriggerReceiver.OnTriggerEnter), TriggerParameters);
+            triggerTypes[type] = takes;
+        }
+
+        return takes;
     }
 
     /// <summary>True when <paramref name="a"/>, moving by <paramref name="relative"/> with respect to <paramref name="b"/> over the step, touches it.</summary>

@@ -10,7 +10,8 @@ namespace Zelvano.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// The host samples the main texture at <c>uv * mainTextureScale + mainTextureOffset</c> (a shader uniform), and
-/// multiplies by <see cref="color"/>; a glowing material adds <see cref="emissionColor"/> and blends additively.
+/// multiplies by <see cref="color"/>. A material with an emission lights itself: it is drawn without the scene's
+/// lights, at its colour or its emission, whichever is brighter; an additive one also brightens what lies behind it.
 /// </remarks>
 public sealed class Material : IAsset
 {
@@ -27,6 +28,12 @@ public sealed class Material : IAsset
     /// <summary>Glowing: drawn with additive blending, so it brightens what lies behind it.</summary>
     public bool additive;
 
+    /// <summary>
+    /// Bright edges, 0 (none) to 1 (white): a self-lit surface drawn brighter along the borders of each face's UV
+    /// square (u or v near 0 or 1), so a flat shape keeps its outline at any distance. Its middle keeps its colour.
+    /// </summary>
+    public float edgeGlow;
+
     public Material(string name) => Name = name ?? string.Empty;
 
     /// <summary>A copy of <paramref name="source"/>'s values under <paramref name="name"/>.</summary>
@@ -40,6 +47,7 @@ public sealed class Material : IAsset
         mainTextureScale = source.mainTextureScale;
         emissionColor = source.emissionColor;
         additive = source.additive;
+        edgeGlow = source.edgeGlow;
     }
 
     public string Name { get; }

@@ -240,6 +240,241 @@ public static class MeshFactory
         return b.Build(name);
     }
 
+    /// <summary>
+    /// A convex outline in the xy plane extruded <paramref name="depth"/> along z, centred on z = 0, with flat faces:
+    /// the shield's hexagon, the arrow's pieces, the ship's wings and fin. The front (facing −z) and back faces are
+    /// fans from the outline's centre whose v runs from 0 at the outline to 0.5 at the centre, and each side is a
+    /// UV square, so <see cref="Material.edgeGlow"/> traces every edge of the solid.
+    /// </summary>
+    public static Mesh Extrude(ReadOnlySpan<Vector2> outline, float depth, string name = "Extrusion")
+    {
+        RequirePositive(depth, nameof(depth));
+        var points = ConvexOutline(outline);
+        var n = points.Length;
+        var b = new Builder((n + 1) * 2 + (n * 4), n * 12);
+        var front = -depth * 0.5f;
+        var back = depth * 0.5f;
+        AddFan(b, points, front, -Vector3.UnitZ);
+        AddFan(b, points, back, Vector3.UnitZ);
+        for (var i = 0; i < n; i++)
+        {
+            var p = points[i];
+            var q = points[(i + 1) % n];
+            var edge = Vector2.Normalize(q - p);
+
+            // Counter-clockwise outline: outwards is to the right of each edge.
+            var normal = new Vector3(edge.Y, -edge.X, 0f);
+            var first = b.Count;
+            b.Vertex(new Vector3(p, front), normal, new Vector2(0f, 0f));
+            b.Vertex(new Vector3(p, back), normal, new Vector2(0f, 1f));
+            b.Vertex(new Vector3(q, back), normal, new Vector2(1f, 1f));
+            b.Vertex(new Vector3(q, front), normal, new Vector2(1f, 0f));
+            b.Quad(first, first + 3, first + 2, first + 1);
+        }
+
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// A solid of revolution about the y axis: <paramref name="profile"/> gives (radius, height) points from the
+    /// bottom to the top; a point of radius 0 closes the solid there. Each step of the profile is its own band, so
+    /// its edges stay sharp (a cone's rim, an hourglass's waist) while the surface is smooth around. u runs around,
+    /// v along each band. The hourglass, the ship's hull, cockpit and engine are lathed.
+    /// </summary>
+    public static Mesh Lathe(ReadOnlySpan<Vector2> profile, int segments = 24, string name = "Lathe")
+    {
+        RequireAtLeast(segments, 3, nameof(segments));
+        if (profile.Length < 2)
+        {
+            throw new ArgumentException($"A lathe profile needs at least 2 points (got {profile.Length}).", nameof(profile));
+        }
+
+        for (var k = 0; k < profile.Length; k++)
+        {
+            if (!(profile[k].X >= 0f) || !float.IsFinite(profile[k].X) || !float.IsFinite(profile[k].Y))
+            {
+                throw new ArgumentOutOfRangeException(nameof(profile), $"Profile point {k} ({profile[k]}) needs a finite radius of 0 or more.");
+            }
+        }
+
+        var row = segments + 1;
+        var b = new Builder((profile.Length - 1) * row * 2, (profile.Length - 1) * segments * 6);
+        for (var k = 0; k + 1 < profile.Length; k++)
+        {
+            var p = profile[k];
+            var q = profile[k + 1];
+            var step = q - p;
+            if (step.LengthSquared() < 1e-12f || (p.X == 0f && q.X == 0f))
+            {
+                continue;
+            }
+
+            // Outwards from a step that climbs the profile is to its right in the (radius, height) plane.
+            var side = Vector2.Normalize(new Vector2(step.Y, -step.X));
+            var first = b.Count;
+            for (var j = 0; j <= segments; j++)
+            {
+                var (cos, sin) = Circle(j, segments);
+                var normal = new Vector3(side.X * cos, side.Y, side.X * sin);
+                var u = j / (float)segments;
+                b.Vertex(new Vector3(p.X * cos, p.Y, p.X * sin), normal, new Vector2(u, 0f));
+                b.Vertex(new Vector3(q.X * cos, q.Y, q.X * sin), normal, new Vector2(u, 1f));
+            }
+
+            for (var j = 0; j < segments; j++)
+            {
+                var a = first + (j * 2);
+                var top = a + 1;
+                var nextA = a + 2;
+                var nextTop = a + 3;
+
+                // A point on the axis makes one triangle of each quad empty.
+                if (p.X > 0f)
+                {
+                    b.Triangle(a, top, nextA);
+                }
+
+                if (q.X > 0f)
+                {
+                    b.Triangle(top, nextTop, nextA);
+                }
+            }
+        }
+
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// Meshes joined into one, each placed by its matrix (row vectors, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>
+    /// takes them): one draw for a shape of several pieces. Normals follow the matrix's inverse transpose; a
+    /// mirroring matrix turns its triangles round so they still face the way their normals point.
+    /// </summary>
+    public static Mesh Combine(string name, params (Mesh Mesh, Matrix4x4 Place)[] parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var vertices = 0;
+        var indices = 0;
+        foreach (var (mesh, _) in parts)
+        {
+            ArgumentNullException.ThrowIfNull(mesh);
+            vertices += mesh.VertexCount;
+            indices += mesh.Indices.Length;
+        }
+
+        var b = new Builder(vertices, indices);
+        foreach (var (mesh, place) in parts)
+        {
+            if (!Matrix4x4.Invert(place, out var inverse))
+            {
+                throw new ArgumentException($"Mesh '{name}': the place of '{mesh.Name}' flattens it.", nameof(parts));
+            }
+
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var mirrored = place.GetDeterminant() < 0f;
+            var first = b.Count;
+            for (var i = 0; i < mesh.VertexCount; i++)
+            {
+                var normal = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix));
+                b.Vertex(Vector3.Transform(mesh.Vertices[i], place), normal, mesh.Uvs[i]);
+            }
+
+            var idx = mesh.Indices;
+            for (var t = 0; t < idx.Length; t += 3)
+            {
+                if (mirrored)
+                {
+                    b.Triangle(first + idx[t], first + idx[t + 2], first + idx[t + 1]);
+                }
+                else
+                {
+                    b.Triangle(first + idx[t], first + idx[t + 1], first + idx[t + 2]);
+                }
+            }
+        }
+
+        return b.Build(name);
+    }
+
+    /// <summary>The outline counter-clockwise, checked to be convex, with no repeated points and some area.</summary>
+    private static Vector2[] ConvexOutline(ReadOnlySpan<Vector2> outline)
+    {
+        if (outline.Length < 3)
+        {
+            throw new ArgumentException($"An outline needs at least 3 points (got {outline.Length}).", nameof(outline));
+        }
+
+        var points = outline.ToArray();
+        var area = 0f;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = points[i];
+            var q = points[(i + 1) % points.Length];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || Vector2.DistanceSquared(p, q) < 1e-12f)
+            {
+                throw new ArgumentException($"Outline point {i} ({p}) is not finite or repeats the next.", nameof(outline));
+            }
+
+            area += (p.X * q.Y) - (q.X * p.Y);
+        }
+
+        if (MathF.Abs(area) < 1e-10f)
+        {
+            throw new ArgumentException("The outline encloses no area.", nameof(outline));
+        }
+
+        if (area < 0f)
+        {
+            Array.Reverse(points);
+        }
+
+        for (var i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var c = points[(i + 1) % points.Length];
+            var d = points[(i + 2) % points.Length];
+            var turn = ((c.X - a.X) * (d.Y - c.Y)) - ((c.Y - a.Y) * (d.X - c.X));
+            if (turn <= 0f)
+            {
+                throw new ArgumentException($"The outline is not convex at point {(i + 1) % points.Length} ({c}).", nameof(outline));
+            }
+        }
+
+        return points;
+    }
+
+    private static void AddFan(Builder b, Vector2[] points, float z, Vector3 n)
+    {
+        var centre = Vector2.Zero;
+        foreach (var p in points)
+        {
+            centre += p;
+        }
+
+        centre /= points.Length;
+        var middle = b.Count;
+        b.Vertex(new Vector3(centre, z), n, new Vector2(0.5f, 0.5f));
+        for (var i = 0; i < points.Length; i++)
+        {
+            b.Vertex(new Vector3(points[i], z), n, new Vector2(0.5f, 0f));
+        }
+
+        for (var i = 0; i < points.Length; i++)
+        {
+            var here = middle + 1 + i;
+            var next = middle + 1 + ((i + 1) % points.Length);
+
+            // Counter-clockwise in xy faces +z.
+            if (n.Z > 0f)
+            {
+                b.Triangle(middle, here, next);
+            }
+            else
+            {
+                b.Triangle(middle, next, here);
+            }
+        }
+    }
+
     private static void AddBoxFace(Builder b, Vector3 half, Vector3 n, Vector3 u, Vector3 v)
     {
         var c = n * half;

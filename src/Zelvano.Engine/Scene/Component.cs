@@ -30,6 +30,7 @@ public abstract class Component
     [NotCloned] internal bool destroyed;
     [NotCloned] internal int order;
     [NotCloned] internal int routineCount;
+    [NotCloned] internal ISubsystem[] subsystems = [];
 
     /// <summary>The object this component is attached to, or null before it is attached.</summary>
     internal SceneObject? Owner => owner;

@@ -27,6 +27,7 @@ internal sealed class Lifecycle
     private readonly List<Component> pendingComponentRemoval = new();
     private readonly List<(SceneObject Target, double Due)> delayedRemoval = new();
     private readonly List<SceneObject> activityChanged = new();
+    private readonly Dictionary<Type, (CallbackInfo Info, ISubsystem[] Subsystems)> kinds = new(ReferenceEqualityComparer.Instance);
     private Component[] frameBuffer = new Component[64];
     private int nextOrder;
     private int refreshDepth;
@@ -107,7 +108,15 @@ internal sealed class Lifecycle
     private void Register(Component c)
     {
         c.order = nextOrder++;
-        var info = CallbackInfo.For(c.GetType());
+        var type = c.GetType();
+        if (!kinds.TryGetValue(type, out var kind))
+        {
+            kind = (CallbackInfo.For(type), subsystems.For(type));
+            kinds[type] = kind;
+        }
+
+        var info = kind.Info;
+        c.subsystems = kind.Subsystems;
         if (info.Update)
         {
             updateList.Add(c);
@@ -123,7 +132,11 @@ internal sealed class Lifecycle
             focusList.Add(c);
         }
 
-        subsystems.Added(c);
+        var subs = kind.Subsystems;
+        for (var i = 0; i < subs.Length; i++)
+        {
+            subs[i].ComponentAdded(c);
+        }
     }
 
     // ---- adoption ---------------------------------------------------------------------------------
@@ -268,13 +281,27 @@ internal sealed class Lifecycle
         if (!c.awoken)
         {
             c.awoken = true;
-            Call(c, static x => x.Awake(), nameof(Component.Awake));
+            try
+            {
+                c.Awake();
+            }
+            catch (Exception ex)
+            {
+                context.ReportException(c, nameof(Component.Awake), ex);
+            }
         }
 
         if (c.Enabled && !c.enableNotified && o.ActiveInHierarchy && !c.destroyed)
         {
             c.enableNotified = true;
-            Call(c, static x => x.OnEnable(), nameof(Component.OnEnable));
+            try
+            {
+                c.OnEnable();
+            }
+            catch (Exception ex)
+            {
+                context.ReportException(c, nameof(Component.OnEnable), ex);
+            }
         }
 
         if (c.enableNotified && !c.started && !c.startQueued)
@@ -302,7 +329,14 @@ internal sealed class Lifecycle
         }
 
         c.enableNotified = false;
-        Call(c, static x => x.OnDisable(), nameof(Component.OnDisable));
+        try
+        {
+            c.OnDisable();
+        }
+        catch (Exception ex)
+        {
+            context.ReportException(c, nameof(Component.OnDisable), ex);
+        }
     }
 
     public void OnComponentEnabledChanged(Component c)
@@ -368,7 +402,14 @@ internal sealed class Lifecycle
                 }
 
                 c.started = true;
-                Call(c, static x => x.Start(), nameof(Component.Start));
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception ex)
+                {
+                    context.ReportException(c, nameof(Component.Start), ex);
+                }
             }
         }
 
@@ -450,18 +491,6 @@ internal sealed class Lifecycle
 
         list.CopyTo(frameBuffer);
         return n;
-    }
-
-    private void Call(Component c, Action<Component> callback, string name)
-    {
-        try
-        {
-            callback(c);
-        }
-        catch (Exception ex)
-        {
-            context.ReportException(c, name, ex);
-        }
     }
 
     // ---- removal ----------------------------------------------------------------------------------
@@ -551,7 +580,14 @@ internal sealed class Lifecycle
         routines.StopAll(c);
         if (c.awoken)
         {
-            Call(c, static x => x.OnDestroy(), nameof(Component.OnDestroy));
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception ex)
+            {
+                context.ReportException(c, nameof(Component.OnDestroy), ex);
+            }
         }
 
         MarkDestroyed(c);
@@ -563,7 +599,11 @@ internal sealed class Lifecycle
     {
         c.destroyed = true;
         destroyedInLists++;
-        subsystems.Removed(c);
+        var subs = c.subsystems;
+        for (var i = 0; i < subs.Length; i++)
+        {
+            subs[i].ComponentRemoved(c);
+        }
     }
 
     public void RemoveNow(SceneObject obj)
@@ -596,7 +636,14 @@ internal sealed class Lifecycle
                 {
                     if (comps[c].awoken && !comps[c].destroyed)
                     {
-                        Call(comps[c], static x => x.OnDestroy(), nameof(Component.OnDestroy));
+                        try
+                        {
+                            comps[c].OnDestroy();
+                        }
+                        catch (Exception ex)
+                        {
+                            context.ReportException(comps[c], nameof(Component.OnDestroy), ex);
+                        }
                     }
                 }
             }

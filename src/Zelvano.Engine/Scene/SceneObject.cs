@@ -18,12 +18,14 @@ public sealed class SceneObject
     internal SceneObject(Lifecycle lifecycle, string name, ObjectState state)
     {
         Lifecycle = lifecycle;
+        World = lifecycle.World;
         this.name = name ?? string.Empty;
         State = state;
         Transform = new Transform(this);
     }
 
-    public World World => Lifecycle.World;
+    // Kept here as well as on the lifecycle: every component's shortcut (Time, Log, ...) comes through it.
+    public World World { get; }
 
     internal Lifecycle Lifecycle { get; }
 

@@ -2,14 +2,15 @@ namespace Zelvano.Engine.Scene;
 
 /// <summary>
 /// The subsystems plugged into a world, in the order they were plugged (which is the order their hooks run in),
-/// and which of them keep each component type: worked out once per type, so a component that no subsystem wants
-/// costs one dictionary look-up when it comes and when it goes.
+/// and which of them keep each component type: worked out once per type (the lifecycle keeps the answer on each
+/// component, so its removal looks nothing up).
 /// </summary>
 internal sealed class SubsystemRegistry
 {
     private readonly List<(ISubsystem Subsystem, Type[] Kinds)> plugged = new();
-    private readonly Dictionary<Type, ISubsystem[]> byType = new();
+    private readonly Dictionary<Type, ISubsystem[]> byType = new(ReferenceEqualityComparer.Instance);
     private ISubsystem[] all = [];
+    private bool closed;
 
     public ISubsystem[] All => all;
 
@@ -17,6 +18,12 @@ internal sealed class SubsystemRegistry
     {
         ArgumentNullException.ThrowIfNull(subsystem);
         ArgumentNullException.ThrowIfNull(kinds);
+        if (closed)
+        {
+            // Components already live would never be told about: plugging comes first.
+            throw new InvalidOperationException($"{subsystem.GetType().Name} plugs in after components were added; plug subsystems in before.");
+        }
+
         for (var i = 0; i < kinds.Length; i++)
         {
             if (kinds[i] == null || (!kinds[i].IsInterface && !typeof(Component).IsAssignableFrom(kinds[i])))
@@ -27,29 +34,12 @@ internal sealed class SubsystemRegistry
 
         plugged.Add((subsystem, (Type[])kinds.Clone()));
         all = [.. all, subsystem];
-        byType.Clear();
     }
 
-    public void Added(Component c)
+    /// <summary>The subsystems that keep components of <paramref name="type"/>; from the first call on, no more can plug in.</summary>
+    public ISubsystem[] For(Type type)
     {
-        var subs = For(c.GetType());
-        for (var i = 0; i < subs.Length; i++)
-        {
-            subs[i].ComponentAdded(c);
-        }
-    }
-
-    public void Removed(Component c)
-    {
-        var subs = For(c.GetType());
-        for (var i = 0; i < subs.Length; i++)
-        {
-            subs[i].ComponentRemoved(c);
-        }
-    }
-
-    private ISubsystem[] For(Type type)
-    {
+        closed = true;
         if (byType.TryGetValue(type, out var subs))
         {
             return subs;

@@ -140,6 +140,48 @@ public class NamedMessageTests
         Assert.Equal(3, echoes[0].seen[0]);
     }
 
+    [Fact]
+    public void ARepeatedSendToOneReceiverFollowsTheObjectsComponentsAndReportsWhatItThrows()
+    {
+        using var world = new World(new WorldOptions { Log = new Log() });
+        var obj = world.CreateObject("Gauge");
+        var first = obj.AddComponent<Gauge>();
+        obj.Send("Fill", 1f);
+        obj.Send("Fill", 2f);
+        first.broken = true;
+        obj.Send("Fill", 3f);
+        first.broken = false;
+        obj.Send("Fill", 4f);
+        Assert.Equal([1f, 2f, 4f], first.got);
+        Assert.Single(world.Log.Entries, e => e.Text.Contains("broken gauge", StringComparison.Ordinal));
+
+        var second = obj.AddComponent<Gauge>();
+        obj.Send("Fill", 5f);
+        world.Destroy(first);
+        world.Step(0.01f);
+        obj.Send("Fill", 6f);
+        obj.SetActive(false);
+        obj.Send("Fill", 7f);
+        Assert.Equal([1f, 2f, 4f, 5f], first.got);
+        Assert.Equal([5f, 6f], second.got);
+    }
+
+    private sealed class Gauge : Behaviour
+    {
+        public List<float> got = new();
+        public bool broken;
+
+        public void Fill(float amount)
+        {
+            if (broken)
+            {
+                throw new InvalidOperationException("broken gauge");
+            }
+
+            got.Add(amount);
+        }
+    }
+
     private sealed class Echo : Behaviour
     {
         public List<int> seen = new();

@@ -75,7 +75,13 @@ public partial class MessagingClientTests
         MessagingStatus? publishStatus = null;
         var line = LineJson("<color=#FFFFFF>Anna</color> Ha realizzato 1500 Punti", "Città +1 & <b>");
         a.Publish(ChatService.Channel, line, (r, s) => { threads.Add(Environment.CurrentManagedThreadId); published = r; publishStatus = s; });
-        Frames.Until(world, () => publishStatus != null && Messages(seenByA).Count == 1 && Messages(seenByB).Count == 1, what: "the publish and its delivery");
+        // Presence changes that follow one another closely are sent together at the end of a short window, so B's
+        // own join may come after the line.
+        Frames.Until(
+            world,
+            () => publishStatus != null && Messages(seenByA).Count == 1 && Messages(seenByB).Count == 1
+                && seenByB.Any(e => e.Presence is { Action: "join" } p && p.UserId == b.UserId),
+            what: "the publish, its delivery and B's join");
 
         Assert.False(publishStatus!.Error);
         foreach (var seen in new[] { seenByA, seenByB })
@@ -87,8 +93,6 @@ public partial class MessagingClientTests
             Assert.Equal(line, message.Payload.Text);
         }
 
-        // Presence: a subscriber hears of its own join (in its own time: the service promises no order against messages).
-        Frames.Until(world, () => seenByB.Any(e => e.Presence is { Action: "join" } p && p.UserId == b.UserId), what: "b's own join");
         Assert.Equal([main], threads);
 
         // Request lines and bodies are logged, the keys are not (neither whole nor the part after the prefix).

@@ -5,6 +5,13 @@ namespace Zelvano.Engine.Tests.Rendering;
 
 public class MeshFactoryTests
 {
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
+
     public static TheoryData<string, int, int> Counts => new()
     {
         // Box: 6 faces of 4 vertices and 2 triangles.
@@ -20,7 +27,19 @@ public class MeshFactoryTests
         { "ring full", 5 * 8, 4 * 24 },
         { "disc", 9, 8 * 3 },
         { "disc both sides", 18, 8 * 3 * 2 },
+
+        // Extrusion of 6 points: two fans of 1 + 6, and 6 sides of 4 vertices and 2 triangles.
+        { "hexagon", 14 + 24, (2 * 6 * 3) + (6 * 6) },
+
+        // Lathe of 4 profile points, 8 around: 3 bands of 2 × 9; the bands that touch the axis lose a triangle a step.
+        { "lathe", 3 * 18, (8 * 3) + (8 * 6) + (8 * 3) },
+        { "combined", 38 + 38, 2 * ((2 * 6 * 3) + (6 * 6)) },
     };
+
+    private static readonly Vector2[] Hexagon = [.. Enumerable.Range(0, 6).Select(i => new Vector2(MathF.Cos(i * MathF.PI / 3f), MathF.Sin(i * MathF.PI / 3f)))];
+
+    // A spinning top: a point at the bottom, a waist, a flat top.
+    private static readonly Vector2[] Top = [new(0f, -1f), new(0.8f, 0.2f), new(0.5f, 0.6f), new(0f, 0.6f)];
 
     private static Mesh Make(string kind) => kind switch
     {
@@ -32,6 +51,12 @@ public class MeshFactoryTests
         "ring full" => MeshFactory.RingSegment(4f, 5f, 0f, 360f, 0.5f, segments: 4),
         "disc" => MeshFactory.Disc(0.5f, segments: 8),
         "disc both sides" => MeshFactory.Disc(0.5f, segments: 8, doubleSided: true),
+        "hexagon" => MeshFactory.Extrude(Hexagon, 0.4f),
+        "lathe" => MeshFactory.Lathe(Top, segments: 8),
+        "combined" => MeshFactory.Combine(
+            "two",
+            (MeshFactory.Extrude(Hexagon, 0.4f), Matrix4x4.CreateTranslation(2f, 0f, 0f)),
+            (MeshFactory.Extrude(Hexagon, 0.4f), Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateRotationX(1f) * Matrix4x4.CreateTranslation(-2f, 0f, 0f))),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -70,6 +95,65 @@ public class MeshFactoryTests
         {
             Assert.True(Vector3.Dot(mesh.Normals[i], mesh.Vertices[i]) > 0f, $"{kind}: vertex {i} faces inwards");
         }
+    }
+
+    /// <summary>
+    /// Closed: every edge (by position, as seams and hard edges repeat vertices) is crossed by exactly two
+    /// triangles, once each way. Facing out: the signed volume the triangles enclose is the solid's own.
+    /// </summary>
+    [Theory]
+    [InlineData("box", 6f)]
+    [InlineData("hexagon", 0.4f * 1.5f * 1.7320508f)]
+    [InlineData("combined", 2f * 0.4f * 1.5f * 1.7320508f)]
+    [InlineData("ship hull", 0f)]
+    [InlineData("lathe", 0f)]
+    public void SolidsAreClosedAndEncloseTheirVolumeFacingOut(string kind, float volume)
+    {
+        var mesh = kind == "ship hull" ? MeshFactory.Lathe([new(0f, -0.9f), new(0.2f, -0.85f), new(0.3f, 0f), new(0.05f, 0.9f), new(0f, 1f)], 12) : Make(kind);
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        var enclosed = 0f;
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var key = (Round(v[idx[t + k]]), Round(v[idx[t + ((k + 1) % 3)]]));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+
+            enclosed += Vector3.Dot(v[idx[t]], Vector3.Cross(v[idx[t + 1]], v[idx[t + 2]])) / 6f;
+        }
+
+        foreach (var ((a, b), count) in edges)
+        {
+            Assert.True(count == 1 && edges.GetValueOrDefault((b, a)) == 1, $"{kind}: edge {a}–{b} is used {count} times one way and {edges.GetValueOrDefault((b, a))} the other");
+        }
+
+        Assert.True(enclosed > 0f, $"{kind}: encloses {enclosed}");
+        if (volume > 0f)
+        {
+            Assert.Equal(volume, enclosed, 3);
+        }
+
+        static Vector3 Round(Vector3 p) => new(MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4));
+    }
+
+    [Fact]
+    public void ExtrusionsAndLathesFillTheBoundsTheirShapesGive()
+    {
+        var hexagon = MeshFactory.Extrude(Hexagon, 0.4f);
+        Assert.Equal(new Vector3(2f, MathF.Sqrt(3f), 0.4f), hexagon.Bounds.Size, new Vector3Comparer(1e-4f));
+
+        // Clockwise outlines are taken too; the caps' v is 0 on the outline, 0.5 in the middle (the edges' glow).
+        var clockwise = MeshFactory.Extrude([new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)], 1f);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0f), clockwise.Bounds.Center, new Vector3Comparer(1e-4f));
+        Assert.Contains(clockwise.Uvs, uv => uv == new Vector2(0.5f, 0.5f));
+
+        var lathe = MeshFactory.Lathe(Top, segments: 16);
+        Assert.Equal(1.6f, lathe.Bounds.Size.Y, 4);
+        Assert.Equal(1.6f, lathe.Bounds.Size.X, 2);
+        Assert.Equal(-0.2f, lathe.Bounds.Center.Y, 4);
     }
 
     [Fact]
@@ -126,5 +210,14 @@ public class MeshFactoryTests
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.RingSegment(5f, 4f, 0f, 90f, 1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.RingSegment(4f, 5f, 90f, 90f, 1f));
         Assert.Throws<ArgumentException>(() => new Mesh("bad", [Vector3.Zero], [Vector3.UnitY], [Vector2.Zero], [0, 0, 1]));
+
+        // Extrusions take convex outlines with an area; lathes radii of 0 or more.
+        Assert.Throws<ArgumentException>(() => MeshFactory.Extrude([new(0f, 0f), new(1f, 0f)], 1f));
+        Assert.Throws<ArgumentException>(() => MeshFactory.Extrude([new(0f, 0f), new(1f, 0f), new(2f, 0f)], 1f));
+        Assert.Throws<ArgumentException>(() => MeshFactory.Extrude([new(0f, 0f), new(2f, 0f), new(1f, 0.2f), new(2f, 2f), new(0f, 2f)], 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.Extrude(Hexagon, 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshFactory.Lathe([new(-1f, 0f), new(1f, 1f)]));
+        Assert.Throws<ArgumentException>(() => MeshFactory.Lathe([new(1f, 0f)]));
+        Assert.Throws<ArgumentException>(() => MeshFactory.Combine("flat", (MeshFactory.Extrude(Hexagon, 1f), Matrix4x4.CreateScale(1f, 0f, 1f))));
     }
 }

@@ -23,7 +23,7 @@ internal static class ExplorationMusic
     public static List<AudioClip> Songs() => [Night(), Run(), Stars()];
 
     /// <summary>A slow pad with a falling arpeggio: ten seconds, two and a half to a chord.</summary>
-    public static AudioClip Night() => AudioClip.Generate("Notturno", 10f, Rate, t =>
+    public static AudioClip Night() => AudioClip.GenerateInBackground("Notturno", 10f, Rate, t =>
     {
         var (chord, inBar) = ChordAt(t, 2.5f);
         var swell = MathF.Sin(MathF.PI * inBar / 2.5f);
@@ -40,7 +40,7 @@ internal static class ExplorationMusic
     });
 
     /// <summary>A quicker piece: a pulsing bass on the beat and a bright figure over it, eight seconds at 120 a minute.</summary>
-    public static AudioClip Run() => AudioClip.Generate("Corsa", 8f, Rate, t =>
+    public static AudioClip Run() => AudioClip.GenerateInBackground("Corsa", 8f, Rate, t =>
     {
         var (chord, inBar) = ChordAt(t, 2f);
         var beat = inBar % 0.5f;
@@ -53,7 +53,7 @@ internal static class ExplorationMusic
     });
 
     /// <summary>Bells over a soft root, each chord rung in three strokes: twelve seconds.</summary>
-    public static AudioClip Stars() => AudioClip.Generate("Stelle", 12f, Rate, t =>
+    public static AudioClip Stars() => AudioClip.GenerateInBackground("Stelle", 12f, Rate, t =>
     {
         var (chord, inBar) = ChordAt(t, 3f);
         var stroke = inBar % 1f;
@@ -64,7 +64,7 @@ internal static class ExplorationMusic
     });
 
     /// <summary>The hall's hum: A1 and its fifth, breathing slowly; eight seconds that loop without a seam.</summary>
-    public static AudioClip Hum() => AudioClip.Generate("Ronzio", 8f, Rate, t =>
+    public static AudioClip Hum() => AudioClip.GenerateInBackground("Ronzio", 8f, Rate, t =>
     {
         var breath = 0.75f + (0.25f * MathF.Sin(2f * MathF.PI * t / 4f));
         return 0.05f * breath * (Sine(55f * t) + (0.6f * Sine(82.5f * t)) + (0.2f * Sine(110.25f * t)));

@@ -8,8 +8,8 @@ using Zelvano.Game.Content.Run;
 namespace Zelvano.Game.Content.Menu;
 
 /// <summary>
-/// Behind every menu: the camera inside the tube whose grid streams past, a low light, and (where the screen
-/// wants it) the ship gliding and turning on the right of the screen.
+/// Behind every menu: the camera inside the tube whose grid streams past and a low light; on the colour screen
+/// the ship turning on a lit stand.
 /// </summary>
 internal static class MenuBackdrop
 {
@@ -47,9 +47,39 @@ internal static class MenuBackdrop
         });
     }
 
-    /// <summary>The ship's parts, each tagged "Navicella" so the colour screen can repaint it, under a turning root.</summary>
+    /// <summary>
+    /// The ship on show: its parts, each tagged "Navicella" so the colour screen can repaint it, turning above a
+    /// dark stand with a glowing rim, under a spot light from above and a fill light from the front.
+    /// </summary>
     public static SceneObject Ship(SceneBuilder scene, RunAssets assets, Vector3 at, float scale, float turnSpeed)
     {
+        var stand = scene.Object("Piedistallo");
+        stand.Transform.LocalPosition = at + new Vector3(0f, -0.75f * scale, 0f);
+        stand.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.Pedestal;
+            r.sharedMaterial = assets.PedestalMaterial;
+        });
+        var rim = scene.Object("Bordo", stand);
+        rim.Transform.LocalPosition = new Vector3(0f, 0.13f, 0f);
+        rim.Transform.LocalRotation = Euler.FromEuler(90f, 0f, 0f);
+        rim.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.PedestalRim;
+            r.sharedMaterial = assets.TrimMaterial;
+        });
+
+        var spot = scene.Object("Riflettore");
+        spot.Transform.LocalPosition = at + new Vector3(0f, 4f, -1.2f);
+        spot.Transform.LocalRotation = Euler.FromEuler(74f, 0f, 0f);
+        spot.AddComponent<Light>(l =>
+        {
+            l.type = LightType.Spot;
+            l.spotAngle = 50f;
+            l.intensity = 2.2f;
+            l.range = 12f;
+        });
+
         var root = scene.Object("Navicella");
         root.Transform.LocalPosition = at;
         root.Transform.LocalScale = new Vector3(scale, scale, scale);
@@ -60,11 +90,11 @@ internal static class MenuBackdrop
             s.speed = turnSpeed;
         });
         Part(scene, root, "Scafo", assets.Hull, assets.HullMaterial, Vector3.Zero);
-        Part(scene, root, "Ali", assets.Wing, assets.HullMaterial, new Vector3(0f, -0.02f, -0.25f));
-        Part(scene, root, "Deriva", assets.Fin, assets.TrimMaterial, new Vector3(0f, 0.35f, -0.5f));
-        Part(scene, root, "Abitacolo", assets.Cockpit, assets.TrimMaterial, new Vector3(0f, 0.18f, 0.3f));
+        Part(scene, root, "Ali", assets.Wing, assets.HullMaterial, new Vector3(0f, -0.03f, 0f));
+        Part(scene, root, "Deriva", assets.Fin, assets.TrimMaterial, Vector3.Zero);
+        Part(scene, root, "Abitacolo", assets.Cockpit, assets.TrimMaterial, new Vector3(0f, 0.17f, 0.22f));
         var nozzle = scene.Object("Ugello", root);
-        nozzle.Transform.LocalPosition = new Vector3(0f, 0f, -0.85f);
+        nozzle.Transform.LocalPosition = new Vector3(0f, 0f, -0.86f);
         nozzle.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = assets.Nozzle;
@@ -73,8 +103,8 @@ internal static class MenuBackdrop
         scene.Object("LuceNave", root).AddComponent<Light>(l =>
         {
             l.color = assets.Palette.Accent;
-            l.intensity = 1.5f;
-            l.range = 8f;
+            l.intensity = 1.2f;
+            l.range = 6f;
         });
         return root;
     }

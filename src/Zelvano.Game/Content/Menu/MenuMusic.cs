@@ -25,9 +25,9 @@ internal static class MenuMusic
     // Arpeggio degrees over the chord, an octave and two above: 0 root, 1 third, 2 fifth.
     private static readonly int[] Pattern = [0, 1, 2, 1, 0, 2, 1, 2, 0, 1, 2, 1, 2, 1, 0, 1];
 
-    // Sixteen seconds of samples take a noticeable moment to work out: once per process, shared by every visit
-    // to the menu (a clip is an asset nobody changes).
-    private static readonly Lazy<AudioClip> Cached = new(() => AudioClip.Generate("MusicaMenu", Length, Rate, Sample), LazyThreadSafetyMode.ExecutionAndPublication);
+    // Sixteen seconds of samples take a noticeable moment to work out: once per process, on a worker (the menu's
+    // first frame does not wait for them), shared by every visit to the menu (a clip is an asset nobody changes).
+    private static readonly Lazy<AudioClip> Cached = new(() => AudioClip.GenerateInBackground("MusicaMenu", Length, Rate, Sample), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static AudioClip Loop() => Cached.Value;
 

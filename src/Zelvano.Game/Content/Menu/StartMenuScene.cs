@@ -43,8 +43,8 @@ public static class StartMenuScene
         controller.Tag = VKTPlayer.GameControllerTag;
         controller.AddComponent<AudioSource>(a => a.playOnAwake = false);
 
+        // No ship here: beside the menu's panels it only crowded them; the colour screen shows it on its stand.
         MenuBackdrop.Build(scene, assets);
-        MenuBackdrop.Ship(scene, assets, new Vector3(6.1f, -1.2f, 8f), 1.1f, 25f);
         var luminaris = Luminaris(scene, assets);
 
         // The keeper first: a copy that finds the kept music must leave before its source can start.

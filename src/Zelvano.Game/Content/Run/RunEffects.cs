@@ -26,7 +26,10 @@ internal static class RunEffects
         return t;
     }
 
-    /// <summary>The ship breaking up: a large flash, two bursts of shards in the hazard colours and a short camera shake.</summary>
+    /// <summary>
+    /// The ship breaking up: a white-hot flash that is gone in a fifth of a second, a ring of light that races out,
+    /// pieces of the hull and its trim tumbling away, sparks in the hazard colour and flames, and a short camera shake.
+    /// </summary>
     public static SceneObject Explosion(SceneBuilder scene, RunAssets assets)
     {
         var t = scene.Template("Esplosione");
@@ -39,9 +42,11 @@ internal static class RunEffects
             s.shakeTime = ShakeSeconds;
             s.decay = ShakeDecay;
         });
-        Flash(scene, assets, t, RunPalette.Burst, 2.4f);
-        Sparks(scene, t, "Schegge", assets.Palette.Hazard, count: 90, speed: 10f, lifetime: 1.3f, size: 0.35f);
-        Sparks(scene, t, "Fiamme", RunPalette.Burst, count: 60, speed: 5f, lifetime: 0.9f, size: 0.5f);
+        Flash(scene, assets, t, Color.White, 1.3f, assets.Flare);
+        Shockwave(scene, assets, t);
+        Shards(scene, assets, t);
+        Sparks(scene, t, "Schegge", assets.Palette.Hazard, count: 70, speed: 10f, lifetime: 1f, size: 0.3f);
+        Sparks(scene, t, "Fiamme", RunPalette.Burst, count: 40, speed: 4f, lifetime: 0.7f, size: 0.45f);
         return t;
     }
 
@@ -55,8 +60,9 @@ internal static class RunEffects
         return t;
     }
 
-    private static SceneObject Flash(SceneBuilder scene, RunAssets assets, SceneObject parent, Color color, float size)
+    private static SceneObject Flash(SceneBuilder scene, RunAssets assets, SceneObject parent, Color color, float size, AnimationClip? clip = null)
     {
+        clip ??= assets.Pop;
         var holder = scene.Object("Lampo", parent);
         holder.Transform.LocalScale = new Vector3(size);
         var flash = scene.Object("Sfera", holder);
@@ -69,10 +75,54 @@ internal static class RunEffects
         });
         flash.AddComponent<Animation>(a =>
         {
-            a.clip = assets.Pop;
-            a.AddClip(assets.Pop);
+            a.clip = clip;
+            a.AddClip(clip);
         });
         return holder;
+    }
+
+    /// <summary>A thin ring of light facing the camera that widens to a dozen units and fades in half a second.</summary>
+    private static void Shockwave(SceneBuilder scene, RunAssets assets, SceneObject parent)
+    {
+        var ring = scene.Object("Onda", parent);
+        ring.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.Halo;
+            r.material = RunAssets.Glowing("Onda", RunPalette.Burst, 1f, additive: true);
+        });
+        ring.AddComponent<Animation>(a =>
+        {
+            a.clip = assets.Wave;
+            a.AddClip(assets.Wave);
+        });
+    }
+
+    /// <summary>Pieces of the hull and of its glowing trim, thrown out by a <see cref="ShardBurst"/>.</summary>
+    private static void Shards(SceneBuilder scene, RunAssets assets, SceneObject parent)
+    {
+        const int pieces = 18;
+        var holder = scene.Object("Rottami", parent);
+        holder.AddComponent<ShardBurst>(b =>
+        {
+            b.speed = 8f;
+            b.lifetime = 1.4f;
+        });
+        for (var i = 0; i < pieces; i++)
+        {
+            var piece = scene.Object("Scheggia", holder);
+            piece.Transform.LocalScale = new Vector3(1f + (i % 3 * 0.6f));
+            piece.Transform.LocalRotation = Zelvano.Engine.Mathematics.Euler.FromEuler(i * 47f, i * 83f, i * 29f);
+            piece.AddComponent<MeshRenderer>(r =>
+            {
+                r.mesh = assets.Shard;
+                r.sharedMaterial = (i % 3) switch
+                {
+                    0 => assets.TrimMaterial,
+                    1 => assets.ShardMaterial,
+                    _ => assets.HullMaterial,
+                };
+            });
+        }
     }
 
     private static void Sparks(SceneBuilder scene, SceneObject parent, string name, Color color, int count, float speed, float lifetime, float size)

@@ -10,7 +10,7 @@ namespace Zelvano.Game.Content.Run;
 
 /// <summary>
 /// The blocks that item slots clone: mines, coins, big coins, shields, slow motion, speed bursts and level-up
-/// orbs, each with a look of its own, a pick-up effect in its colour and a sound; and the candidate lists that
+/// orbs, each with a shape of its own (a spiked mine, a disc, a hexagon, an hourglass, an arrow, a ringed orb), a pick-up effect in its colour and a sound; and the candidate lists that
 /// the sections' slots draw from.
 /// </summary>
 internal sealed class RunItems
@@ -45,11 +45,10 @@ internal sealed class RunItems
         Pulse(Visual(scene, BigCoin, "Alone", assets.Halo, assets.PulseMaterial, Vector3.Zero, spin: -90f, axis: Vector3.UnitZ, scale: 1.35f), 0.35f, RunPalette.Coin, Color.White);
 
         Shield = Block(scene, "Scudo", 0.8f, [Touch("ActivateShield", Controller, ShieldSeconds)], sounds.Shield, RunEffects.Pickup(scene, assets, "ScintilleCiano", RunPalette.Shield));
-        Visual(scene, Shield, "Sfera", assets.Orb, assets.ShieldMaterial, Vector3.Zero, scale: 1.1f);
-        Visual(scene, Shield, "Anello", assets.Halo, assets.ShieldMaterial, Vector3.Zero, spin: 150f, scale: 1.2f);
+        Visual(scene, Shield, "Esagono", assets.Hexagon, assets.ShieldMaterial, Vector3.Zero, spin: 150f);
 
         Slow = Block(scene, "Rallenty", 0.8f, [Touch("ActivateSlowmotion", Controller, SlowSeconds)], sounds.SlowMotion, RunEffects.Pickup(scene, assets, "ScintilleViola", RunPalette.Slow));
-        Visual(scene, Slow, "Gemma", assets.Gem, assets.SlowMaterial, Vector3.Zero, spin: 60f);
+        Visual(scene, Slow, "Clessidra", assets.Hourglass, assets.SlowMaterial, Vector3.Zero, spin: 60f);
 
         Burst = Block(
             scene,
@@ -58,11 +57,9 @@ internal sealed class RunItems
             [Touch("AumentaVelocita", Controller, BurstSpeed), Touch("ChangeScore", Controller, BurstPoints)],
             sounds.Burst,
             RunEffects.Pickup(scene, assets, "ScintilleArancio", RunPalette.Burst));
-        for (var i = 0; i < 3; i++)
-        {
-            var ring = Visual(scene, Burst, $"Anello{i}", assets.Halo, assets.PulseMaterial, new Vector3(0f, 0f, (i - 1) * 0.45f), scale: 1f - (i * 0.18f));
-            Pulse(ring, 0.15f, RunPalette.Burst, RunPalette.Coin, Color.FromBytes(255, 70, 20));
-        }
+        Visual(scene, Burst, "Freccia", assets.Arrow, assets.BurstMaterial, Vector3.Zero, spin: 180f);
+        var ring = Visual(scene, Burst, "Anello", assets.Halo, assets.PulseMaterial, new Vector3(0f, 0f, 0.3f), scale: 1.15f);
+        Pulse(ring, 0.15f, RunPalette.Burst, RunPalette.Coin, Color.FromBytes(255, 70, 20));
 
         Orb = Block(scene, "LivelloSu", 0.8f, [Touch("LevelUp", Controller)], sounds.Orb, RunEffects.Pickup(scene, assets, "ScintilleVerdi", RunPalette.Orb));
         Visual(scene, Orb, "Sfera", assets.Orb, assets.OrbMaterial, Vector3.Zero, scale: 0.8f);

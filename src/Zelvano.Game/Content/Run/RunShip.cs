@@ -8,7 +8,7 @@ using Zelvano.Game.Run;
 namespace Zelvano.Game.Content.Run;
 
 /// <summary>
-/// The ship's template: a white dart with wings and a glowing engine, its collider tagged "Player", the shield's
+/// The ship's template: a white dart with swept wings, a glowing fin and canopy and an engine's cone of light, its collider tagged "Player", the shield's
 /// particles and bubble, the exhaust, the death effect and the animation controller with the "SpeedUp" trigger.
 /// Its parts are tagged "Navicella" so the colour screen can repaint them.
 /// </summary>
@@ -25,10 +25,10 @@ internal static class RunShip
         ship.AddComponent<Animator>(a => a.controller = assets.ShipAnimator);
 
         Part(scene, ship, "Scafo", assets.Hull, assets.HullMaterial, Vector3.Zero);
-        Part(scene, ship, "Ali", assets.Wing, assets.HullMaterial, new Vector3(0f, -0.02f, -0.25f));
-        Part(scene, ship, "Deriva", assets.Fin, assets.TrimMaterial, new Vector3(0f, 0.35f, -0.5f));
-        Part(scene, ship, "Abitacolo", assets.Cockpit, assets.TrimMaterial, new Vector3(0f, 0.18f, 0.3f));
-        var nozzle = Part(scene, ship, "Ugello", assets.Nozzle, assets.EngineMaterial, new Vector3(0f, 0f, -0.85f));
+        Part(scene, ship, "Ali", assets.Wing, assets.HullMaterial, new Vector3(0f, -0.03f, 0f));
+        Part(scene, ship, "Deriva", assets.Fin, assets.TrimMaterial, Vector3.Zero);
+        Part(scene, ship, "Abitacolo", assets.Cockpit, assets.TrimMaterial, new Vector3(0f, 0.17f, 0.22f));
+        var nozzle = Part(scene, ship, "Ugello", assets.Nozzle, assets.EngineMaterial, new Vector3(0f, 0f, -0.86f));
         nozzle.Tag = SceneObject.Untagged;
 
         // The exhaust streams backwards from the engine.

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zelvano.Desktop.Drawing;
+
+/// <summary>
+/// The glow around bright things: what lights itself in the scene is drawn, before the frame's drawing on the
+/// screen begins, into a texture a quarter of the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across and down,
+/// and added over the screen where there is any. Surfaces darker than the threshold keep their colours exactly
+/// (the hazard magenta is one of them, its bright rims are not), so the glow lights the dark around neon edges,
+/// sparks, coins and engines without washing out what they sit on. The UI is drawn afterwards, crisp.
+/// </summary>
+/// <remarks>
+/// Under the software rasteriser the cost is in how many pixels each pass covers: a full-window textured pass (a
+/// copy of the picture from a texture, or a framebuffer blit) costs about as much as the tube itself. So the glow's
+/// source is the frame's self-lit things drawn small, every pass runs on a sixteenth of the pixels, and the glow is added in
+/// tiles of 8 × 8 of its texels: a tiny pass finds each tile's brightest texel and the tiles' vertex shader drops
+/// every tile without glow, in a run most of the screen. Every pass keeps the render textures' own row order (a
+/// negative source height), so the textures line up when sampled with the same coordinates.
+/// </remarks>
+internal sealed class BloomEffect : IDisposable
+{
+    /// <summary>Luminance from which a pixel starts to glow; full glow a knee above it.</summary>
+    public const float Threshold = 0.55f;
+    public const float Knee = 0.3f;
+
+    /// <summary>How much of the blurred glow is added back.</summary>
+    public const float Intensity = 1.1f;
+
+    /// <summary>The glow's textures are this many times smaller than the window each way.</summary>
+    public const int Downscale = 4;
+
+    private const string VertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BrightCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        uniform float knee;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            finalColor = vec4(c * smoothstep(threshold, threshold + knee, luma), 1.0);
+        }
+        """;
+
+    // A nine-tap Gaussian read in five bilinear fetches; step is one texel along the blur's direction, widened.
+    private const string BlurCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 step;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            c += texture(texture0, fragTexCoord + step * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord - step * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord + step * 3.2307692308).rgb * 0.0702702703;
+            c += texture(texture0, fragTexCoord - step * 3.2307692308).rgb * 0.0702702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    // Each texel of the tile texture: the brightest of the 8 × 8 glow texels it covers.
+    private const string PeakCode = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 size = textureSize(texture0, 0) - 1;
+            ivec2 first = ivec2(gl_FragCoord.xy) * 8;
+            float peak = 0.0;
+            for (int y = 0; y < 8; y++)
+            {
+                for (int x = 0; x < 8; x++)
+                {
+                    vec3 c = texelFetch(texture0, min(first + ivec2(x, y), size), 0).rgb;
+                    peak = max(peak, max(c.r, max(c.g, c.b)));
+                }
+            }
+
+            finalColor = vec4(peak, 0.0, 0.0, 1.0);
+        }
+        """;
+
+    // A tile of the glow, added to the screen; its colour carries where its texel is in the tile texture.
+    private const string TileVertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform sampler2D peaks;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            float peak = textureLod(peaks, vertexColor.rg, 0.0).r;
+            gl_Position = peak > 0.004 ? mvp * vec4(vertexPosition, 1.0) : vec4(2.0, 2.0, 2.0, 1.0);
+        }
+        """;
+
+    private const string TileFragmentCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float intensity;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb * intensity, 1.0);
+        }
+        """;
+
+    /// <summary>Glow texels a tile is wide and high.</summary>
+    private const int Tile = 8;
+
+    // How far apart the blur's taps are, in small texels: wider than one so the glow spreads past the rims.
+    private const float Spread = 1.5f;
+
+    private readonly Shader bright;
+    private readonly Shader blur;
+    private readonly Shader peak;
+    private readonly Shader tiles;
+    private readonly int blurStep;
+    private readonly int tilePeaks;
+    private RenderTexture2D scene;
+    private RenderTexture2D glowA;
+    private RenderTexture2D glowB;
+    private RenderTexture2D peaks;
+    private int screenWidth;
+    private int screenHeight;
+
+    public BloomEffect()
+    {
+        bright = Raylib.LoadShaderFromMemory(VertexCode, BrightCode);
+        blur = Raylib.LoadShaderFromMemory(VertexCode, BlurCode);
+        peak = Raylib.LoadShaderFromMemory(VertexCode, PeakCode);
+        tiles = Raylib.LoadShaderFromMemory(TileVertexCode, TileFragmentCode);
+        blurStep = Raylib.GetShaderLocation(blur, "step");
+        tilePeaks = Raylib.GetShaderLocation(tiles, "peaks");
+        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "threshold"), Threshold, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "knee"), Knee, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(tiles, Raylib.GetShaderLocation(tiles, "intensity"), Intensity, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>All three programs compiled (raylib falls back to its default shader when one does not).</summary>
+    public bool IsValid => Valid(bright) && Valid(blur) && Valid(peak) && Valid(tiles);
+
+    /// <summary>
+    /// Sends the drawing that follows (what lights itself in the frame's scene) into a texture a quarter of the
+    /// window's size each way, cleared to <paramref name="background"/>: the glow's source. Called before the frame's
+    /// drawing on the screen begins: switching render targets in the middle of it would make the software
+    /// rasteriser draw the window in two passes, each loading and storing the whole picture.
+    /// </summary>
+    public void Begin(int width, int height, Color background)
+    {
+        width = Math.Max(width, 1);
+        height = Math.Max(height, 1);
+        var w = Math.Max(width / Downscale, 1);
+        var h = Math.Max(height / Downscale, 1);
+        if (scene.Id == 0 || scene.Texture.Width != w || scene.Texture.Height != h || screenWidth != width || screenHeight != height)
+        {
+            Release();
+            screenWidth = width;
+            screenHeight = height;
+            scene = Raylib.LoadRenderTexture(w, h);
+            glowA = Raylib.LoadRenderTexture(w, h);
+            glowB = Raylib.LoadRenderTexture(w, h);
+            peaks = Raylib.LoadRenderTexture((w + Tile - 1) / Tile, (h + Tile - 1) / Tile);
+            foreach (var t in new[] { scene.Texture, glowA.Texture, glowB.Texture })
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            }
+
+            Raylib.SetTextureFilter(peaks.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(peaks.Texture, TextureWrap.Clamp);
+        }
+
+        Raylib.BeginTextureMode(scene);
+        Raylib.ClearBackground(background);
+    }
+
+    /// <summary>Finds the glow in the small picture and blurs it, ready for <see cref="Draw"/>.</summary>
+    public void End()
+    {
+        Raylib.EndTextureMode();
+
+        // Every pass writes an opaque colour, so it replaces what its target held last frame.
+        var small = glowA.Texture;
+        Pass(glowA, bright, scene.Texture, -1, Vector2.Zero);
+        Pass(glowB, blur, glowA.Texture, blurStep, new Vector2(Spread / small.Width, 0f));
+        Pass(glowA, blur, glowB.Texture, blurStep, new Vector2(0f, Spread / small.Height));
+        Pass(peaks, peak, glowA.Texture, -1, Vector2.Zero);
+    }
+
+    /// <summary>Adds the glow <see cref="End"/> found to what is being drawn on the screen.</summary>
+    public void Draw() => DrawTiles(screenWidth, screenHeight);
+
+    public void Dispose()
+    {
+        Release();
+        Unload(bright);
+        Unload(blur);
+        Unload(peak);
+        Unload(tiles);
+    }
+
+    private static void Pass(RenderTexture2D target, Shader shader, Texture2D from, int location, Vector2 value)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.BeginShaderMode(shader);
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2);
+        }
+
+        var dest = new Rectangle(0f, 0f, target.Texture.Width, target.Texture.Height);
+        Raylib.DrawTexturePro(from, new Rectangle(0f, 0f, from.Width, -from.Height), dest, Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// One quad a tile texel, bottom row first like the textures; a tile's colour is where its texel is, which the
+    /// vertex shader reads to drop the tile when its glow is nil.
+    /// </summary>
+    private void DrawTiles(int width, int height)
+    {
+        var glow = glowA.Texture;
+        var columns = peaks.Texture.Width;
+        var rows = peaks.Texture.Height;
+        var tileWidth = width * (float)Tile / glow.Width;
+        var tileHeight = height * (float)Tile / glow.Height;
+        Raylib.BeginShaderMode(tiles);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+
+        // After the blend mode: changing it draws the batch, and that forgets the extra textures bound to it.
+        Raylib.SetShaderValueTexture(tiles, tilePeaks, peaks.Texture);
+        Rlgl.SetTexture(glow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var r = 0; r < rows; r++)
+        {
+            // Texture rows count up from the bottom of the screen.
+            var bottom = height - (r * tileHeight);
+            var top = MathF.Max(0f, height - ((r + 1) * tileHeight));
+            var v0 = 1f - (top / height);
+            var v1 = 1f - (bottom / height);
+            var g = (byte)Math.Clamp((int)MathF.Round((r + 0.5f) / rows * 255f), 0, 255);
+            for (var c = 0; c < columns; c++)
+            {
+                var left = c * tileWidth;
+                var right = MathF.Min(width, (c + 1) * tileWidth);
+                var rr = (byte)Math.Clamp((int)MathF.Round((c + 0.5f) / columns * 255f), 0, 255);
+                Rlgl.Color4ub(rr, g, 0, 255);
+                Corner(left, top, left / width, v0);
+                Corner(left, bottom, left / width, v1);
+                Corner(right, bottom, right / width, v1);
+                Corner(right, top, right / width, v0);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    private static void Corner(float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
+
+    private static void Unload(Shader s)
+    {
+        if (Valid(s))
+        {
+            Raylib.UnloadShader(s);
+        }
+    }
+
+    private void Release()
+    {
+        foreach (var t in new[] { scene, glowA, glowB, peaks })
+        {
+            if (t.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(t);
+            }
+        }
+
+        scene = default;
+        glowA = default;
+        glowB = default;
+        peaks = default;
+    }
+}
