@@ -15,8 +15,8 @@ public static class Languages
     public const string English = "en";
     public const string Portuguese = "pt";
 
-    /// <summary>The player's language (text: "it", "en" or "pt"; Italian when unset or unknown).</summary>
-    public const string SettingKey = "Lingua";
+    /// <summary>The player's language's settings key.</summary>
+    public const string SettingKey = SettingsKeys.Language;
 
     public static readonly IReadOnlyList<string> Codes = [Italian, English, Portuguese];
 

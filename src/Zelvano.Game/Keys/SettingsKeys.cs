@@ -74,6 +74,9 @@ public static class SettingsKeys
     /// <summary>How strongly the ship answers the steering, 0.5 to 2 (float; 1 when unset: as the stage sets it).</summary>
     public const string SteeringSensitivity = "SensibilitaSterzo";
 
+    /// <summary>The player's language (text: "it", "en" or "pt"; Italian when unset or unknown).</summary>
+    public const string Language = "Lingua";
+
     public const float SteeringSensitivityMin = 0.5f;
 
     public const float SteeringSensitivityMax = 2f;
@@ -101,7 +104,7 @@ public static class SettingsKeys
         [EffectsVolume] = SettingType.Float,
         [ReducedMotion] = SettingType.Int,
         [SteeringSensitivity] = SettingType.Float,
-        [Languages.SettingKey] = SettingType.String,
+        [Language] = SettingType.String,
     };
 
     /// <summary>The player asked for reduced motion and flashing.</summary>
