@@ -87,6 +87,11 @@ public class ControlsPanelTests
         Assert.True(SceneLookup.At(world, "Menu/Comandi").ActiveSelf);
         Assert.Equal("-", Caption(world, "PadJump"));
         Tap(world, Key.Escape);
+        for (var i = 0; i < (int)MathF.Ceiling((Zelvano.Engine.UI.Tweening.PanelAnimator.MaxSeconds + 0.05f) / Dt); i++)
+        {
+            world.Step(Dt);
+        }
+
         Assert.False(SceneLookup.At(world, "Menu/Comandi").ActiveSelf);
         Assert.True(SceneLookup.At(world, "Menu/Comfort").ActiveSelf);
 

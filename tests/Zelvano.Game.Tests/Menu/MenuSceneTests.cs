@@ -1,6 +1,7 @@
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Run;
 using Zelvano.Game.Keys;
@@ -59,6 +60,9 @@ public class MenuSceneTests
         board.Step(Dt);
         Assert.Equal([page], board.Application.OpenedUrls);
     }
+
+    /// <summary>Frames for a closing panel's fade to end and the panel to go (it fades in real time).</summary>
+    private static readonly int PanelCloseFrames = (int)MathF.Ceiling(PanelAnimator.MaxSeconds / Dt) + 1;
 
     private static SceneObject At(World world, string path) => SceneLookup.At(world, path);
 
@@ -139,6 +143,7 @@ public class MenuSceneTests
 
         Assert.Equal("Chiudi", world.UI.Selected?.Name);
         Assert.Equal(opener, Press(world, Zelvano.Engine.Input.Key.Enter));
+        Frames(world, PanelCloseFrames);
         Assert.False(At(world, panel).ActiveSelf);
     }
 
@@ -269,6 +274,9 @@ public class MenuSceneTests
         Click(world, "Menu/AvvisoObiettivi/Scheda/HoCapito");
         Click(world, "Menu/PannelloPrincipale/ImpostazioniApri");
         Click(world, "Menu/Impostazioni/Scheda/Comfort");
+
+        // The settings card closes once its animation has run.
+        Frames(world, (int)MathF.Ceiling((Zelvano.Engine.UI.Tweening.PanelAnimator.MaxSeconds + 0.05f) / Dt));
         Assert.False(At(world, "Menu/Impostazioni").ActiveSelf);
         var slider = At(world, "Menu/Comfort/Scheda/Musica").GetComponent<Slider>()!;
         Assert.Equal(100f, slider.value);
@@ -286,7 +294,7 @@ public class MenuSceneTests
 
         // Cancel goes back to the settings card; the stored value is what the slider shows when it opens again.
         Press(world, Zelvano.Engine.Input.Key.Escape);
-        Frames(world, 2);
+        Frames(world, (int)MathF.Ceiling((Zelvano.Engine.UI.Tweening.PanelAnimator.MaxSeconds + 0.05f) / Dt));
         Assert.True(At(world, "Menu/Impostazioni").ActiveSelf);
         Assert.False(At(world, "Menu/Comfort").ActiveSelf);
         slider.SetValueWithoutNotify(90f);
@@ -352,6 +360,7 @@ public class MenuSceneTests
             Assert.True(At(world, "Menu/AvvisoObiettivi").ActiveSelf);
             Assert.False(At(world, "Musica").ActiveSelf);
             Click(world, "Menu/AvvisoObiettivi/Scheda/NonMostrarePiu");
+            Frames(world, PanelCloseFrames);
             Assert.False(At(world, "Menu/AvvisoObiettivi").ActiveSelf);
             Assert.True(At(world, "Musica").GetComponent<AudioSource>()!.isPlaying);
             Assert.Equal(1, world.Settings.GetInt(SettingsKeys.Noo));
@@ -386,6 +395,7 @@ public class MenuSceneTests
         world.Input.ReleaseButton(Zelvano.Engine.Input.InputState.Cancel);
         world.Step(Dt);
         Assert.True(At(world, "Menu/PannelloPrincipale").ActiveSelf);
+        Frames(world, PanelCloseFrames);
         Assert.False(At(world, "Menu/SelezioneLivello").ActiveSelf);
     }
 
@@ -455,6 +465,7 @@ public class MenuSceneTests
 
         // Closing hides the confirmation again.
         Click(world, "Menu/Impostazioni/Scheda/Chiudi");
+        Frames(world, PanelCloseFrames);
         Assert.False(At(world, "Menu/Impostazioni").ActiveSelf);
         Assert.False(At(world, "Menu/Impostazioni/Scheda/Conferma").ActiveSelf);
     }
