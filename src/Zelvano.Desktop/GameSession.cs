@@ -1,5 +1,6 @@
 using Zelvano.Desktop.Services;
 using Zelvano.Engine;
+using Zelvano.Engine.Input;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
@@ -184,6 +185,15 @@ public sealed class GameSession : IDisposable
             // The window starts the services inside the game only once its first frame is drawn (FirstFrameDrawn).
             online = OnlineServices.Open(configuration, environment, storePath, world, window, startLater: window);
             phases.End("services");
+
+            // The player's bindings; a damaged or clashing set gives the game's own, said once.
+            var controls = ControlBindings.Parse(name => configuration.GetString(ControlBindings.ConfigurationKey(name)), out var problem);
+            if (problem != null)
+            {
+                log.Error($"Configuration: the controls cannot be used ({problem}); the game's own controls apply");
+            }
+
+            controls.ApplyTo(world.Input.Map);
             GameScenes.Register(world.Scenes);
             phases.End("scene list");
 

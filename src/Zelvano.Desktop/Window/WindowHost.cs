@@ -166,6 +166,10 @@ public static class WindowHost
 
             world.Application.UrlOpener = new SystemUrlOpener(log);
             world.Application.Clipboard = new RaylibClipboard();
+            if (environment.UserConfigFile != null)
+            {
+                world.Application.ConfigurationWriter = new UserConfigurationWriter(environment.UserConfigFile, log);
+            }
             audio = RaylibAudioBackend.TryOpen(log, stderr);
             if (audio != null)
             {

@@ -16,6 +16,9 @@ public sealed class InputState : ISubsystem
     public const string Cancel = "Cancel";
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
+    public const string Jump = "Jump";
+    public const string Hop = "Hop";
+    public const string Pause = "Pause";
 
     /// <summary>Units per second at which a smoothed axis follows its raw value.</summary>
     public const float AxisSensitivity = 3f;
@@ -361,12 +364,12 @@ public sealed class InputState : ISubsystem
         {
             var a = GetOrAdd(axes, name);
             float fromKeys = 0f;
-            if (AnyHeld(binding.Positive))
+            if (AnyHeld(binding.Positive) || AnyPadHeld(binding.PositivePad))
             {
                 fromKeys += 1f;
             }
 
-            if (AnyHeld(binding.Negative))
+            if (AnyHeld(binding.Negative) || AnyPadHeld(binding.NegativePad))
             {
                 fromKeys -= 1f;
             }
@@ -438,6 +441,19 @@ public sealed class InputState : ISubsystem
 
         pointer.EndFrame();
         typed = string.Empty;
+    }
+
+    private bool AnyPadHeld(int[] list)
+    {
+        foreach (var p in list)
+        {
+            if ((uint)p < pad.Length && pad[p].Held)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool AnyHeld(Key[] list)
