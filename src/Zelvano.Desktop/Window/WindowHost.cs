@@ -298,6 +298,7 @@ public static class WindowHost
             if (feeder.WentDown(Key.F11) || driver.ScriptPresses(Key.F11))
             {
                 window.ToggleFullscreen(byPlayer: true);
+                world.Log.Info(window.State.Fullscreen ? "Window: fullscreen" : "Window: in a window");
             }
 
             if (feeder.WentDown(Key.F3) || driver.ScriptPresses(Key.F3))
