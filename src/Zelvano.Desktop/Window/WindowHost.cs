@@ -258,12 +258,15 @@ public static class WindowHost
             ChangedByPlayer |= byPlayer;
         }
 
-        /// <summary>Notes a resize by the player (a fullscreen window's size is the monitor's, not theirs).</summary>
-        public void Observe()
+        /// <summary>
+        /// Notes a resize by the player (a fullscreen window's size is the monitor's, not theirs); true when the
+        /// window was resized since the frame before.
+        /// </summary>
+        public bool Observe()
         {
             if (fullscreen || !Raylib.IsWindowResized())
             {
-                return;
+                return false;
             }
 
             var w = Raylib.GetScreenWidth();
@@ -274,6 +277,8 @@ public static class WindowHost
                 windowedHeight = h;
                 ChangedByPlayer = true;
             }
+
+            return true;
         }
     }
 
@@ -306,7 +311,10 @@ public static class WindowHost
                 overlay.Visible = !overlay.Visible;
             }
 
-            window.Observe();
+            if (window.Observe())
+            {
+                world.Log.Info($"Window: resized to {Raylib.GetScreenWidth().ToString(Num.Culture)}x{Raylib.GetScreenHeight().ToString(Num.Culture)}");
+            }
             var focused = Raylib.IsWindowFocused();
             if (focused != world.Application.HasFocus)
             {
