@@ -10,7 +10,9 @@ namespace Zelvano.Desktop.Tests;
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    // A deadline for one window run, generous for a loaded machine (where a first frame alone can take half a
+    // minute); a run ends in seconds here otherwise.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
     private readonly TempFolder dir = new();
 
@@ -294,12 +296,13 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(code == 0, $"exit {code}: {stderr}{File.ReadAllText(dir.File("stderr.txt"))}");
 
         // The sizes reached the game (the last one is remembered as the player's), and the run went on through
-        // every one of them.
+        // every one of them: a frame at each, in the order they came.
         Assert.Equal((1600, 900, false), Remembered());
         var log = File.ReadAllText(dir.File("run.log"));
-        Assert.Contains("Window: ", log, StringComparison.Ordinal);
+        var sizes = File.ReadAllLines(dir.File("run.log")).Where(l => l.StartsWith("Window: resized to ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["1720x720", "1024x768", "1280x500", "160x90", "1x1", "90x400", "1920x1080", "1600x900"], sizes.Select(l => l["Window: resized to ".Length..]));
         using var doc = JsonDocument.Parse(File.ReadAllText(dir.File("dump.json")));
-        Assert.True(doc.RootElement.GetProperty("frame").GetInt32() > 60, log);
+        Assert.True(doc.RootElement.GetProperty("frame").GetInt32() > sizes.Count, log);
         Assert.DoesNotContain("Unhandled", File.ReadAllText(dir.File("stderr.txt")), StringComparison.Ordinal);
     }
 

@@ -105,17 +105,33 @@ public sealed class ConnectionTests
     [Fact]
     public async Task TheForwardedAddressCountsOnlyFromATrustedProxy()
     {
-        static async Task<HttpStatusCode[]> AddsFrom(Service service, params string[] clients)
+        // One add a second with nothing saved up: a client's second add is refused only when it comes within a
+        // second of its first (its bucket is made full at its first request and a token grows back in a second).
+        // A loaded machine may take longer over a few requests, so a try that did is not read and another is made,
+        // each from addresses not seen before (a fresh bucket for each).
+        static async Task<HttpStatusCode[]> AddsFrom(Service service, IPAddress sender, params string[] clients)
         {
-            var statuses = new List<HttpStatusCode>();
-            foreach (var client in clients)
+            for (var attempt = 0; ; attempt++)
             {
-                var answer = await service.RawRequest(
-                    $"GET /lb/{Game.PrivateCode}/add/Anna/1 HTTP/1.1\r\nHost: x\r\nX-Forwarded-For: {client}\r\nConnection: close\r\n\r\n");
-                statuses.Add((HttpStatusCode)int.Parse(answer.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture));
-            }
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                var statuses = new List<HttpStatusCode>();
+                foreach (var client in clients)
+                {
+                    var answer = await Send(
+                        service,
+                        sender,
+                        $"GET /lb/{Game.PrivateCode}/add/Anna/1 HTTP/1.1\r\nHost: x\r\nX-Forwarded-For: {client.Replace("*", attempt.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)}\r\nConnection: close\r\n\r\n");
+                    statuses.Add((HttpStatusCode)int.Parse(answer.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture));
+                }
 
-            return [.. statuses];
+                if (clock.Elapsed < TimeSpan.FromSeconds(1))
+                {
+                    return [.. statuses];
+                }
+
+                Assert.True(attempt < 40, "no try sent its requests within a second");
+                sender = new IPAddress([127, 0, 1, (byte)(attempt + 2)]);
+            }
         }
 
         void Limits(ServicesOptions o)
@@ -130,12 +146,25 @@ public sealed class ConnectionTests
             o.Connections.TrustedProxies.Add("127.0.0.0/8");
         }))
         {
-            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429], await AddsFrom(behindProxy, "10.0.0.1", "10.0.0.2", "10.0.0.1"));
+            Assert.Equal(
+                [HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429],
+                await AddsFrom(behindProxy, IPAddress.Loopback, "10.0.*.1", "10.0.*.2", "10.0.*.1"));
         }
 
         // Not trusted: the header is the sender's say-so, and the sender is one client.
         await using var direct = await Service.Start(Limits);
-        Assert.Equal([HttpStatusCode.OK, (HttpStatusCode)429], await AddsFrom(direct, "10.0.0.1", "10.0.0.2"));
+        Assert.Equal([HttpStatusCode.OK, (HttpStatusCode)429], await AddsFrom(direct, IPAddress.Loopback, "10.0.*.1", "10.0.*.2"));
+    }
+
+    /// <summary>Sends a raw request from the local address <paramref name="sender"/> and reads the answer to its end.</summary>
+    private static async Task<string> Send(Service service, IPAddress sender, string request)
+    {
+        using var client = new TcpClient(new IPEndPoint(sender, 0));
+        await client.ConnectAsync(IPAddress.Loopback, service.BaseAddress.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return await reader.ReadToEndAsync();
     }
 
     private static async Task Eventually(Func<Task<bool>> condition)

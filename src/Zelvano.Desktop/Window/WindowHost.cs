@@ -275,12 +275,15 @@ public static class WindowHost
             ChangedByPlayer |= byPlayer;
         }
 
-        /// <summary>Notes a resize by the player (a fullscreen window's size is the monitor's, not theirs).</summary>
-        public void Observe()
+        /// <summary>
+        /// Notes a resize by the player (a fullscreen window's size is the monitor's, not theirs); true when the
+        /// window was resized since the frame before.
+        /// </summary>
+        public bool Observe()
         {
             if (fullscreen || !Raylib.IsWindowResized())
             {
-                return;
+                return false;
             }
 
             var w = Raylib.GetScreenWidth();
@@ -291,6 +294,8 @@ public static class WindowHost
                 windowedHeight = h;
                 ChangedByPlayer = true;
             }
+
+            return true;
         }
     }
 
@@ -326,6 +331,7 @@ public static class WindowHost
             if (feeder.WentDown(Key.F11) || driver.ScriptPresses(Key.F11))
             {
                 window.ToggleFullscreen(byPlayer: true);
+                world.Log.Info(window.State.Fullscreen ? "Window: fullscreen" : "Window: in a window");
             }
 
             if (feeder.WentDown(Key.F3) || driver.ScriptPresses(Key.F3))
@@ -333,7 +339,10 @@ public static class WindowHost
                 overlay.Visible = !overlay.Visible;
             }
 
-            window.Observe();
+            if (window.Observe())
+            {
+                world.Log.Info($"Window: resized to {Raylib.GetScreenWidth().ToString(Num.Culture)}x{Raylib.GetScreenHeight().ToString(Num.Culture)}");
+            }
             var focused = Raylib.IsWindowFocused();
             if (focused != world.Application.HasFocus)
             {

@@ -263,6 +263,9 @@ internal static partial class ChatEndpoints
     {
         using var receiveEnd = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         using var sendEnd = CancellationTokenSource.CreateLinkedTokenSource(stopping, aborted);
+
+        // Ends the pump between two frames; cancelling a send in flight (sendEnd) aborts the whole socket.
+        using var pumpEnd = CancellationTokenSource.CreateLinkedTokenSource(sendEnd.Token);
         await Send(socket, subscription.Connected, sendEnd.Token);
         foreach (var frame in subscription.CatchUp)
         {
@@ -270,11 +273,14 @@ internal static partial class ChatEndpoints
         }
 
         var receiving = ReceiveUntilClosed(socket, receiveEnd.Token);
-        var sending = Pump(socket, subscription.Subscriber, sendEnd.Token);
+        var sending = Pump(socket, subscription.Subscriber, pumpEnd.Token, sendEnd.Token);
         if (await Task.WhenAny(receiving, sending) == receiving)
         {
-            // The client closed the connection (or sent more than a subscriber may): stop sending, then close.
-            await sendEnd.CancelAsync();
+            // The client closed the connection (or sent more than a subscriber may): stop sending, then close. A
+            // frame on its way is let through (for a while), since breaking it off would reset the connection and
+            // the client would never read the close frame.
+            await pumpEnd.CancelAsync();
+            sendEnd.CancelAfter(CloseWait);
             await Quietly(sending);
             var status = await receiving;
             if (socket.State is WebSocketState.CloseReceived or WebSocketState.Open)
@@ -311,17 +317,17 @@ internal static partial class ChatEndpoints
         await Quietly(receiving);
     }
 
-    private static async Task Pump(WebSocket socket, Subscriber subscriber, CancellationToken cancel)
+    private static async Task Pump(WebSocket socket, Subscriber subscriber, CancellationToken stop, CancellationToken cancelSend)
     {
         var frames = subscriber.Frames;
         var skipThrough = subscriber.SkipThrough;
-        while (await frames.WaitToReadAsync(cancel))
+        while (await frames.WaitToReadAsync(stop))
         {
-            while (frames.TryRead(out var frame))
+            while (!stop.IsCancellationRequested && frames.TryRead(out var frame))
             {
                 if (frame.Timetoken == 0 || frame.Timetoken > skipThrough)
                 {
-                    await Send(socket, frame.Frame, cancel);
+                    await Send(socket, frame.Frame, cancelSend);
                 }
             }
         }

@@ -154,11 +154,22 @@ public class HttpServiceTests
     [Fact]
     public void AHungServerTimesOutWithoutBlockingFrames()
     {
+        // The server holds the request for eleven frames at least (frames that waited for it would never come;
+        // it gives up waiting for them after 10 s), then hangs until the time-out cancels it.
+        World? held = null;
         var (world, f) = Make(new FakeHandler(async (_, ct) =>
         {
+            var from = held!.Time.FrameCount;
+            var giveUp = DateTime.UtcNow.AddSeconds(10);
+            while (held.Time.FrameCount <= from + 10 && DateTime.UtcNow < giveUp)
+            {
+                await Task.Delay(5, CancellationToken.None);
+            }
+
             await Task.Delay(Timeout.Infinite, ct);
             return new HttpResponseMessage(HttpStatusCode.OK);
         }), TimeSpan.FromMilliseconds(300));
+        held = world;
         using var _ = world;
         f.url = "http://127.0.0.1:1/slow";
         f.StartRoutine(f.Fetch());

@@ -1,9 +1,14 @@
 using Zelvano.Engine;
 using Zelvano.Engine.Input;
+using Zelvano.Engine.Mathematics;
 
 namespace Zelvano.Game.Content.Sample;
 
-/// <summary>Copies what the input reports into public fields every frame, so a dump shows what a script did.</summary>
+/// <summary>
+/// Copies what the input reports into public fields every frame, so a dump shows what a script did, and logs each
+/// change of the pointer, Submit and the tilt as it happens, so a driver outside the game can wait for the game to
+/// have seen one input before it sends the next.
+/// </summary>
 public sealed class InputProbe : Behaviour
 {
     public float horizontal;
@@ -16,6 +21,8 @@ public sealed class InputProbe : Behaviour
 
     public float tilt;
 
+    private bool pointerHeld;
+
     protected override void Update()
     {
         horizontal = Input.GetAxis(InputState.Horizontal);
@@ -24,8 +31,21 @@ public sealed class InputProbe : Behaviour
         if (Input.GetButtonDown(InputState.Submit))
         {
             submitPresses++;
+            Log.Info("Input Probe: submit " + Num.G(submitPresses));
         }
 
-        tilt = Input.Acceleration.X;
+        var pointer = Input.GetMouseButton(0);
+        if (pointer != pointerHeld)
+        {
+            pointerHeld = pointer;
+            Log.Info(pointer ? "Input Probe: pointer down" : "Input Probe: pointer up");
+        }
+
+        var x = Input.Acceleration.X;
+        if (x != tilt)
+        {
+            tilt = x;
+            Log.Info("Input Probe: tilt " + Num.G(tilt));
+        }
     }
 }
