@@ -12,9 +12,15 @@ using Transform = Zelvano.Engine.Scene.Transform;
 namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
-/// Draws the 3D scene through the main camera: opaque meshes first, then everything that blends (see-through and
-/// glowing meshes, sprites, 3D texts) from the farthest to the nearest, then the particles, which add light.
+/// Draws the 3D scene through the main camera: opaque meshes first, nearest first, then everything that blends
+/// (see-through and glowing meshes, sprites, 3D texts) from the farthest to the nearest, then the particles, which
+/// add light. Meshes wholly outside the camera's view (behind it, beside it, past its far plane) are not drawn.
 /// </summary>
+/// <remarks>
+/// Under the software rasteriser every draw has a fixed cost and every covered pixel runs the shader: so what
+/// cannot be seen is dropped before it is drawn, and the opaque meshes go nearest first so that the depth test
+/// rejects the tube's pixels hidden behind them before the lit shader runs on them.
+/// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>A 3D text whose font size is 0 is drawn at this size.</summary>
@@ -34,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneShader shader;
     private readonly EngineMaterial fallbackMaterial = new("Default-Material");
     private readonly List<MeshRenderer> opaque = new();
+    private readonly List<float> opaqueDistances = new();
     private readonly List<Blended> blended = new();
     private readonly List<ParticleSystem> particles = new();
     private readonly List<Light> lights = new();
@@ -43,6 +50,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool culling = true;
     private bool glowOnly;
     private Vector3 eye;
+    private View view;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
     {
@@ -67,6 +75,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Prepare(World world, Camera camera, int frame)
     {
         eye = camera.Transform.Position;
+        view = View.Of(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Collect(world);
         for (var i = 0; i < opaque.Count; i++)
         {
@@ -156,6 +165,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         // A frame prepared and never drawn (the window closing in between) leaves its lists behind.
         opaque.Clear();
+        opaqueDistances.Clear();
         blended.Clear();
         particles.Clear();
         lights.Clear();
@@ -167,6 +177,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         SortFarToNear(blended);
+        SortNearToFar(opaque, opaqueDistances);
     }
 
     private void Collect(Component component)
@@ -180,6 +191,12 @@ internal sealed class SceneRenderer : IDisposable
         switch (component)
         {
             case MeshRenderer r when r.Enabled && r.mesh != null:
+                var (centre, radius) = Sphere(r);
+                if (!view.Sees(centre, radius))
+                {
+                    break;
+                }
+
                 var m = r.RenderMaterial ?? fallbackMaterial;
                 if (m.additive || m.color.A < 1f)
                 {
@@ -188,6 +205,10 @@ internal sealed class SceneRenderer : IDisposable
                 else
                 {
                     opaque.Add(r);
+
+                    // A mesh around the eye (the tube) goes last: it is behind everything else.
+                    var d = Vector3.Distance(centre, eye);
+                    opaqueDistances.Add(d < radius ? float.MaxValue : d - radius);
                 }
 
                 break;
@@ -225,6 +246,18 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private float Distance(Transform t) => Vector3.DistanceSquared(t.Position, eye);
+
+    /// <summary>A sphere in the world around everything the renderer's mesh holds.</summary>
+    private static (Vector3 Centre, float Radius) Sphere(MeshRenderer r)
+    {
+        var world = r.Transform.WorldMatrix;
+        var b = r.mesh!.Bounds;
+        var centre = Vector3.Transform(b.Center, world);
+        var scale = MathF.Sqrt(MathF.Max(
+            MathF.Max((world.M11 * world.M11) + (world.M12 * world.M12) + (world.M13 * world.M13), (world.M21 * world.M21) + (world.M22 * world.M22) + (world.M23 * world.M23)),
+            (world.M31 * world.M31) + (world.M32 * world.M32) + (world.M33 * world.M33)));
+        return (centre, b.Extents.Length() * scale);
+    }
 
     private void Upload(MeshRenderer r, int frame)
     {
@@ -495,5 +528,55 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Insertion sort, nearest first, of the opaque meshes and their distances side by side.</summary>
+    private static void SortNearToFar(List<MeshRenderer> items, List<float> distances)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var d = distances[i];
+            var j = i - 1;
+            while (j >= 0 && distances[j] > d)
+            {
+                items[j + 1] = items[j];
+                distances[j + 1] = distances[j];
+                j--;
+            }
+
+            items[j + 1] = item;
+            distances[j + 1] = d;
+        }
+    }
+
     private readonly record struct Blended(Component Component, float DistanceSquared);
+
+    /// <summary>The camera's view as planes through the eye, to drop what it cannot see.</summary>
+    private readonly record struct View(Vector3 Eye, Vector3 Forward, Vector3 Right, Vector3 Up, float Near, float Far, float CosY, float SinY, float CosX, float SinX)
+    {
+        public static View Of(Camera camera, int width, int height)
+        {
+            var t = camera.Transform;
+            var halfY = Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
+            var aspect = width > 0 && height > 0 ? width / (float)height : 1f;
+            var halfX = MathF.Atan(MathF.Tan(halfY) * aspect);
+            return new View(t.Position, t.Forward, t.Right, t.Up, camera.nearClipPlane, camera.farClipPlane, MathF.Cos(halfY), MathF.Sin(halfY), MathF.Cos(halfX), MathF.Sin(halfX));
+        }
+
+        /// <summary>Whether any of the sphere may show: false only when it lies wholly outside one of the view's planes.</summary>
+        public bool Sees(Vector3 centre, float radius)
+        {
+            // A little slack, so that rounding never drops what touches an edge.
+            radius = (radius * 1.01f) + 0.01f;
+            var d = centre - Eye;
+            var z = Vector3.Dot(d, Forward);
+            if (z < Near - radius || z > Far + radius)
+            {
+                return false;
+            }
+
+            var x = MathF.Abs(Vector3.Dot(d, Right));
+            var y = MathF.Abs(Vector3.Dot(d, Up));
+            return (x * CosX) - (z * SinX) <= radius && (y * CosY) - (z * SinY) <= radius;
+        }
+    }
 }
