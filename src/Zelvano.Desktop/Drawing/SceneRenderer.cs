@@ -41,6 +41,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EngineMaterial fallbackMaterial = new("Default-Material");
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<float> opaqueDistances = new();
+    private readonly MeshBatches batches = new();
+    private readonly List<Group> groups = new();
+    private readonly List<int> groupOf = new();
+    private readonly List<MeshRenderer> run = new();
+    private int groupCount;
     private readonly List<Blended> blended = new();
     private readonly List<ParticleSystem> particles = new();
     private readonly List<Light> lights = new();
@@ -74,6 +79,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Collects what the frame draws through <paramref name="camera"/> and makes the GPU copies it lacks.</summary>
     public void Prepare(World world, Camera camera, int frame)
     {
+        batches.BeginFrame();
         eye = camera.Transform.Position;
         view = View.Of(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Collect(world);
@@ -120,10 +126,7 @@ internal sealed class SceneRenderer : IDisposable
         UploadLights(t, position);
 
         DrawnLastFrame = 0;
-        for (var i = 0; i < opaque.Count; i++)
-        {
-            DrawMesh(opaque[i], frame);
-        }
+        DrawGrouped(opaque, frame);
 
         if (blended.Count > 0)
         {
@@ -151,6 +154,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         shader.Dispose();
         if (particleTexture.Id != 0)
         {
@@ -297,21 +301,111 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- meshes -------------------------------------------------------------------------------------
 
+    /// <summary>Whether a material lights itself: what the glow's source shows.</summary>
+    private static bool Glows(EngineMaterial m) =>
+        m.additive || m.edgeGlow > 0f || m.emissionColor.R + m.emissionColor.G + m.emissionColor.B > 0f;
+
+    /// <summary>
+    /// Draws <paramref name="items"/> in their order, except that small meshes of the same look go together, as
+    /// one draw, where the first of them comes. Only for things whose order does not change the picture: opaque
+    /// meshes (the depth test decides) and meshes that add light.
+    /// </summary>
+    private void DrawGrouped(List<MeshRenderer> items, int frame)
+    {
+        groupCount = 0;
+        groupOf.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            groupOf.Add(GroupOf(items[i]));
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            var g = groupOf[i];
+            if (g < 0)
+            {
+                DrawMesh(items[i], frame);
+            }
+            else if (!groups[g].Drawn)
+            {
+                DrawGroup(groups[g], frame);
+            }
+        }
+
+        for (var g = 0; g < groupCount; g++)
+        {
+            groups[g].Members.Clear();
+        }
+    }
+
+    private int GroupOf(MeshRenderer r)
+    {
+        var m = r.RenderMaterial ?? fallbackMaterial;
+        if (!MeshBatches.Fits(r.mesh!) || (glowOnly && !Glows(m)))
+        {
+            return -1;
+        }
+
+        var look = Look.Of(m);
+        for (var g = 0; g < groupCount; g++)
+        {
+            if (groups[g].Look == look)
+            {
+                groups[g].Members.Add(r);
+                return g;
+            }
+        }
+
+        if (groupCount == groups.Count)
+        {
+            groups.Add(new Group());
+        }
+
+        var group = groups[groupCount];
+        group.Look = look;
+        group.Material = m;
+        group.Drawn = false;
+        group.Members.Add(r);
+        return groupCount++;
+    }
+
+    private void DrawGroup(Group group, int frame)
+    {
+        group.Drawn = true;
+        if (group.Members.Count == 1)
+        {
+            DrawMesh(group.Members[0], frame);
+            return;
+        }
+
+        var material = Material(group.Material, frame);
+        var mesh = batches.Build(group.Members);
+        Rlgl.DrawRenderBatchActive();
+        SetCulling(true);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        DrawnLastFrame += group.Members.Count;
+    }
+
+    private Raylib_cs.Material Material(EngineMaterial m, int frame)
+    {
+        var e = m.emissionColor;
+        var emission = new Vector3(e.R, e.G, e.B);
+        var lit = !m.additive && emission == Vector3.Zero && m.edgeGlow <= 0f;
+        return shader.SetObject(
+            textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, Math.Clamp(m.edgeGlow, 0f, 1f), lit);
+    }
+
     private void DrawMesh(MeshRenderer r, int frame)
     {
         var m = r.RenderMaterial ?? fallbackMaterial;
-        if (glowOnly && !m.additive && m.edgeGlow <= 0f && m.emissionColor.R + m.emissionColor.G + m.emissionColor.B <= 0f)
+        if (glowOnly && !Glows(m))
         {
             return;
         }
 
         var world = r.Transform.WorldMatrix;
         var gpu = meshes.Get(r.mesh!, frame);
-        var e = m.emissionColor;
-        var emission = new Vector3(e.R, e.G, e.B);
-        var lit = !m.additive && emission == Vector3.Zero && m.edgeGlow <= 0f;
-        var material = shader.SetObject(
-            textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, Math.Clamp(m.edgeGlow, 0f, 1f), lit);
+        var material = Material(m, frame);
 
         // Raylib draws meshes straight away, around its batch: what the batch holds must go first.
         Rlgl.DrawRenderBatchActive();
@@ -346,6 +440,22 @@ internal sealed class SceneRenderer : IDisposable
             {
                 additive = wantsAdditive;
                 Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+
+            if (wantsAdditive)
+            {
+                // Light added is the same in any order: a run of such meshes goes in groups.
+                run.Clear();
+                while (i < blended.Count && blended[i].Component is MeshRenderer { RenderMaterial.additive: true } a)
+                {
+                    run.Add(a);
+                    i++;
+                }
+
+                i--;
+                DrawGrouped(run, frame);
+                run.Clear();
+                continue;
             }
 
             switch (item)
@@ -549,6 +659,20 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly record struct Blended(Component Component, float DistanceSquared);
+
+    /// <summary>What a draw's material sets: meshes whose materials agree on all of it can share a draw.</summary>
+    private readonly record struct Look(Texture? Texture, Zelvano.Engine.Rendering.Color Color, Vector2 Offset, Vector2 Scale, Zelvano.Engine.Rendering.Color Emission, float EdgeGlow, bool Additive)
+    {
+        public static Look Of(EngineMaterial m) => new(m.mainTexture, m.color, m.mainTextureOffset, m.mainTextureScale, m.emissionColor, m.edgeGlow, m.additive);
+    }
+
+    private sealed class Group
+    {
+        public readonly List<MeshRenderer> Members = new();
+        public Look Look;
+        public EngineMaterial Material = null!;
+        public bool Drawn;
+    }
 
     /// <summary>The camera's view as planes through the eye, to drop what it cannot see.</summary>
     private readonly record struct View(Vector3 Eye, Vector3 Forward, Vector3 Right, Vector3 Up, float Near, float Far, float CosY, float SinY, float CosX, float SinX)
