@@ -128,6 +128,9 @@ public sealed class GameSession : IDisposable
                 ScreenHeight = height,
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
+
+            // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
+            world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
             phases.End("world");
 
             // The window starts the services inside the game only once its first frame is drawn (FirstFrameDrawn).

@@ -35,7 +35,14 @@ public sealed class Application
     private readonly List<string> openedUrls = new();
     private IReadOnlyDictionary<string, string> configuration = new Dictionary<string, string>();
 
-    internal Application(Log log) => this.log = log;
+    internal Application(Log log)
+    {
+        this.log = log;
+        Rewards = new Rewards(log);
+    }
+
+    /// <summary>Rewarded offers: the provider the host plugs in, and a reward earned for the next run.</summary>
+    public Rewards Rewards { get; }
 
     /// <summary>Frames per second the host aims at; -1 lets it run as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = -1;

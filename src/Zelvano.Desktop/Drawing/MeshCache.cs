@@ -26,12 +26,14 @@ internal sealed unsafe class MeshCache : IDisposable
         if (!entries.TryGetValue(mesh, out var entry))
         {
             entry = new Entry { Gpu = Upload(mesh), Version = mesh.Version };
+            entry.Seen(mesh);
             entries.Add(mesh, entry);
         }
         else if (entry.Version != mesh.Version)
         {
-            Refresh(mesh, ref entry.Gpu);
+            Refresh(mesh, ref entry.Gpu, entry.Changes(mesh));
             entry.Version = mesh.Version;
+            entry.Seen(mesh);
         }
 
         entry.LastFrame = frame;
@@ -91,22 +93,40 @@ internal sealed unsafe class MeshCache : IDisposable
         return gpu;
     }
 
-    private static void Refresh(EngineMesh source, ref Raylib_cs.Mesh gpu)
+    /// <summary>Sends the arrays that changed since the last upload, and only those (a deformed tube moves its positions alone).</summary>
+    private static void Refresh(EngineMesh source, ref Raylib_cs.Mesh gpu, Zelvano.Engine.Rendering.MeshChannels changed)
     {
         var indexed = gpu.Indices != null;
-        Fill(source, ref gpu, indexed);
+        Fill(source, ref gpu, indexed, changed);
         var n = gpu.VertexCount;
-        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, n * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, n * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, n * 3 * sizeof(float), 0);
+        if ((changed & Zelvano.Engine.Rendering.MeshChannels.Positions) != 0)
+        {
+            Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, n * 3 * sizeof(float), 0);
+        }
+
+        if ((changed & Zelvano.Engine.Rendering.MeshChannels.Uvs) != 0)
+        {
+            Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, n * 2 * sizeof(float), 0);
+        }
+
+        if ((changed & Zelvano.Engine.Rendering.MeshChannels.Normals) != 0)
+        {
+            Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, n * 3 * sizeof(float), 0);
+        }
     }
 
     /// <summary>
     /// Positions and normals mirrored in z; UVs as the engine has them (the shader turns v upside down after
     /// placing the texture). Each triangle's last two corners are swapped (see <see cref="Coordinates"/>).
     /// </summary>
-    private static void Fill(EngineMesh source, ref Raylib_cs.Mesh gpu, bool indexed)
+    private static void Fill(EngineMesh source, ref Raylib_cs.Mesh gpu, bool indexed, Zelvano.Engine.Rendering.MeshChannels only = Zelvano.Engine.Rendering.MeshChannels.All)
     {
+        if (only != Zelvano.Engine.Rendering.MeshChannels.All)
+        {
+            FillSome(source, ref gpu, indexed, only);
+            return;
+        }
+
         var positions = gpu.VerticesAs<Vector3>();
         var normals = gpu.NormalsAs<Vector3>();
         var uvs = gpu.TexCoordsAs<Vector2>();
@@ -136,10 +156,52 @@ internal sealed unsafe class MeshCache : IDisposable
         }
     }
 
+    private static void FillSome(EngineMesh source, ref Raylib_cs.Mesh gpu, bool indexed, Zelvano.Engine.Rendering.MeshChannels only)
+    {
+        var positions = (only & Zelvano.Engine.Rendering.MeshChannels.Positions) != 0 ? gpu.VerticesAs<Vector3>() : default;
+        var normals = (only & Zelvano.Engine.Rendering.MeshChannels.Normals) != 0 ? gpu.NormalsAs<Vector3>() : default;
+        var uvs = (only & Zelvano.Engine.Rendering.MeshChannels.Uvs) != 0 ? gpu.TexCoordsAs<Vector2>() : default;
+        var count = indexed ? source.VertexCount : source.Indices.Length;
+        var indices = source.Indices;
+        for (var i = 0; i < count; i++)
+        {
+            var k = indexed ? i : indices[Coordinates.WoundCorner(i)];
+            if (!positions.IsEmpty)
+            {
+                positions[i] = Coordinates.ToRaylib(source.Vertices[k]);
+            }
+
+            if (!normals.IsEmpty)
+            {
+                normals[i] = Coordinates.ToRaylib(source.Normals[k]);
+            }
+
+            if (!uvs.IsEmpty)
+            {
+                uvs[i] = source.Uvs[k];
+            }
+        }
+    }
+
     private sealed class Entry
     {
         public Raylib_cs.Mesh Gpu;
         public int Version;
         public int LastFrame;
+        private int positions;
+        private int normals;
+        private int uvs;
+
+        public void Seen(EngineMesh mesh)
+        {
+            positions = mesh.PositionsVersion;
+            normals = mesh.NormalsVersion;
+            uvs = mesh.UvsVersion;
+        }
+
+        public Zelvano.Engine.Rendering.MeshChannels Changes(EngineMesh mesh) =>
+            (mesh.PositionsVersion != positions ? Zelvano.Engine.Rendering.MeshChannels.Positions : 0)
+            | (mesh.NormalsVersion != normals ? Zelvano.Engine.Rendering.MeshChannels.Normals : 0)
+            | (mesh.UvsVersion != uvs ? Zelvano.Engine.Rendering.MeshChannels.Uvs : 0);
     }
 }

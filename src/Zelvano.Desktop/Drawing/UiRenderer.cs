@@ -99,6 +99,7 @@ internal sealed class UiRenderer
         Image? image = null;
         Text? text = null;
         Selectable? widget = null;
+        CanvasGroup? group = null;
         Shadow? shadow = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
@@ -107,6 +108,9 @@ internal sealed class UiRenderer
             {
                 case RectTransform r when !r.IsDestroyed:
                     rt ??= r;
+                    break;
+                case CanvasGroup g when g.Enabled && !g.IsDestroyed:
+                    group ??= g;
                     break;
                 case Shadow sh when sh.Enabled && !sh.IsDestroyed:
                     shadow ??= sh;
@@ -121,6 +125,19 @@ internal sealed class UiRenderer
                     widget ??= s;
                     break;
             }
+        }
+
+        // A group fades and scales its whole subtree: its rectangles come scaled from the layout, its lines and text here.
+        var outerScale = scale;
+        if (group != null)
+        {
+            alpha *= group.alpha;
+            if (alpha <= 0f)
+            {
+                return;
+            }
+
+            scale *= Math.Max(0f, group.scale);
         }
 
         var rect = rt != null ? rt.GetScreenRect() : parent;
@@ -163,6 +180,8 @@ internal sealed class UiRenderer
         {
             DrawNode(obj.GetChild(i), rect, childAlpha, childField);
         }
+
+        scale = outerScale;
     }
 
     // ---- images and labels -----------------------------------------------------------------------------

@@ -14,6 +14,17 @@ namespace Zelvano.Engine.Rendering;
 /// swaps two corners of each triangle when it uploads. UV (0, 0) is the bottom-left of a texture; a host
 /// whose images start at the top row flips v.
 /// </remarks>
+/// <summary>The per-vertex arrays of a mesh, as flags: which of them changed.</summary>
+[Flags]
+public enum MeshChannels
+{
+    None = 0,
+    Positions = 1,
+    Normals = 2,
+    Uvs = 4,
+    All = Positions | Normals | Uvs,
+}
+
 public sealed class Mesh : IAsset
 {
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices)
@@ -65,14 +76,59 @@ public sealed class Mesh : IAsset
 
     public int TriangleCount => Indices.Length / 3;
 
-    /// <summary>Goes up each time the arrays are changed in place and <see cref="MarkChanged"/> is called: the host re-uploads then.</summary>
+    /// <summary>Goes up each time the arrays are changed in place and <see cref="MarkChanged()"/> is called: the host re-uploads then.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Call after changing vertices, normals or UVs in place (a deformer): refreshes the bounds and the version.</summary>
-    public void MarkChanged()
+    /// <summary>Goes up when the positions change: a host re-uploads the positions alone when only this moved.</summary>
+    public int PositionsVersion { get; private set; }
+
+    public int NormalsVersion { get; private set; }
+
+    public int UvsVersion { get; private set; }
+
+    /// <summary>Call after changing vertices, normals or UVs in place: refreshes the bounds and the version.</summary>
+    public void MarkChanged() => MarkChanged(MeshChannels.All);
+
+    /// <summary>Call after changing some of the arrays in place (a deformer moves the positions only).</summary>
+    public void MarkChanged(MeshChannels changed)
     {
-        Bounds = Bounds.Enclosing(Vertices);
+        if (changed == MeshChannels.None)
+        {
+            return;
+        }
+
+        if ((changed & MeshChannels.Positions) != 0)
+        {
+            Bounds = Bounds.Enclosing(Vertices);
+            PositionsVersion++;
+        }
+
+        if ((changed & MeshChannels.Normals) != 0)
+        {
+            NormalsVersion++;
+        }
+
+        if ((changed & MeshChannels.Uvs) != 0)
+        {
+            UvsVersion++;
+        }
+
         Version++;
+    }
+
+    /// <summary>A copy with arrays of its own (the triangles shared, as nothing changes them): what a deformer bends.</summary>
+    public Mesh Copy(string name) =>
+        new(name, (Vector3[])Vertices.Clone(), (Vector3[])Normals.Clone(), (Vector2[])Uvs.Clone(), Indices, trusted: true);
+
+    private Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, bool trusted)
+    {
+        _ = trusted;
+        Name = name ?? string.Empty;
+        Vertices = vertices;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Bounds = Bounds.Enclosing(vertices);
     }
 
     public override string ToString() => Name;

@@ -355,7 +355,8 @@ public sealed class UISystem : ISubsystem
         if (selected != null && !Usable(selected))
         {
             var from = selected;
-            var next = from.IsActiveAndEnabled ? MoveOnFrom(from) : null;
+            // A widget in a group that takes no input (a closing panel) counts as hidden: the focus goes back to its opener.
+            var next = from.IsActiveAndEnabled && CanvasGroup.AllowsInput(from.SceneObject) ? MoveOnFrom(from) : null;
             ChangeFocus(next, edit: false);
             if (next == null)
             {
@@ -608,6 +609,7 @@ public sealed class UISystem : ISubsystem
         var target = false;
         var graphic = false;
         var selectable = false;
+        var groupScale = 1f;
         var comps = obj.components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -623,6 +625,15 @@ public sealed class UISystem : ISubsystem
                     rect = rt.Layout(parentRect);
                     laidOut = true;
                     break;
+                case CanvasGroup cg when cg.Enabled:
+                    // A group that takes no input lets the pointer through to what lies under it (a panel on its way out).
+                    if (!cg.interactable)
+                    {
+                        return;
+                    }
+
+                    groupScale = cg.scale;
+                    break;
                 case Graphic g when g.Enabled:
                     graphic = true;
                     target |= g.raycastTarget;
@@ -631,6 +642,17 @@ public sealed class UISystem : ISubsystem
                     selectable = true;
                     break;
             }
+        }
+
+        // A scaled group: take the point back into the subtree's own layout instead of scaling every rectangle.
+        if (groupScale != 1f)
+        {
+            if (!(groupScale > 0f))
+            {
+                return;
+            }
+
+            point = rect.Center + ((point - rect.Center) / groupScale);
         }
 
         if ((target || (selectable && !graphic)) && rect.Contains(point))
@@ -938,7 +960,7 @@ public sealed class UISystem : ISubsystem
         NotifyEndEdit(field);
     }
 
-    private static bool Usable(Selectable s) => s.interactable && s.IsActiveAndEnabled;
+    private static bool Usable(Selectable s) => s.interactable && s.IsActiveAndEnabled && CanvasGroup.AllowsInput(s.SceneObject);
 
     private bool IsLive(SceneObject? target, string action)
     {

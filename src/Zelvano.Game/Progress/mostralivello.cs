@@ -1,6 +1,7 @@
 using Zelvano.Engine;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 
 namespace Zelvano.Game.Progress;
 
@@ -45,17 +46,17 @@ public sealed class mostralivello : Behaviour
     public void funzioneselezionalivello()
     {
         Canvasdasparire?.SetActive(false);
-        Canvasdaapparire?.SetActive(true);
+        PanelAnimator.Show(Canvasdaapparire);
     }
 
     /// <summary>Deletes every stored key, without a word on screen.</summary>
     public void reseta() => Settings.DeleteAll();
 
-    public void aiuto() => OggettoAiuto?.SetActive(true);
+    public void aiuto() => PanelAnimator.Show(OggettoAiuto);
 
-    public void chiudiaiuto() => OggettoAiuto?.SetActive(false);
+    public void chiudiaiuto() => PanelAnimator.Close(OggettoAiuto);
 
-    public void impostazioni() => OggettoImpostazioni?.SetActive(true);
+    public void impostazioni() => PanelAnimator.Show(OggettoImpostazioni);
 
-    public void chiudiimpostazioni() => OggettoImpostazioni?.SetActive(false);
+    public void chiudiimpostazioni() => PanelAnimator.Close(OggettoImpostazioni);
 }

@@ -38,6 +38,7 @@ public class ScreenLayoutTests
         ("stage selector, second stage", "KZ_StartMenu", w => { Menu(w, "Gioca"); Click(w, "Menu/SelezioneLivello/Successivo"); }),
         ("stage selector, third stage", "KZ_StartMenu", w => { Menu(w, "Gioca"); Click(w, "Menu/SelezioneLivello/Successivo"); Click(w, "Menu/SelezioneLivello/Successivo"); }),
         ("help", "KZ_StartMenu", w => Menu(w, "AiutoApri")),
+        ("animations", "KZ_StartMenu", w => { Menu(w, "AiutoApri"); Click(w, "Menu/Aiuto/Scheda/Animazioni"); }),
         ("settings", "KZ_StartMenu", w => Menu(w, "ImpostazioniApri")),
         ("settings, reset asked", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); }),
         ("settings, reset done", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); Click(w, "Menu/Impostazioni/Scheda/Conferma/ResettaTutto"); }),
@@ -47,6 +48,7 @@ public class ScreenLayoutTests
         ("run, multiplayer", "LevelMulti", FullHud),
         ("paused", "Level1", Paused),
         ("game over", "Level1", GameOver),
+        ("reward break", "Level1", w => { GameOver(w); Click(w, "FineGioco/PausaPremio"); }),
         ("statistics", "KZ_Statistiche", _ => { }),
         ("ship colours", "KZ_Navicella", _ => { }),
         ("loading", "KZ_Caricamento", _ => { }),
@@ -222,11 +224,17 @@ public class ScreenLayoutTests
     private static World Load(string scene, int width, int height)
     {
         var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true, ScreenWidth = width, ScreenHeight = height });
+
+        // As the desktop plays: the game-over screen carries the reward button.
+        world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadImmediate(scene);
-        Frames(world, 0.1f);
+        Frames(world, Settle);
         return world;
     }
+
+    /// <summary>Long enough for a panel to finish opening or closing: the layout is checked on the settled screen.</summary>
+    private const float Settle = Zelvano.Engine.UI.Tweening.PanelAnimator.MaxSeconds + 0.05f;
 
     private static void Frames(World world, float seconds)
     {
@@ -244,7 +252,7 @@ public class ScreenLayoutTests
             Assert.True(world.UI.Click(target), path);
         }
 
-        Frames(world, 0.1f);
+        Frames(world, Settle);
     }
 
     private static void Menu(World world, string button)

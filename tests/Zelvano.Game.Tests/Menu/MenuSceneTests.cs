@@ -1,6 +1,7 @@
 using Zelvano.Engine.Audio;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Run;
 using Zelvano.Game.Keys;
@@ -59,6 +60,9 @@ public class MenuSceneTests
         board.Step(Dt);
         Assert.Equal([page], board.Application.OpenedUrls);
     }
+
+    /// <summary>Frames for a closing panel's fade to end and the panel to go (it fades in real time).</summary>
+    private static readonly int PanelCloseFrames = (int)MathF.Ceiling(PanelAnimator.MaxSeconds / Dt) + 1;
 
     private static SceneObject At(World world, string path) => SceneLookup.At(world, path);
 
@@ -139,6 +143,7 @@ public class MenuSceneTests
 
         Assert.Equal("Chiudi", world.UI.Selected?.Name);
         Assert.Equal(opener, Press(world, Zelvano.Engine.Input.Key.Enter));
+        Frames(world, PanelCloseFrames);
         Assert.False(At(world, panel).ActiveSelf);
     }
 
@@ -293,6 +298,7 @@ public class MenuSceneTests
             Assert.True(At(world, "Menu/AvvisoObiettivi").ActiveSelf);
             Assert.False(At(world, "Musica").ActiveSelf);
             Click(world, "Menu/AvvisoObiettivi/Scheda/NonMostrarePiu");
+            Frames(world, PanelCloseFrames);
             Assert.False(At(world, "Menu/AvvisoObiettivi").ActiveSelf);
             Assert.True(At(world, "Musica").GetComponent<AudioSource>()!.isPlaying);
             Assert.Equal(1, world.Settings.GetInt(SettingsKeys.Noo));
@@ -327,6 +333,7 @@ public class MenuSceneTests
         world.Input.ReleaseButton(Zelvano.Engine.Input.InputState.Cancel);
         world.Step(Dt);
         Assert.True(At(world, "Menu/PannelloPrincipale").ActiveSelf);
+        Frames(world, PanelCloseFrames);
         Assert.False(At(world, "Menu/SelezioneLivello").ActiveSelf);
     }
 
@@ -396,6 +403,7 @@ public class MenuSceneTests
 
         // Closing hides the confirmation again.
         Click(world, "Menu/Impostazioni/Scheda/Chiudi");
+        Frames(world, PanelCloseFrames);
         Assert.False(At(world, "Menu/Impostazioni").ActiveSelf);
         Assert.False(At(world, "Menu/Impostazioni/Scheda/Conferma").ActiveSelf);
     }

@@ -252,6 +252,16 @@ public static class ExplorationScene
                 r.mesh = assets.PortalRing;
                 r.sharedMaterial = assets.Pulse;
             });
+
+            // The ring ripples as if the wall behind it were giving way.
+            portal.AddComponent<MeshDeformer>(d =>
+            {
+                d.kind = DeformKind.Wave;
+                d.axis = Vector3.UnitX;
+                d.amplitude = 0.12f;
+                d.frequency = 0.5f;
+                d.speed = 0.6f;
+            });
             colours.Add(portal.AddComponent<VKTAnimateColors>(a =>
             {
                 a.colorList = [RunPalette.Shield, RunPalette.Slow, RunPalette.Neon.Hazard, RunPalette.Coin];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvano.Engine.Animation;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
@@ -13,11 +14,36 @@ namespace Zelvano.Game.Content.Menu;
 /// </summary>
 internal static class MenuBackdrop
 {
-    public static void Build(SceneBuilder scene, RunAssets assets, float scroll = 0.35f)
+    /// <summary>The start menu's drift: a slow loop about the tube's axis, never far enough to move the title's ship out of frame.</summary>
+    internal static readonly Vector3[] Flight =
+    [
+        new(0f, 0f, 0f),
+        new(0.7f, 0.35f, 0.6f),
+        new(0.3f, 0.9f, 1.2f),
+        new(-0.6f, 0.5f, 0.9f),
+        new(-0.8f, -0.3f, 0.3f),
+        new(-0.2f, -0.7f, -0.2f),
+        new(0.5f, -0.5f, -0.1f),
+    ];
+
+    /// <summary>Units a second along <see cref="Flight"/>: a loop takes about half a minute.</summary>
+    internal const float FlightSpeed = 0.2f;
+
+    public static void Build(SceneBuilder scene, RunAssets assets, float scroll = 0.35f, bool flight = false)
     {
         var camera = scene.Object("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.LocalPosition = new Vector3(0f, 0f, 0f);
+        if (flight)
+        {
+            camera.AddComponent<PathFollower>(f =>
+            {
+                f.path = new CatmullRomPath(Flight, closed: true);
+                f.speed = FlightSpeed;
+                f.easeSeconds = 2f;
+            });
+        }
+
         camera.AddComponent<Camera>(c =>
         {
             c.fieldOfView = 60f;

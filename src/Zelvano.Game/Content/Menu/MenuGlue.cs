@@ -3,6 +3,7 @@ using Zelvano.Engine.Audio;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Content.Menu;
@@ -18,12 +19,12 @@ public sealed class PanelSwitch : Behaviour
     {
         foreach (var o in hide)
         {
-            o?.SetActive(false);
+            PanelAnimator.Close(o);
         }
 
         foreach (var o in show)
         {
-            o?.SetActive(true);
+            PanelAnimator.Show(o);
         }
     }
 }
@@ -35,7 +36,7 @@ public sealed class CancelPresses : Behaviour
 
     protected override void Update()
     {
-        if (button != null && button.IsActiveAndEnabled && button.interactable && Input.GetButtonDown(InputState.Cancel))
+        if (button != null && button.IsActiveAndEnabled && button.interactable && CanvasGroup.AllowsInput(button.SceneObject) && Input.GetButtonDown(InputState.Cancel))
         {
             World.UI.Click(button.SceneObject);
         }

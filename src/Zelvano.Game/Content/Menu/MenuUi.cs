@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 using Zelvano.Game.Content.Run;
 using Zelvano.Game.Progress;
 
@@ -48,6 +49,8 @@ internal static class MenuUi
         {
             o.AddComponent<Image>(i => i.color = Color.Black.WithAlpha(dim));
         }
+
+        o.AddComponent<PanelAnimator>();
 
         return o;
     }

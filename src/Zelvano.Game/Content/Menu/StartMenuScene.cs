@@ -4,6 +4,7 @@ using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 using Zelvano.Game.Content.Run;
 using Zelvano.Game.Progress;
 using Zelvano.Game.Run;
@@ -44,7 +45,7 @@ public static class StartMenuScene
         controller.AddComponent<AudioSource>(a => a.playOnAwake = false);
 
         // No ship here: beside the menu's panels it only crowded them; the colour screen shows it on its stand.
-        MenuBackdrop.Build(scene, assets);
+        MenuBackdrop.Build(scene, assets, flight: true);
         var luminaris = Luminaris(scene, assets);
 
         // The keeper first: a copy that finds the kept music must leave before its source can start.
@@ -68,6 +69,7 @@ public static class StartMenuScene
         var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.85f);
         var settings = MenuUi.Screen(scene, canvas, "Impostazioni", 0.85f);
         var notice = MenuUi.Screen(scene, canvas, "AvvisoObiettivi", 0.85f);
+        var demo = MenuUi.Screen(scene, canvas, "DemoAnimazioni", 0.85f);
 
         var panels = scene.Object("Pannelli");
         var flow = panels.AddComponent<mostralivello>();
@@ -84,7 +86,8 @@ public static class StartMenuScene
         var curtain = MenuUi.Curtain(scene, LoadDelay);
         BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
         BuildSelector(scene, selector, main, sounds);
-        BuildHelp(scene, help, sounds, flow);
+        BuildHelp(scene, help, sounds, flow, demo);
+        BuildAnimationDemo(scene, demo, help, sounds);
         BuildSettings(scene, settings, sounds, flow, options);
         BuildNotice(scene, notice, sounds, music);
 
@@ -95,6 +98,7 @@ public static class StartMenuScene
         selector.SetActive(false);
         help.SetActive(false);
         settings.SetActive(false);
+        demo.SetActive(false);
     }
 
     private static void BuildMain(
@@ -211,23 +215,11 @@ public static class StartMenuScene
         selector.AddComponent<VKTSelectButton>(s => s.selectedButton = start.SceneObject);
     }
 
-    private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow)
+    private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
     {
         var card = MenuUi.Card(scene, help, "Scheda", new Vector2(0f, 20f), new Vector2(1400f, 820f));
         MenuUi.Title(scene, card, "COME SI GIOCA", 40f, 72);
-        var lines = new (string Text, Color Color)[]
-        {
-            ("Vola nel tubo e non toccare i muri rosa e gli ostacoli rossi: un colpo e la corsa finisce.", RunPalette.Text),
-            ("Ruota intorno al tubo con le frecce ← → (o A e D), con la levetta del gamepad,", RunPalette.Text),
-            ("oppure tieni premuto il mouse sulla metà sinistra o destra della finestra.", RunPalette.Text),
-            ("Monete gialle: punti. Ogni 500 punti sali di livello e il tubo corre più veloce.", RunPalette.Coin),
-            ("Scudo ciano: attraversi gli ostacoli per qualche secondo.", RunPalette.Shield),
-            ("Rallenty viola: il tempo rallenta. Turbo arancione: uno scatto in avanti.", RunPalette.Slow),
-            ("Sfera verde: un livello in più, subito.", RunPalette.Orb),
-            ("Il record di ogni livello vale stelle (100 punti = 1 stella, fino a 3):", RunPalette.Text),
-            ("le stelle sono i punti esperienza che sbloccano i livelli successivi.", RunPalette.Text),
-            ("Esc, il pulsante II o il tasto B del gamepad mettono in pausa.", MenuUi.Muted),
-        };
+        var lines = HelpText.Lines;
         var y = -150f;
         for (var i = 0; i < lines.Length; i++)
         {
@@ -235,10 +227,62 @@ public static class StartMenuScene
             y -= 52f;
         }
 
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(0f, -340f), new Vector2(360f, 80f)).Button;
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-220f, -340f), new Vector2(360f, 80f)).Button;
+        var toDemo = help.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [demo];
+            p.hide = [help];
+        });
+        MenuUi.Button(scene, card, sounds, "Animazioni", "ANIMAZIONI", new Vector2(220f, -340f), new Vector2(360f, 80f), operations: (toDemo, nameof(PanelSwitch.Switch)));
         flow.ChiudiAiuto = close;
         help.AddComponent<CancelPresses>(c => c.button = close);
         help.AddComponent<VKTSelectButton>(s => s.selectedButton = close.SceneObject);
+    }
+
+    /// <summary>The animations screen, reached from help: every easing curve side by side and a sequence on a card.</summary>
+    private static void BuildAnimationDemo(SceneBuilder scene, SceneObject demo, SceneObject help, RunSounds sounds)
+    {
+        var card = MenuUi.Card(scene, demo, "Scheda", new Vector2(0f, 20f), new Vector2(1500f, 860f));
+        MenuUi.Title(scene, card, "ANIMAZIONI", 40f, 72);
+        var show = card.AddComponent<TweenDemo>();
+        var eases = new[] { Ease.Linear, Ease.OutQuad, Ease.InOutCubic, Ease.InOutSine, Ease.OutBack };
+        var y = 250f;
+        for (var i = 0; i < eases.Length; i++)
+        {
+            var name = eases[i].ToString();
+            RunUi.Label(scene, card, "Curva" + name, name, 28, MenuUi.Muted, RunUi.Centre, new Vector2(-560f, y), new Vector2(260f, 40f), TextAnchor.MiddleLeft);
+            RunUi.Rectangle(scene, card, "Corsia" + name, MenuUi.Accent.WithAlpha(0.25f), RunUi.Centre, new Vector2(-150f, y), new Vector2(640f, 4f));
+            var marker = RunUi.Rectangle(scene, card, "Segno" + name, RunPalette.Coin, RunUi.Centre, new Vector2(-470f, y), new Vector2(36f, 36f));
+            show.markers.Add(marker.SceneObject.GetComponent<RectTransform>()!);
+            show.eases.Add(eases[i]);
+            y -= 80f;
+        }
+
+        show.laneFrom = -470f;
+        show.laneTo = 170f;
+
+        var box = scene.Object("Sequenza", card);
+        show.card = RunUi.Place(box, RunUi.Centre, new Vector2(500f, 0f), new Vector2(240f, 240f));
+        show.cardGroup = box.AddComponent<CanvasGroup>();
+        show.cardFill = box.AddComponent<Image>(i =>
+        {
+            i.color = RunPalette.Shield;
+            i.raycastTarget = false;
+        });
+        show.colourFrom = RunPalette.Shield;
+        show.colourTo = RunPalette.Neon.Hazard;
+        RunUi.Label(scene, box, "Testo", "SEQUENZA", 32, RunPalette.Panel, RunUi.Centre, Vector2.Zero, new Vector2(240f, 60f));
+        RunUi.Label(scene, card, "Spiega", "Entra, cresce, cambia colore, si attenua: in tempo reale, anche in pausa.", 26, MenuUi.Muted, RunUi.Centre, new Vector2(0f, -210f), new Vector2(1400f, 40f));
+
+        MenuUi.Button(scene, card, sounds, "Ripeti", "RIPETI", new Vector2(-220f, -330f), new Vector2(360f, 80f), operations: (show, nameof(TweenDemo.Replay)));
+        var back = demo.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [help];
+            p.hide = [demo];
+        });
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(220f, -330f), new Vector2(360f, 80f), operations: (back, nameof(PanelSwitch.Switch))).Button;
+        demo.AddComponent<CancelPresses>(c => c.button = close);
+        demo.AddComponent<VKTSelectButton>(s => s.selectedButton = close.SceneObject);
     }
 
     private static void BuildSettings(SceneBuilder scene, SceneObject settings, RunSounds sounds, mostralivello flow, VKTImpostazioniInizioMenu options)

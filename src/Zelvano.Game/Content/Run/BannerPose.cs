@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 
 namespace Zelvano.Game.Content.Run;
 
@@ -18,11 +19,12 @@ internal static class BannerPose
 
     public static void Pose(SceneObject target, float time)
     {
-        var alpha = time < FadeIn ? time / FadeIn : time > FadeOutFrom ? Math.Clamp((Length - time) / (Length - FadeOutFrom), 0f, 1f) : 1f;
+        var alpha = time < FadeIn ? Easing.Evaluate(Ease.OutQuad, time / FadeIn) : time > FadeOutFrom ? Easing.Evaluate(Ease.InOutSine, (Length - time) / (Length - FadeOutFrom)) : 1f;
         var rect = target.GetComponent<RectTransform>();
         if (rect != null)
         {
-            rect.anchoredPosition = new Vector2(0f, RestY + (Drop * (1f - Math.Min(1f, time / FadeIn))));
+            // It lands with a small overshoot, like the menu panels.
+            rect.anchoredPosition = new Vector2(0f, RestY + (Drop * (1f - Easing.Evaluate(Ease.OutBack, time / FadeIn))));
         }
 
         SetAlpha(target, alpha);

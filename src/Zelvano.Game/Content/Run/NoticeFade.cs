@@ -1,12 +1,15 @@
 using Zelvano.Engine;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 
 namespace Zelvano.Game.Content.Run;
 
-/// <summary>A notice line that shows each new text in full, holds it and fades it out, so it never hides the track for long.</summary>
+/// <summary>A notice line that fades each new text in quickly, holds it and fades it out, so it never hides the track for long.</summary>
 public sealed class NoticeFade : Behaviour
 {
+    public float inSeconds = 0.15f;
+
     public float holdSeconds = 3f;
 
     public float fadeSeconds = 1f;
@@ -37,7 +40,9 @@ public sealed class NoticeFade : Behaviour
         }
 
         age += Time.DeltaTime;
-        var alpha = age <= holdSeconds ? 1f : Math.Clamp(1f - ((age - holdSeconds) / fadeSeconds), 0f, 1f);
+        var alpha = age < inSeconds ? Easing.Evaluate(Ease.OutQuad, age / inSeconds)
+            : age <= holdSeconds ? 1f
+            : 1f - Easing.Evaluate(Ease.InQuad, (age - holdSeconds) / fadeSeconds);
         if (label.color.A != alpha)
         {
             label.color = label.color.WithAlpha(alpha);

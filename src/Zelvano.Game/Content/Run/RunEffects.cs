@@ -23,6 +23,24 @@ internal static class RunEffects
         t.AddComponent<VKTRemoveAfterTime>(r => r.removeAfterTime = 1f);
         Flash(scene, assets, t, color, 1f);
         Sparks(scene, t, "Scintille", color, count: 40, speed: 6f, lifetime: 0.5f, size: 0.22f);
+
+        // A ring round the taken coin with a ripple running round it from one side.
+        var ring = scene.Object("Anello", t);
+        ring.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.Halo;
+            r.sharedMaterial = RunAssets.Glowing("AnelloPresa", color.WithAlpha(0.8f), 1f, additive: true);
+        });
+        ring.AddComponent<MeshDeformer>(d =>
+        {
+            d.kind = DeformKind.Pulse;
+            d.origin = new Vector3(assets.Halo.Bounds.Max.X, 0f, 0f);
+            d.amplitude = 0.25f;
+            d.speed = 4f;
+            d.width = 0.35f;
+            d.reach = 2.5f;
+        });
+        ring.AddComponent<PulseOnStart>();
         return t;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvano.Engine.Animation;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
 using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Content.Online;
 using Zelvano.Game.Online;
@@ -24,6 +25,7 @@ internal sealed class RunHud
     private const int HudOrder = 0;
     private const int PauseOrder = 10;
     private const int GameOverOrder = 20;
+    private const int RewardOrder = 21;
     private const float BarHeight = 18f;
     private const float BarTop = 30f;
     private const float BarRightRoom = 190f;
@@ -42,6 +44,7 @@ internal sealed class RunHud
         BuildHud();
         BuildPause();
         BuildGameOver();
+        BuildRewardBreak();
     }
 
     public SceneObject Hud { get; private set; } = null!;
@@ -106,6 +109,12 @@ internal sealed class RunHud
 
     public SceneObject GameOver { get; private set; } = null!;
 
+    /// <summary>The game-over screen's offer of a short break for a shield in the next run.</summary>
+    public Button RewardOffer { get; private set; } = null!;
+
+    /// <summary>The break itself: a countdown and a tip, over the game-over screen.</summary>
+    public SceneObject RewardPanel { get; private set; } = null!;
+
     public Text Greeting { get; private set; } = null!;
 
     public Text Medals { get; private set; } = null!;
@@ -140,6 +149,11 @@ internal sealed class RunHud
             s.label = ShareScore;
         });
         Listen(Share, shareScore, nameof(LeaderboardShareScore.Fill));
+        var reward = GameOver.GetComponent<RewardBreak>()!;
+        reward.controller = controller;
+        Listen(RewardOffer, reward, nameof(RewardBreak.Offer));
+        Listen(reward.closeButton!, reward, nameof(RewardBreak.Close));
+        Hud.AddComponent<RewardShieldOnStart>(r => r.controller = controller);
         Share.onClick.AddPersistent(Share.SceneObject.GetComponent<CondividiStats>()!, nameof(CondividiStats.shareText));
 
         // The tilt and camera buttons are bound by the controller itself before its first frame.
@@ -320,6 +334,7 @@ internal sealed class RunHud
     {
         Pause = RunUi.Canvas(scene, "MenuPausa", PauseOrder);
         Pause.AddComponent<Image>(i => i.color = RunPalette.Dim);
+        Pause.AddComponent<PanelAnimator>();
         var accent = assets.Palette.Accent;
         RunUi.Label(scene, Pause, "Titolo", "PAUSA", 120, RunPalette.Text, RunUi.Top, new Vector2(0f, -60f), new Vector2(1200f, 150f));
         RunUi.Label(scene, Pause, "PuntiTitolo", "PUNTI", 24, accent, RunUi.Top, new Vector2(0f, -215f), new Vector2(400f, 32f));
@@ -374,10 +389,40 @@ internal sealed class RunHud
         Pause.AddComponent<MenuFocus>(m => m.first = Resume);
     }
 
+    private void BuildRewardBreak()
+    {
+        RewardOffer = RunUi.Button(scene, GameOver, "PausaPremio", "PAUSA BREVE: SCUDO 5 s", RunUi.Centre, new Vector2(600f, -80f), new Vector2(520f, 76f), 30).Button;
+        var earned = RunUi.Label(scene, GameOver, "PremioPronto", "Scudo di 5 s pronto per la prossima corsa", 28, RunPalette.Shield, RunUi.Centre, new Vector2(600f, -150f), new Vector2(620f, 40f)).SceneObject;
+        earned.SetActive(false);
+
+        RewardPanel = RunUi.Canvas(scene, "PausaBreve", RewardOrder);
+        RewardPanel.AddComponent<Image>(i => i.color = RunPalette.Dim.WithAlpha(0.92f));
+        RewardPanel.AddComponent<PanelAnimator>();
+        RunUi.Label(scene, RewardPanel, "Titolo", "UNA PAUSA BREVE", 96, RunPalette.Text, RunUi.Top, new Vector2(0f, -120f), new Vector2(1600f, 130f));
+        var countdown = RunUi.Label(scene, RewardPanel, "ContoAllaRovescia", "5", 180, RunPalette.Shield, RunUi.Centre, new Vector2(0f, 120f), new Vector2(800f, 220f));
+        RunUi.Label(scene, RewardPanel, "ConsiglioTitolo", "UN CONSIGLIO", 28, assets.Palette.Accent, RunUi.Centre, new Vector2(0f, -30f), new Vector2(1200f, 40f));
+        var tip = RunUi.Label(scene, RewardPanel, "Consiglio", string.Empty, 38, RunPalette.Text, RunUi.Centre, new Vector2(0f, -90f), new Vector2(1700f, 60f));
+        RunUi.Label(scene, RewardPanel, "Premio", "Alla prossima corsa partirai con uno scudo di 5 secondi.", 30, RunPalette.Shield, RunUi.Centre, new Vector2(0f, -170f), new Vector2(1500f, 44f));
+        var close = RunUi.Button(scene, RewardPanel, "Chiudi", "CHIUDI", RunUi.Centre, new Vector2(0f, -300f), new Vector2(420f, 90f)).Button;
+        RewardPanel.SetActive(false);
+
+        GameOver.AddComponent<RewardBreak>(r =>
+        {
+            r.offerButton = RewardOffer;
+            r.breakPanel = RewardPanel;
+            r.countdown = countdown;
+            r.tip = tip;
+            r.closeButton = close;
+            r.earnedNotice = earned;
+            r.tips = [.. Array.ConvertAll(HelpText.Tips, i => HelpText.Lines[i].Text)];
+        });
+    }
+
     private void BuildGameOver()
     {
         GameOver = RunUi.Canvas(scene, "FineGioco", GameOverOrder);
         GameOver.AddComponent<Image>(i => i.color = RunPalette.Dim);
+        GameOver.AddComponent<PanelAnimator>(p => p.openSeconds = PanelAnimator.MaxSeconds);
         RunUi.Label(scene, GameOver, VKTGameController.TextScoreName, string.Empty, 140, RunPalette.Text, RunUi.Top, new Vector2(0f, -80f), new Vector2(1600f, 170f));
         RunUi.Label(scene, GameOver, VKTGameController.TextHighScoreName, string.Empty, 56, assets.Palette.Accent, RunUi.Top, new Vector2(0f, -260f), new Vector2(1200f, 70f));
         Greeting = RunUi.Label(scene, GameOver, "Sfotto", string.Empty, 44, RunPalette.Text, RunUi.Top, new Vector2(0f, -345f), new Vector2(1400f, 60f));

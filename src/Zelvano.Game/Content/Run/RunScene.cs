@@ -99,6 +99,16 @@ public static class RunScene
             r.sharedMaterial = assets.TubeMaterial;
         });
 
+        // Long slow swells running down the tube at each level-up; at rest the tube is the shared mesh's shape.
+        var breath = tube.AddComponent<MeshDeformer>(d =>
+        {
+            d.kind = DeformKind.Wave;
+            d.amplitude = 0.9f;
+            d.frequency = 1f / 150f;
+            d.speed = 0.8f;
+            d.weight = 0f;
+        });
+
         var hud = new RunHud(scene, assets);
         var ship = RunShip.Build(scene, assets, hud);
         var items = new RunItems(scene, assets, stage.CoinPoints, stage.BigCoinPoints);
@@ -127,5 +137,10 @@ public static class RunScene
             c.SeStaiInMultiGiocatore = stage.Multiplayer;
         });
         hud.Wire(controller, teleport);
+        tube.AddComponent<TubeBreath>(b =>
+        {
+            b.controller = controller;
+            b.deformer = breath;
+        });
     }
 }
