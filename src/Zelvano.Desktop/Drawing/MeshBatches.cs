@@ -47,9 +47,23 @@ internal sealed unsafe class MeshBatches : IDisposable
         var slot = slots[used++];
         slot.Reserve(count);
         var gpu = slot.Gpu;
-        var positions = gpu.VerticesAs<Vector3>();
-        var normals = gpu.NormalsAs<Vector3>();
-        var uvs = gpu.TexCoordsAs<Vector2>();
+        Fill(members, gpu.VerticesAs<Vector3>(), gpu.NormalsAs<Vector3>(), gpu.TexCoordsAs<Vector2>());
+        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, count * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, count * 3 * sizeof(float), 0);
+
+        // Only the vertices filled this frame are drawn.
+        gpu.VertexCount = count;
+        gpu.TriangleCount = count / 3;
+        return gpu;
+    }
+
+    /// <summary>
+    /// Writes the members' triangles, one vertex per corner, in raylib's space: what drawing each member with its
+    /// own transform would put on the screen. Returns how many vertices it wrote.
+    /// </summary>
+    public static int Fill(List<MeshRenderer> members, Span<Vector3> positions, Span<Vector3> normals, Span<Vector2> uvs)
+    {
         var at = 0;
         for (var m = 0; m < members.Count; m++)
         {
@@ -79,14 +93,7 @@ internal sealed unsafe class MeshBatches : IDisposable
             }
         }
 
-        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, count * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, count * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, count * 3 * sizeof(float), 0);
-
-        // Only the vertices filled this frame are drawn.
-        gpu.VertexCount = count;
-        gpu.TriangleCount = count / 3;
-        return gpu;
+        return at;
     }
 
     public void Dispose()

@@ -55,7 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool culling = true;
     private bool glowOnly;
     private Vector3 eye;
-    private View view;
+    private ViewVolume volume;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
     {
@@ -81,7 +81,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         batches.BeginFrame();
         eye = camera.Transform.Position;
-        view = View.Of(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var ct = camera.Transform;
+        volume = ViewVolume.Of(ct.Position, ct.Rotation, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Collect(world);
         for (var i = 0; i < opaque.Count; i++)
         {
@@ -196,7 +197,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             case MeshRenderer r when r.Enabled && r.mesh != null:
                 var (centre, radius) = Sphere(r);
-                if (!view.Sees(centre, radius))
+                if (!volume.Sees(centre, radius))
                 {
                     break;
                 }
@@ -672,35 +673,5 @@ internal sealed class SceneRenderer : IDisposable
         public Look Look;
         public EngineMaterial Material = null!;
         public bool Drawn;
-    }
-
-    /// <summary>The camera's view as planes through the eye, to drop what it cannot see.</summary>
-    private readonly record struct View(Vector3 Eye, Vector3 Forward, Vector3 Right, Vector3 Up, float Near, float Far, float CosY, float SinY, float CosX, float SinX)
-    {
-        public static View Of(Camera camera, int width, int height)
-        {
-            var t = camera.Transform;
-            var halfY = Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
-            var aspect = width > 0 && height > 0 ? width / (float)height : 1f;
-            var halfX = MathF.Atan(MathF.Tan(halfY) * aspect);
-            return new View(t.Position, t.Forward, t.Right, t.Up, camera.nearClipPlane, camera.farClipPlane, MathF.Cos(halfY), MathF.Sin(halfY), MathF.Cos(halfX), MathF.Sin(halfX));
-        }
-
-        /// <summary>Whether any of the sphere may show: false only when it lies wholly outside one of the view's planes.</summary>
-        public bool Sees(Vector3 centre, float radius)
-        {
-            // A little slack, so that rounding never drops what touches an edge.
-            radius = (radius * 1.01f) + 0.01f;
-            var d = centre - Eye;
-            var z = Vector3.Dot(d, Forward);
-            if (z < Near - radius || z > Far + radius)
-            {
-                return false;
-            }
-
-            var x = MathF.Abs(Vector3.Dot(d, Right));
-            var y = MathF.Abs(Vector3.Dot(d, Up));
-            return (x * CosX) - (z * SinX) <= radius && (y * CosY) - (z * SinY) <= radius;
-        }
     }
 }
