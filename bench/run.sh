@@ -32,6 +32,7 @@ if [ "$mode" = quick ]; then
   plots=bench/results/quick/report
   bdn_job=(--job dry)
   soak_frames=180000
+  replay_seconds=60
   window_frames=300
   window_rounds=1
   load_seconds=2
@@ -41,6 +42,7 @@ else
   plots=bench/report
   bdn_job=()
   soak_frames=540000
+  replay_seconds=300
   window_frames=2000
   window_rounds=3
   load_seconds=10
@@ -48,7 +50,7 @@ fi
 
 started=$SECONDS
 step=0
-steps=6
+steps=7
 progress() {
   step=$((step + 1))
   printf '[%d/%d %3dm%02ds] %s\n' "$step" "$steps" $(((SECONDS - started) / 60)) $(((SECONDS - started) % 60)) "$1" >&2
@@ -105,6 +107,15 @@ dotnet run --project bench/Zelvano.Bench -c Release --no-build -- --filter '*' -
 progress "soak: Level1 under the autopilot, $((soak_frames / 300 / 60)) minutes of game time"
 dotnet bench/Zelvano.Soak/bin/Release/net10.0/Zelvano.Soak.dll --frames "$soak_frames" --out "$results" \
   >"$results/soak.log" 2>&1 || failed+=("soak: a series did not level off or an event never came (see $results/soak-summary.txt)")
+
+progress "replay: a recorded $((replay_seconds / 60))-minute Level1 run played back on one core"
+# One core: the replay itself (its process pinned), once with the runtime's defaults and once compiled in full at
+# first call (tiered compilation's background compiler otherwise shares the one core).
+taskset -c 0 dotnet bench/Zelvano.Soak/bin/Release/net10.0/Zelvano.Soak.dll --replay --seconds "$replay_seconds" --out "$results" \
+  >"$results/replay.log" 2>&1 || failed+=("replay: a replay did not end as its record (see $results/replay.log)")
+mkdir -p "$results/replay-full-jit"
+DOTNET_TieredCompilation=0 taskset -c 0 dotnet bench/Zelvano.Soak/bin/Release/net10.0/Zelvano.Soak.dll --replay --seconds "$replay_seconds" \
+  --out "$results/replay-full-jit" >"$results/replay-full-jit.log" 2>&1 || failed+=("replay (full JIT): see $results/replay-full-jit.log")
 
 progress "the window against bare Raylib-cs, $window_rounds round(s) of $window_frames frames (Xvfb)"
 RESULTS="$results" bench/window/run.sh "$window_frames" "$window_rounds" >"$results/window.log" 2>&1 \

@@ -1,4 +1,6 @@
 using Zelvano.Engine;
+using Zelvano.Engine.Hosting;
+using Zelvano.Engine.Input;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Scene;
@@ -68,6 +70,14 @@ public sealed class Autopilot
         this.seekScore = seekScore;
     }
 
+    /// <summary>
+    /// Steers with the arrow keys as a keyboard player does: a key goes down when the stick would lean past half,
+    /// and stays down until it would lean the other way.
+    /// </summary>
+    public bool Keys { get; init; }
+
+    private int held;
+
     /// <summary>The run's controller (a new one after every restart), or null between scenes.</summary>
     public VKTGameController? Controller
     {
@@ -104,7 +114,7 @@ public sealed class Autopilot
         if (c.isGameOver)
         {
             Axis = 0f;
-            world.Input.SetAxis(HorizontalAxis, Axis);
+            Apply();
             AtGameOver(c, dt);
             return;
         }
@@ -120,7 +130,32 @@ public sealed class Autopilot
 
         var ship = c.playerObject;
         Axis = ship != null && ship.ActiveInHierarchy ? Steer(ship) : 0f;
-        world.Input.SetAxis(HorizontalAxis, Axis);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (!Keys)
+        {
+            world.Input.SetAxis(HorizontalAxis, Axis);
+            return;
+        }
+
+        held = Axis > 0.5f ? 1 : Axis < -0.5f ? -1 : (held > 0 && Axis < 0f) || (held < 0 && Axis > 0f) ? 0 : held;
+        Hold(Key.Right, held > 0);
+        Hold(Key.Left, held < 0);
+    }
+
+    private void Hold(Key key, bool down)
+    {
+        if (down)
+        {
+            world.Input.PressKey(key);
+        }
+        else
+        {
+            world.Input.ReleaseKey(key);
+        }
     }
 
     /// <summary>A new scene was loaded: the run starts with its continues again.</summary>
@@ -143,6 +178,8 @@ public sealed class Autopilot
         var button = screen.FindChild(ContinuesThisRun < continuesPerRun ? "Continua" : "Ricomincia");
         if (button != null && world.UI.Click(button))
         {
+            // A click made here reaches no device: a recorder of the run takes it as a script would give it.
+            world.Input.Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Click, HierarchyPath.Of(button), 0f, 0f, Key.None, 0));
             Clicked = button;
             if (ContinuesThisRun < continuesPerRun)
             {

@@ -32,6 +32,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--replay"))
+        {
+            return ReplayBench.Run(args, Option, Text);
+        }
+
         if (args.Contains("--pace"))
         {
             return args.Contains("--script") ? Pace.Script(args) : Pace.Run(args);

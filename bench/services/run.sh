@@ -60,8 +60,9 @@ start_and_wait() {
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
 
-# Redis as a deployment would run it: every write appended to its file, the file synced once a second (what
-# SQLite's synchronous=NORMAL also gives: nothing acknowledged is lost when a process dies).
+# Redis as a deployment usually runs it: every write appended to its file, the file synced once a second. (Not quite
+# SQLite's synchronous=NORMAL: while a slow sync runs, Redis answers writes it has not yet written, so a killed
+# Redis may lose the last second or two of them; appendfsync always loses none.)
 REDIS_PORT=$(free_port)
 mkdir -p "$work/redis"
 start_and_wait "$work/redis.log" "Ready to accept connections" redis-server --port "$REDIS_PORT" --bind 127.0.0.1 \

@@ -36,6 +36,12 @@ public sealed class HostOptions
     /// <summary>Start in fullscreen for this run.</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>Also writes the record of the run to this file (the last run's, when a session plays several).</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Plays this record back instead of a run of the player's.</summary>
+    public string? ReplayPath { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>The <c>--set</c> overrides in the order given (a later one for the same key wins).</summary>
@@ -55,7 +61,7 @@ public static class CommandLine
         """
         Usage: zelvano [--scene NAME] [--frames N] [--dt SECONDS] [--seed N] [--input FILE] [--settings PATH]
                        [--log PATH] [--dump PATH] [--headless] [--screenshot PATH] [--windowed WxH] [--fullscreen]
-                       [--set KEY=VALUE]...
+                       [--set KEY=VALUE]... [--record FILE] [--replay FILE]
 
           --scene NAME      the scene to start with (default: the first of the build order)
           --frames N        frames to run (default: until Ctrl-C)
@@ -70,6 +76,9 @@ public static class CommandLine
           --windowed WxH    open the window at this size, not fullscreen (for this run)
           --fullscreen      open the window fullscreen (for this run); F11 toggles it
           --set KEY=VALUE   override a configuration key
+          --record FILE     also write the run's record to FILE
+          --replay FILE     play a record back (in the window, or as fast as it goes with --headless), compare
+                            its summary and exit 0 when it matches, 1 when it does not
           --help            show this text
         """;
 
@@ -114,7 +123,7 @@ public static class CommandLine
                     options.Help = true;
                     continue;
                 case "--scene" or "--frames" or "--dt" or "--seed" or "--input" or "--settings" or "--log" or "--dump" or "--set"
-                    or "--screenshot" or "--windowed":
+                    or "--screenshot" or "--windowed" or "--record" or "--replay":
                     break;
                 default:
                     error = $"unknown flag '{flag}'";
@@ -134,6 +143,14 @@ public static class CommandLine
             }
         }
 
+        // A replay plays the record's own scene, seed, input and length.
+        if (options.ReplayPath != null
+            && (options.Scene ?? options.InputPath ?? options.RecordPath ?? (options.Seed ?? options.Frames)?.ToString(Num.Culture)) != null)
+        {
+            error = "--replay takes its scene, seed, input and frames from the record: it excludes --scene, --seed, --input, --frames and --record";
+            return false;
+        }
+
         if (options.Fullscreen && options.Windowed != null)
         {
             error = "--windowed and --fullscreen exclude each other";
@@ -150,7 +167,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--help" or "--scene" or "--frames" or "--dt" or "--seed"
-        or "--input" or "--settings" or "--log" or "--dump" or "--screenshot" or "--windowed" or "--fullscreen";
+        or "--input" or "--settings" or "--log" or "--dump" or "--screenshot" or "--windowed" or "--fullscreen" or "--record" or "--replay";
 
     /// <summary>Reads "1280x720": two whole numbers from 1 to <see cref="MaxWindowSide"/> joined by an x.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
@@ -214,6 +231,12 @@ public static class CommandLine
                 return true;
             case "--screenshot":
                 options.ScreenshotPath = value;
+                return true;
+            case "--record":
+                options.RecordPath = value;
+                return true;
+            case "--replay":
+                options.ReplayPath = value;
                 return true;
             case "--windowed":
                 if (!TryParseSize(value, out var width, out var height))

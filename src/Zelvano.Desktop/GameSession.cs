@@ -1,5 +1,6 @@
 using Zelvano.Desktop.Services;
 using Zelvano.Engine;
+using Zelvano.Engine.Input;
 using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
@@ -18,6 +19,8 @@ public sealed class GameSession : IDisposable
     private readonly ISettingsStore store;
     private readonly FileLogSink? fileSink;
     private readonly OnlineServices online;
+    private RunRecorder? recorder;
+    private RunRecord? replayed;
 
     private GameSession(HostOptions options, World world, ISettingsStore store, FileLogSink? fileSink, InputScript? script, string scene, OnlineServices online)
     {
@@ -29,6 +32,15 @@ public sealed class GameSession : IDisposable
         Scene = scene;
         this.online = online;
     }
+
+    /// <summary>The record being played back, or null for a run of the player's.</summary>
+    public RunRecord? Replay { get; private set; }
+
+    /// <summary>Steps to run: the command line's, or a replay's whole record.</summary>
+    public int? Frames => Replay?.Summary.Frames ?? options.Frames;
+
+    /// <summary>Seconds a step for a run with a fixed step: the command line's; a replay without a window takes its record's.</summary>
+    public float? DeltaTime(bool window) => options.DeltaTime ?? (Replay != null && (!window || Replay.Step != FrameDriver.StepSeconds) ? Replay.Step : null);
 
     /// <summary>The addresses the online screens use this run.</summary>
     public ServiceAddresses Addresses => online.Addresses;
@@ -57,7 +69,27 @@ public sealed class GameSession : IDisposable
         ArgumentNullException.ThrowIfNull(stderr);
         exitCode = ExitCodes.BadArguments;
 
-        InputScript? script = null;
+        RunRecord? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = RunRecord.Load(options.ReplayPath);
+            }
+            catch (RunRecordException ex)
+            {
+                stderr.WriteLine($"zelvano: {ex.Message}");
+                return null;
+            }
+
+            if (replay.GameVersion != GameVersion.Current)
+            {
+                stderr.WriteLine($"zelvano: '{options.ReplayPath}' was recorded by another version of the game ({Clip(replay.GameVersion)}; this is {GameVersion.Current})");
+                return null;
+            }
+        }
+
+        InputScript? script = replay != null ? InputScript.FromEvents(options.ReplayPath!, replay.Events) : null;
         if (options.InputPath != null)
         {
             try
@@ -106,16 +138,29 @@ public sealed class GameSession : IDisposable
         OnlineServices? online = null;
         try
         {
-            var storePath = StorePath(options, configuration, window);
+            // A replay plays on the settings its record read, and never touches the player's store.
+            var storePath = replay != null ? null : StorePath(options, configuration, window);
             store = storePath != null ? environment.OpenSettings(storePath, log) : new MemorySettingsStore();
+            RunRecords? records = null;
+            if (storePath != null)
+            {
+                records = new RunRecords(RunRecords.FolderFor(storePath), log);
+                store = records.ClearedWith(store);
+            }
+
+            foreach (var (key, value) in replay?.Settings ?? [])
+            {
+                store.SetInt(key, value);
+            }
+
             if (configuration.GetPath(GameConfiguration.SettingsJournal) is { } journal)
             {
                 store = SettingsJournal.Open(store, journal);
             }
 
             phases.End("store");
-            var seed = options.Seed ?? Random.Shared.Next();
-            var (width, height) = ScreenSize(options, configuration);
+            var seed = replay?.Seed ?? options.Seed ?? Random.Shared.Next();
+            var (width, height) = replay != null ? (replay.ScreenWidth, replay.ScreenHeight) : ScreenSize(options, configuration);
             world = new World(new WorldOptions
             {
                 Seed = seed,
@@ -123,11 +168,15 @@ public sealed class GameSession : IDisposable
                 Log = log,
 
                 // Worker threads would make a fixed-step run depend on the machine's timing.
-                BackgroundLoading = options.DeltaTime == null,
+                BackgroundLoading = options.DeltaTime == null && replay == null,
                 ScreenWidth = width,
                 ScreenHeight = height,
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
+            if (replay != null && Enum.TryParse<RuntimePlatform>(replay.Platform, out var platform) && Enum.IsDefined(platform))
+            {
+                world.Application.Platform = platform;
+            }
 
             // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
             world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
@@ -136,10 +185,19 @@ public sealed class GameSession : IDisposable
             // The window starts the services inside the game only once its first frame is drawn (FirstFrameDrawn).
             online = OnlineServices.Open(configuration, environment, storePath, world, window, startLater: window);
             phases.End("services");
+
+            // The player's bindings; a damaged or clashing set gives the game's own, said once.
+            var controls = ControlBindings.Parse(name => configuration.GetString(ControlBindings.ConfigurationKey(name)), out var problem);
+            if (problem != null)
+            {
+                log.Error($"Configuration: the controls cannot be used ({problem}); the game's own controls apply");
+            }
+
+            controls.ApplyTo(world.Input.Map);
             GameScenes.Register(world.Scenes);
             phases.End("scene list");
 
-            var scene = options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
+            var scene = replay?.Scene ?? options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
             if (scene == null || world.Scenes.IndexOf(scene) < 0)
             {
                 stderr.WriteLine($"zelvano: unknown scene '{scene}' (the scenes: {SceneList(world)})");
@@ -153,7 +211,9 @@ public sealed class GameSession : IDisposable
             log.Info($"Seed: {seed.ToString(Num.Culture)}");
             log.Info(online.Description);
             exitCode = ExitCodes.Ok;
-            return new GameSession(options, world, store, fileSink, script, scene, online);
+            var session = new GameSession(options, world, store, fileSink, script, scene, online) { Replay = replay };
+            session.StartRecording(records, window);
+            return session;
         }
         catch
         {
@@ -193,6 +253,11 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            if (Replay != null)
+            {
+                new FrameDriver(World).ApplyHeld(Replay.Held);
+            }
+
             World.Scenes.LoadImmediate(Scene);
             StartupPhases.Current.End("scene build");
             return ExitCodes.Ok;
@@ -204,9 +269,18 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Writes the dump if one was asked for (after a failure too: it shows where the run stood); returns the exit code.</summary>
+    /// <summary>
+    /// Ends the run in progress (its record is kept), compares a replay with its record, then writes the dump if
+    /// one was asked for (after a failure too: it shows where the run stood); returns the exit code.
+    /// </summary>
     public int Finish(int code)
     {
+        recorder?.Finish();
+        if (code == ExitCodes.Ok && Replay != null)
+        {
+            code = CompareReplay();
+        }
+
         if (options.DumpPath == null)
         {
             return code;
@@ -227,11 +301,63 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        recorder?.Dispose();
         online.Dispose();
         World.Dispose();
         store.Dispose();
         CloseLogFile(World.Log, fileSink);
     }
+
+    private void StartRecording(RunRecords? records, bool window)
+    {
+        var step = DeltaTime(window) ?? FrameDriver.StepSeconds;
+        if (Replay != null)
+        {
+            // The replay's own record of the run it played: its summary is what is compared.
+            recorder = new RunRecorder(World, GameRecords.RecorderOptions(GameVersion.Current, step, r => replayed ??= r));
+            return;
+        }
+
+        if (records == null && options.RecordPath == null)
+        {
+            return;
+        }
+
+        recorder = new RunRecorder(World, GameRecords.RecorderOptions(GameVersion.Current, step, record =>
+        {
+            records?.Save(record);
+            if (options.RecordPath != null)
+            {
+                try
+                {
+                    record.Save(options.RecordPath);
+                    World.Log.Info($"Record: {record.Scene}, {record.Summary.Frames.ToString(Num.Culture)} frames, {record.Events.Count.ToString(Num.Culture)} events, written to '{options.RecordPath}'");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    World.Log.Error($"zelvano: cannot write the record '{options.RecordPath}': {ex.Message}");
+                }
+            }
+        }));
+    }
+
+    private int CompareReplay()
+    {
+        var recorded = Replay!.Summary;
+        var difference = replayed == null
+            ? "the replay ended before its run began"
+            : recorded.FirstDifference(replayed.Summary);
+        if (difference == null)
+        {
+            World.Log.Info($"Replay: matches its record ({recorded.Frames.ToString(Num.Culture)} frames, score {Num.G(recorded.Score)}, ended {recorded.Ended})");
+            return ExitCodes.Ok;
+        }
+
+        World.Log.Error($"Replay: differs from its record: {difference}");
+        return ExitCodes.Error;
+    }
+
+    private static string Clip(string text) => text.Length > 60 ? text[..60] + "…" : text;
 
     /// <summary>Detaches the log file before closing it: whatever is logged afterwards still reaches stderr.</summary>
     private static void CloseLogFile(Log log, FileLogSink? sink)

@@ -47,8 +47,8 @@ public static class HeadlessHost
         {
             new FrameDriver(session.World, session.Script).Run(new FrameRunOptions
             {
-                Frames = options.Frames,
-                FixedDeltaTime = options.DeltaTime,
+                Frames = session.Frames,
+                FixedDeltaTime = session.DeltaTime(window: false),
                 Cancellation = cancellation,
             });
             return ExitCodes.Ok;

@@ -28,6 +28,13 @@ public interface IUrlOpener
     void Open(string url);
 }
 
+/// <summary>Where the host keeps what the player sets in their own configuration file (it outlives their progress).</summary>
+public interface IConfigurationWriter
+{
+    /// <summary>Writes the values over the file's own, keeping the rest; false (with its log line) when it could not.</summary>
+    bool Write(IReadOnlyDictionary<string, string> values);
+}
+
 /// <summary>Application-level facts and requests: frame rate, platform, focus, quitting, opening pages.</summary>
 public sealed class Application
 {
@@ -90,6 +97,28 @@ public sealed class Application
     {
         ArgumentNullException.ThrowIfNull(key);
         return configuration.TryGetValue(key, out var value) ? value : fallback;
+    }
+
+    /// <summary>The host's writer of the player's configuration file; without one, saved values last for the process.</summary>
+    public IConfigurationWriter? ConfigurationWriter { get; set; }
+
+    /// <summary>Sets configuration values for the rest of the run and has the host write them into the player's file.</summary>
+    public bool SaveConfiguration(IReadOnlyDictionary<string, string> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var next = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (k, v) in configuration)
+        {
+            next[k] = v;
+        }
+
+        foreach (var (k, v) in values)
+        {
+            next[k] = v;
+        }
+
+        configuration = next;
+        return ConfigurationWriter?.Write(values) ?? true;
     }
 
     /// <summary>Whether the host's value for <paramref name="key"/> is "true".</summary>

@@ -35,7 +35,8 @@ public sealed class World : IDisposable
         Options = options;
         Log = options.Log ?? new Log();
         Settings = options.Settings ?? new MemorySettingsStore();
-        Random = new GameRandom(options.Seed);
+        Randoms = new RandomStreams(options.Seed);
+        Random = Randoms.Get(RandomStreams.Cosmetic);
         Time = new GameTime();
         Input = new InputState();
         Input.SetScreen(options.ScreenWidth, options.ScreenHeight);
@@ -46,7 +47,7 @@ public sealed class World : IDisposable
         Routines = new RoutineRunner(context);
         Scheduler = new Scheduler(context, Routines);
         Lifecycle = new Lifecycle(this, context, subsystems, Routines);
-        Scenes = new SceneManager(context, Lifecycle, subsystems, options.BackgroundLoading);
+        Scenes = new SceneManager(context, Lifecycle, subsystems, options.BackgroundLoading, Randoms);
 
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(context);
@@ -65,6 +66,9 @@ public sealed class World : IDisposable
         Plug(Http);
         Plug(Messaging);
         frameLoop = new FrameLoop(context, Lifecycle, subsystems, Scheduler, Routines, Scenes, () => Settings);
+
+        // A scene shown is a run of its own: its physics steps fall on its own frames, so its start alone decides them.
+        Scenes.Showing += _ => frameLoop.ResetFixedSteps();
     }
 
     public WorldOptions Options { get; }
@@ -77,7 +81,11 @@ public sealed class World : IDisposable
 
     public ISettingsStore Settings { get; private set; }
 
+    /// <summary>The cosmetic stream: what components draw unless they name another (see <see cref="Randoms"/>).</summary>
     public GameRandom Random { get; }
+
+    /// <summary>The named random streams of the run, all from the world's seed.</summary>
+    public RandomStreams Randoms { get; }
 
     public Application Application { get; }
 
@@ -139,9 +147,17 @@ public sealed class World : IDisposable
         frameLoop.Step(unscaledDeltaTime);
     }
 
+    /// <summary>True while <see cref="Step"/> runs a frame (input changed now is the game's own, not the player's).</summary>
+    public bool InFrame => frameLoop.InFrame;
+
     /// <summary>Tells every component that wants it that the window gained or lost focus.</summary>
     public void NotifyFocus(bool hasFocus)
     {
+        if (hasFocus != Application.HasFocus)
+        {
+            Input.Recorder?.Record(new Hosting.ScriptEvent(0, 0, Hosting.ScriptAction.WindowFocus, string.Empty, hasFocus ? 1f : 0f, 0f, Key.None, 0));
+        }
+
         Application.HasFocus = hasFocus;
         Lifecycle.NotifyFocus(hasFocus);
     }

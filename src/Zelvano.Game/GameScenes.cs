@@ -42,11 +42,12 @@ public static class GameScenes
         Register(scenes, SampleScene.Name, SampleScene.Build);
     }
 
-    // Every scene carries the sound state, so no screen plays louder than the switch says.
+    // Every scene carries the sound state, so no screen plays louder than the switch says, and the translator.
     private static void Register(SceneManager scenes, string name, SceneBuild build) =>
         scenes.Register(name, scene =>
         {
             build(scene);
             SoundState.AddTo(scene);
+            Translator.AddTo(scene);
         });
 }

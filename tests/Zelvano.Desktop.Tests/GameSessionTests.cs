@@ -68,6 +68,42 @@ public sealed class GameSessionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("J|", "J", null)]
+    [InlineData("A|", "B", "the controls cannot be used ('Left' and 'Jump' share A)")]
+    [InlineData("{B}", "B", "the controls cannot be used ('Jump' is not a binding)")]
+    public void ThePlayersBindingsApplyFromTheStartAndADamagedOrClashingSetGivesTheDefaultsWithOneLine(string jump, string key, string? line)
+    {
+        var log = new Log();
+        var configuration = new GameConfiguration();
+        Assert.True(configuration.TrySet("controls.jump", jump, out var error), error);
+        var environment = TestHost.Environment(openSettings: (_, _) => new MemorySettingsStore());
+        using var session = GameSession.Open(new HostOptions { Seed = 1 }, configuration, environment, log, TextWriter.Null, window: false, out _);
+        Assert.Equal([Enum.Parse<Zelvano.Engine.Input.Key>(key)], session!.World.Input.Map.Buttons[Zelvano.Engine.Input.InputState.Jump].Keys);
+        var said = log.Entries.Where(e => e.Text.Contains("controls", StringComparison.Ordinal)).Select(e => e.Text).ToList();
+        Assert.Equal(line == null ? [] : ["Configuration: " + line + "; the game's own controls apply"], said);
+    }
+
+    [Fact]
+    public void TheControlsAreWrittenIntoTheirSectionOfThePlayersFileKeepingTheRest()
+    {
+        var file = dir.File("config/zelvano.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{ \"window\": { \"width\": 1600 }, \"Controls\": { \"hop\": \"LeftControl|\" } }");
+        var log = new Log();
+        Assert.True(UserConfigurationFile.Save(file, new Dictionary<string, string> { ["controls.jump"] = "K|3", ["controls.hop"] = "H|" }, log));
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        Assert.Equal(1600, doc.RootElement.GetProperty("window").GetProperty("width").GetInt32());
+        Assert.Equal("K|3", doc.RootElement.GetProperty("Controls").GetProperty("jump").GetString());
+        Assert.Equal("H|", doc.RootElement.GetProperty("Controls").GetProperty("hop").GetString());
+
+        // A file that is not a JSON object is left as it is.
+        File.WriteAllText(file, "[1, 2");
+        Assert.False(UserConfigurationFile.Save(file, new Dictionary<string, string> { ["controls.jump"] = "K|" }, log));
+        Assert.Equal("[1, 2", File.ReadAllText(file));
+        Assert.Single(log.Entries, e => e.Text.Contains("controls are not saved", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheLogFileAlsoGetsWhatWasLoggedBeforeItOpened()
     {

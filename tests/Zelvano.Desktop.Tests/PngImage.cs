@@ -27,6 +27,26 @@ public sealed class PngImage
 
     public int DistinctColours => Pixels.Distinct().Count();
 
+    /// <summary>Pixels inside [x0, x1) × [y0, y1) whose colour passes <paramref name="match"/> (red, green, blue).</summary>
+    public int CountInBox(int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var n = 0;
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var p = Pixels[(y * Width) + x];
+                if (match((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -114,10 +114,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     {
         RequireXvfb();
 
-        // The same frames of a run twice: as it comes (the glow on) and with render.bloom=false.
+        // The same frames of a run twice: as it comes (the glow on) and with render.bloom=false (seed 2 has walls in view then).
         var glowing = dir.File("glow.png");
         var plain = dir.File("plain.png");
-        string[] common = ["--scene", "Level1", "--frames", "120", "--dt", "0.02", "--seed", "3"];
+        string[] common = ["--scene", "Level1", "--frames", "120", "--dt", "0.02", "--seed", "2"];
         var (code, stderr) = RunWindow([.. common, "--screenshot", glowing, "--settings", dir.File("a.db")]);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         (code, stderr) = RunWindow([.. common, "--set", "render.bloom=false", "--screenshot", plain, "--settings", dir.File("b.db")]);
@@ -177,6 +177,36 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var bright = Brightness(PngImage.Load(lit), 823, 363, 40);
         var dim = Brightness(PngImage.Load(dark), 823, 363, 40);
         Assert.True(bright > 2.5f * dim, $"lit {bright:F1}, in the dark {dim:F1}");
+    }
+
+    [SkippableFact]
+    public void ARecordReplaysInTheWindowOnTheClockToTheSameEndEveryTimeUnderItsMark()
+    {
+        RequireXvfb();
+
+        // Recorded headless at the game's own step, played twice in the window, which draws what it can.
+        var record = dir.File("run.run");
+        var made = RunResult.Of(
+            "--headless", "--scene", "Level1", "--seed", "12", "--frames", "1200", "--dt", "0.0033333334", "--record", record,
+            "--input", dir.Write("steer.txt", "0 axis Horizontal 1\n400 axis Horizontal -1\n900 axis Horizontal 0\n"));
+        Assert.True(made.ExitCode == 0, made.Stderr);
+
+        string Objects(string name)
+        {
+            var dump = dir.File(name + ".json");
+            var shot = dir.File(name + ".png");
+            var (code, stderr) = RunWindow("--replay", record, "--dump", dump, "--screenshot", shot, "--log", dir.File(name + ".log"));
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.Contains("Replay: matches its record (1200 frames", File.ReadAllText(dir.File(name + ".log")), StringComparison.Ordinal);
+
+            // The mark's red over the bottom centre.
+            var image = PngImage.Load(shot);
+            Assert.True(image.CountInBox(560, 620, 720, 700, (r, g, b) => r > 200 && g < 120 && b < 130) > 50, "no REPLAY mark");
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            return doc.RootElement.GetProperty("objects").GetRawText();
+        }
+
+        Assert.Equal(Objects("first"), Objects("second"));
     }
 
     [SkippableFact]

@@ -10,9 +10,12 @@ public class RunSceneTests
 {
     private const float Dt = 1f / 300f;
 
-    private static World Load(string scene, int seed = 3)
+    private static World Load(string scene, int seed = 3, bool reducedMotion = false, Action<Zelvano.Engine.Settings.ISettingsStore>? stored = null)
     {
-        var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true });
+        var store = new Zelvano.Engine.Settings.MemorySettingsStore();
+        store.SetInt(Zelvano.Game.Keys.SettingsKeys.ReducedMotion, reducedMotion ? 1 : 0);
+        stored?.Invoke(store);
+        var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true, Settings = store });
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadImmediate(scene);
         return world;
@@ -152,6 +155,99 @@ public class RunSceneTests
         world.Step(Dt);
         Assert.False(c.isGameOver);
         Assert.True(c.playerObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_reduced_motion_a_crash_does_not_shake_the_camera_and_nothing_flashes_faster_than_three_times_a_second(bool reduced)
+    {
+        var world = Load(RunScene.Level1, reducedMotion: reduced);
+        Run(world, 0.5f);
+        var c = Controller(world);
+        var ship = c.playerObject!;
+
+        // The shield's last seconds: its bubble blinks, and a pick-up flashes where it is taken.
+        var player = ship.GetComponent<VKTPlayer>()!;
+        player.shieldDuration = 1.4f;
+        var bubble = ship.GetComponent<ShieldGlow>()!.bubble!;
+        var (changes, shown) = (0, bubble.Enabled);
+        for (var t = 0f; t < 1f; t += Dt)
+        {
+            world.Step(Dt);
+            if (bubble.Enabled != shown)
+            {
+                (changes, shown) = (changes + 1, bubble.Enabled);
+            }
+        }
+
+        Assert.True(reduced ? changes <= 6 : changes > 6, $"{changes} changes of the bubble in a second");
+        var flash = world.Instantiate(world.Templates.First(t => t.Name == "ScintilleGialle"));
+        world.Step(Dt);
+        Assert.Equal(!reduced, flash.FindChild("Lampo")!.ActiveSelf);
+
+        // The streaks and the level-up pulse stay off with reduced motion.
+        c.moveSpeed = c.highSpeedAt + 10f;
+        world.Step(Dt);
+        Assert.Equal(!reduced, c.highSpeedEffect!.isPlaying);
+        c.LevelUpEffect();
+        Assert.Equal(reduced, Camera.Main(world)!.fieldOfView == 60f);
+
+        // The shield's end, then the crash.
+        player.shieldDuration = 0f;
+        world.Step(Dt);
+        var camera = Camera.Main(world)!.Transform;
+        ship.Send(nameof(VKTPlayer.Die));
+        var rest = camera.Position;
+        var moved = 0f;
+        for (var t = 0f; t < 0.6f; t += Dt)
+        {
+            world.Step(Dt);
+            moved = MathF.Max(moved, Vector3.Distance(camera.Position, rest));
+        }
+
+        Assert.True(player.isDead);
+        Assert.True(reduced ? moved < 1e-4f : moved > 0.05f, $"the camera moved {moved} after the crash");
+    }
+
+    /// <summary>Degrees the rig rolls in a fifth of a second of full right steering.</summary>
+    private static float Rolled(float? sensitivity, bool direct)
+    {
+        var world = Load(RunScene.Level1, stored: s =>
+        {
+            s.SetInt(Zelvano.Game.Keys.SettingsKeys.StileRotazioneNavicella, direct ? 1 : 0);
+            if (sensitivity is { } v)
+            {
+                s.SetFloat(Zelvano.Game.Keys.SettingsKeys.SteeringSensitivity, v);
+            }
+        });
+        Run(world, 0.5f);
+        var rig = Controller(world).playerController!.Transform;
+        Assert.Equal(direct, Controller(world).stiffKeyboardInput);
+        var before = rig.EulerAngles.Z;
+        world.Input.SetAxis("Horizontal", 1f);
+        Run(world, 0.2f);
+        return MathF.Abs(Zelvano.Engine.Mathematics.Mathf.DeltaAngle(before, rig.EulerAngles.Z));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_steering_sensitivity_scales_the_roll_and_direct_steering_turns_at_once(bool direct)
+    {
+        var plain = Rolled(null, direct);
+        Assert.True(plain > 1f, $"rolled {plain}°");
+        Assert.Equal(plain, Rolled(1f, direct), 3);
+        Assert.Equal(plain * 2f, Rolled(2f, direct), 1);
+        Assert.Equal(plain * 0.5f, Rolled(0.5f, direct), 1);
+
+        // Out of range or not a number in the store: kept inside 0.5× to 2×.
+        Assert.Equal(plain * 2f, Rolled(9f, direct), 1);
+        Assert.Equal(plain, Rolled(float.NaN, direct), 3);
+        if (!direct)
+        {
+            Assert.True(plain < Rolled(null, direct: true), "the smoothed axis turned as fast as the direct one");
+        }
     }
 
     [Fact]

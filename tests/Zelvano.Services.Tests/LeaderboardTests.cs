@@ -48,6 +48,26 @@ public abstract class LeaderboardTests(Backend backend) : BackendTests(backend)
         Assert.Equal(annaBefore, board[2][2]);
     }
 
+    [SkippableFact]
+    public async Task AddsThatArriveTogetherAreEachOnTheDownloadThatFollowsTheirAnswer()
+    {
+        await using var service = await Start();
+
+        // Two scores for each of 40 names, all at once: writes batched together must still each land, and each
+        // answer must come only once its own write is in.
+        var adds = Enumerable.Range(0, 40).SelectMany(i => new[] { (Name: $"n{i}", Score: 100 + i), (Name: $"n{i}", Score: 50 + i) }).ToList();
+        await Task.WhenAll(adds.Select(async add =>
+        {
+            Assert.Equal(HttpStatusCode.OK, await service.Add(add.Name, add.Score.ToString(CultureInfo.InvariantCulture)));
+            var onBoard = (await service.Board()).Single(f => f[0] == add.Name);
+            Assert.True(int.Parse(onBoard[1], CultureInfo.InvariantCulture) >= add.Score, $"{add.Name} {add.Score} answered before it was stored");
+        }));
+
+        var board = await service.Board();
+        Assert.Equal(40, board.Length);
+        Assert.All(board, f => Assert.Equal(100 + int.Parse(f[0][1..], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture)));
+    }
+
     [SkippableTheory]
     [InlineData("Mario+Rossi", "Mario Rossi")]
     [InlineData("a%2fb", "a/b")]

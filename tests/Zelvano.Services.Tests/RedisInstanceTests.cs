@@ -295,7 +295,9 @@ public sealed class RedisInstanceTests
     [SkippableFact]
     public async Task AKilledRedisWithItsAppendOnlyFileLosesNothingAcknowledged()
     {
-        await using var redis = await RedisProcess.Start(persistent: true, settings: ["--appendfsync", "everysec"]);
+        // With appendfsync always (the fixture's): everysec answers before the write reaches the file whenever a
+        // slow disk holds the last second's fsync, so a killed Redis may lose what it acknowledged.
+        await using var redis = await RedisProcess.Start(persistent: true);
         await using var service = await Service.Start(Backend.Redis, o =>
         {
             o.Redis.Configuration = redis.Address;

@@ -90,6 +90,9 @@ public sealed class GameConfiguration
     public const string LogPath = "log.path";
     public const string Platform = "platform";
 
+    /// <summary>The player's bindings, one key an input ("controls.jump": "KEY,KEY|PAD"); empty: the game's own.</summary>
+    public const string ControlsPrefix = "controls.";
+
     public const string EmbeddedAuto = "auto";
     public const string EmbeddedOn = "on";
     public const string EmbeddedOff = "off";
@@ -119,6 +122,13 @@ public sealed class GameConfiguration
         new(SettingsJournal, ConfigurationKind.Path, string.Empty),
         new(LogPath, ConfigurationKind.Path, string.Empty),
         new(Platform, ConfigurationKind.Platform, string.Empty),
+        new(ControlsPrefix + "submit", ConfigurationKind.Text, string.Empty),
+        new(ControlsPrefix + "cancel", ConfigurationKind.Text, string.Empty),
+        new(ControlsPrefix + "left", ConfigurationKind.Text, string.Empty),
+        new(ControlsPrefix + "right", ConfigurationKind.Text, string.Empty),
+        new(ControlsPrefix + "jump", ConfigurationKind.Text, string.Empty),
+        new(ControlsPrefix + "hop", ConfigurationKind.Text, string.Empty),
+        new(ControlsPrefix + "pause", ConfigurationKind.Text, string.Empty),
     ];
 
     private static readonly RuntimePlatform[] Platforms =

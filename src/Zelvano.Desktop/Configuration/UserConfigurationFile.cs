@@ -9,7 +9,7 @@ namespace Zelvano.Desktop;
 public readonly record struct WindowState(int Width, int Height, bool Fullscreen);
 
 /// <summary>
-/// Writes what the player changed (the window's size and fullscreen) into their own configuration file, keeping
+/// Writes what the player changed (the window's size and fullscreen, the controls) into their own configuration file, keeping
 /// everything else the file holds. A file that cannot be read as a JSON object is left alone: overwriting it
 /// would lose what the player wrote.
 /// </summary>
@@ -51,16 +51,7 @@ public static class UserConfigurationFile
 
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            // Written beside and moved over, so a crash mid-write never leaves half a file.
-            var temporary = path + ".tmp";
-            File.WriteAllText(temporary, root.ToJsonString(WriteOptions) + "\n", new UTF8Encoding(false));
-            File.Move(temporary, path, overwrite: true);
+            WriteWhole(path, root);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -68,6 +59,70 @@ public static class UserConfigurationFile
             log.Error($"Configuration: the window's size could not be saved to {path} ({ex.Message})");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Writes dotted keys ("controls.jump") into their sections of the player's file, keeping everything else; a file
+    /// that cannot be read as a JSON object is left alone, with one log line.
+    /// </summary>
+    public static bool Save(string path, IReadOnlyDictionary<string, string> values, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentNullException.ThrowIfNull(log);
+        JsonObject root;
+        try
+        {
+            root = File.Exists(path) ? Read(path) : new JsonObject();
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Configuration: {path} could not be read, so the controls are not saved ({Reason(ex)})");
+            return false;
+        }
+
+        foreach (var (key, value) in values)
+        {
+            var parts = key.Split('.');
+            var node = root;
+            for (var i = 0; i < parts.Length - 1; i++)
+            {
+                if (node[Section(node, parts[i])] is not JsonObject next)
+                {
+                    next = new JsonObject();
+                    node[Section(node, parts[i])] = next;
+                }
+
+                node = next;
+            }
+
+            Set(node, parts[^1], JsonValue.Create(value));
+        }
+
+        try
+        {
+            WriteWhole(path, root);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Configuration: the controls could not be saved to {path} ({ex.Message})");
+            return false;
+        }
+    }
+
+    private static void WriteWhole(string path, JsonObject root)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        // Written beside and moved over, so a crash mid-write never leaves half a file.
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, root.ToJsonString(WriteOptions) + "\n", new UTF8Encoding(false));
+        File.Move(temporary, path, overwrite: true);
     }
 
     private static JsonObject Read(string path)
@@ -101,4 +156,10 @@ public static class UserConfigurationFile
         var key = Section(obj, name);
         obj.Remove(key);
     }
+}
+
+/// <summary>The game's writer of the player's configuration file.</summary>
+public sealed class UserConfigurationWriter(string path, Log log) : Zelvano.Engine.IConfigurationWriter
+{
+    public bool Write(IReadOnlyDictionary<string, string> values) => UserConfigurationFile.Save(path, values, log);
 }

@@ -166,6 +166,10 @@ public static class WindowHost
 
             world.Application.UrlOpener = new SystemUrlOpener(log);
             world.Application.Clipboard = new RaylibClipboard();
+            if (environment.UserConfigFile != null)
+            {
+                world.Application.ConfigurationWriter = new UserConfigurationWriter(environment.UserConfigFile, log);
+            }
             audio = RaylibAudioBackend.TryOpen(log, stderr);
             if (audio != null)
             {
@@ -217,12 +221,25 @@ public static class WindowHost
     {
         var world = session.World;
         var driver = new FrameDriver(world, session.Script);
-        var host = new WindowFrames(world, renderer, overlay, audio, window, session.FirstFrameDrawn);
+        var host = new WindowFrames(world, renderer, overlay, audio, window, session.FirstFrameDrawn) { Replaying = session.Replay != null };
 
         // The driver paces the frames at the game's target rate (with --dt: as fast as the machine draws).
         Raylib.SetTargetFPS(0);
-        driver.Run(new FrameRunOptions { Frames = options.Frames, FixedDeltaTime = options.DeltaTime, Cancellation = cancellation }, host);
+        driver.Run(
+            new FrameRunOptions
+            {
+                Frames = session.Frames,
+                FixedDeltaTime = session.DeltaTime(window: true),
+                Cancellation = cancellation,
+                Speed = session.Replay != null ? () => host.ReplaySpeed : null,
+            },
+            host);
         LogSummary(world.Log, host.Frames, host.SinceFirstFrame);
+        if (driver.StepsRun > 0)
+        {
+            var each = driver.SteppingTime.TotalMilliseconds * 1000.0 / driver.StepsRun;
+            world.Log.Info($"Window: {driver.StepsRun.ToString(Num.Culture)} steps of the game, {each.ToString("F1", Num.Culture)} µs each");
+        }
         return host.Frames;
     }
 
@@ -292,8 +309,19 @@ public static class WindowHost
 
         public bool CloseRequested => Raylib.WindowShouldClose();
 
+        /// <summary>A record plays: the player's devices reach the game no more, 1, 2 and 4 choose the speed.</summary>
+        public bool Replaying { get; init; }
+
+        public int ReplaySpeed { get; private set; } = 1;
+
         public void BeforeFrame(FrameDriver driver)
         {
+            if (Replaying)
+            {
+                BeforeReplayFrame(driver);
+                return;
+            }
+
             feeder.Feed();
             if (feeder.WentDown(Key.F11) || driver.ScriptPresses(Key.F11))
             {
@@ -313,6 +341,25 @@ public static class WindowHost
             }
         }
 
+        private void BeforeReplayFrame(FrameDriver driver)
+        {
+            ReplaySpeed = Raylib.IsKeyPressed(KeyboardKey.One) ? 1
+                : Raylib.IsKeyPressed(KeyboardKey.Two) ? 2
+                : Raylib.IsKeyPressed(KeyboardKey.Four) ? 4
+                : ReplaySpeed;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || driver.ScriptPresses(Key.F11))
+            {
+                window.ToggleFullscreen(byPlayer: true);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                overlay.Visible = !overlay.Visible;
+            }
+
+            window.Observe();
+        }
+
         public void AfterFrame(FrameDriver driver, double realSeconds)
         {
             audio?.Update();
@@ -326,6 +373,11 @@ public static class WindowHost
             Raylib.ClearBackground(Background);
             renderer.Draw(world);
             overlay.Draw();
+            if (Replaying)
+            {
+                ReplayMark.Draw(ReplaySpeed);
+            }
+
             Raylib.EndDrawing();
             Frames++;
             if (Frames == 1)

@@ -34,6 +34,9 @@ public sealed class AudioSource : Component
     /// <summary>Left out of <see cref="AudioSystem.ListenerVolume"/>: for a source whose own volume already carries the sound state.</summary>
     public bool ignoreListenerVolume;
 
+    /// <summary>Which of the player's volumes (<see cref="AudioSystem.GroupVolume"/>) scales this source.</summary>
+    public AudioGroup group;
+
     private float level = 1f;
 
     [NotCloned] private AudioClip? current;
@@ -78,8 +81,11 @@ public sealed class AudioSource : Component
 
     public int OneShotCount => oneShotCount;
 
-    /// <summary>The volume the host applies to this source's voices: 0 when muted, else the volume times the listener's gain.</summary>
-    public float EffectiveVolume => mute ? 0f : ignoreListenerVolume ? level : level * World.Audio.ListenerVolume;
+    /// <summary>
+    /// The volume the host applies to this source's voices: 0 when muted, else the volume times the listener's gain
+    /// (unless left out) times its group's volume.
+    /// </summary>
+    public float EffectiveVolume => mute ? 0f : (ignoreListenerVolume ? level : level * World.Audio.ListenerVolume) * World.Audio.GroupVolume(group);
 
     private IAudioBackend Backend => World.Audio.Backend;
 

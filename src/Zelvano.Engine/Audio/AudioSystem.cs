@@ -12,6 +12,8 @@ public sealed class AudioSystem : ISubsystem
     private readonly List<AudioSource> sources = new();
     private IAudioBackend backend = NullAudioBackend.Instance;
     private float listenerVolume = 1f;
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
     private bool paused;
 
     internal AudioSystem()
@@ -38,6 +40,26 @@ public sealed class AudioSystem : ISubsystem
     {
         get => listenerVolume;
         set => listenerVolume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+
+    /// <summary>
+    /// The player's volume of a group, 0 to 1 (clamped): a gain on top of the sources' own volumes and of
+    /// <see cref="ListenerVolume"/>, applied to every source of that group, those that ignore the listener's gain
+    /// included. Applied from the next frame.
+    /// </summary>
+    public float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
+
+    public void SetGroupVolume(AudioGroup group, float value)
+    {
+        var v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+        if (group == AudioGroup.Music)
+        {
+            musicVolume = v;
+        }
+        else
+        {
+            effectsVolume = v;
+        }
     }
 
     /// <summary>Holds every source where it is (sources keep reporting that they play) until released.</summary>

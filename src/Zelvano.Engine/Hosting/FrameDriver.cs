@@ -8,14 +8,32 @@ namespace Zelvano.Engine.Hosting;
 /// <summary>How long a host runs and on which clock.</summary>
 public sealed class FrameRunOptions
 {
-    /// <summary>Frames to run; null runs until cancelled or until the game asks to quit.</summary>
+    /// <summary>Simulation steps to run; null runs until cancelled or until the game asks to quit.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Seconds a frame; null times frames by the real clock (capped at the target frame rate).</summary>
+    /// <summary>
+    /// Seconds a step, one step a drawn frame, as fast as the machine goes; null steps the game at
+    /// <see cref="FrameDriver.StepSeconds"/> as often as the clock has run.
+    /// </summary>
     public float? FixedDeltaTime { get; init; }
 
     /// <summary>Ends the run after the frame in progress (Ctrl-C).</summary>
     public CancellationToken Cancellation { get; init; }
+
+    /// <summary>The clock the steps follow; null is the real one.</summary>
+    public IFrameClock? Clock { get; init; }
+
+    /// <summary>How many times faster than the clock the steps run (read every drawn frame); null is 1.</summary>
+    public Func<int>? Speed { get; init; }
+}
+
+/// <summary>The clock a run's steps follow: the real one, or a simulated one in tests and measurements.</summary>
+public interface IFrameClock
+{
+    TimeSpan Elapsed { get; }
+
+    /// <summary>Returns once <see cref="Elapsed"/> has reached <paramref name="due"/>; false when cancelled meanwhile.</summary>
+    bool WaitUntil(TimeSpan due, CancellationToken cancellation);
 }
 
 /// <summary>
@@ -28,6 +46,15 @@ public sealed class FrameDriver
     // Below this much time left in a frame, sleeping would overshoot; spin instead.
     private static readonly TimeSpan SpinThreshold = TimeSpan.FromMilliseconds(2);
 
+    /// <summary>Simulation steps a second on the clock: the game plays as at this frame rate on any machine.</summary>
+    public const int StepsPerSecond = 300;
+
+    /// <summary>Length of a simulation step on the clock.</summary>
+    public const float StepSeconds = 1f / StepsPerSecond;
+
+    /// <summary>Most steps one drawn frame runs: a third of a second, the engine's hitch cap.</summary>
+    public const int MaxStepsPerFrame = StepsPerSecond / 3;
+
     private readonly World world;
     private readonly InputScript? script;
     private int nextEvent;
@@ -39,8 +66,31 @@ public sealed class FrameDriver
         this.script = script;
     }
 
+    /// <summary>Steps the drawn frame in progress runs (known when the host reads its devices).</summary>
+    public int StepsThisFrame { get; private set; } = 1;
+
+    /// <summary>Steps <see cref="Run"/> has run, and the real time they took (what the fixed step costs a host).</summary>
+    public long StepsRun { get; private set; }
+
+    public TimeSpan SteppingTime { get; private set; }
+
     /// <summary>Frames the world has run.</summary>
     public int FramesRun => world.Time.FrameCount + 1;
+
+    /// <summary>
+    /// Sets up input as held before the first frame, as a recorded run found it: the events apply now, and none of
+    /// them counts as just pressed or released in the coming frame.
+    /// </summary>
+    public void ApplyHeld(IEnumerable<ScriptEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        foreach (var e in events)
+        {
+            Apply(e);
+        }
+
+        world.Input.EndFrame();
+    }
 
     /// <summary>Applies the events of the coming frame, then runs it for <paramref name="deltaTime"/> real seconds.</summary>
     public void Step(float deltaTime)
@@ -50,35 +100,96 @@ public sealed class FrameDriver
     }
 
     /// <summary>
-    /// Runs frames until the count is reached, the run is cancelled, the game asks to quit or the host closes. With
-    /// a fixed frame time frames run as fast as the machine allows; on the real clock each frame is timed from the
-    /// start of the one before, and the loop waits out the rest of the game's target frame rate. Both hosts run
-    /// this loop: the window only adds its devices before a frame and its drawing after it.
+    /// Runs until the count of steps is reached, the run is cancelled, the game asks to quit or the host closes. On
+    /// the clock, each drawn frame runs as many steps of <see cref="StepSeconds"/> as the clock has run since the
+    /// last (at most <see cref="MaxStepsPerFrame"/>: beyond it the game slows rather than jumps), waiting for the
+    /// first when none is due, and the host draws after the last; what the host read before the frame applies to
+    /// its first step (a press lasts one step), what is held to all. With a fixed step, one step a drawn frame as
+    /// fast as the machine allows (that is how runs are measured). Both hosts run this loop: the window only adds
+    /// its devices before a drawn frame and its drawing after it.
     /// </summary>
     public void Run(FrameRunOptions options, IFrameHost? host = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var clock = Stopwatch.StartNew();
-        var previousStart = TimeSpan.Zero;
-        for (var i = 0; !Finished(options, host, i); i++)
+        var clock = options.Clock ?? new RealClock();
+        var previousFrame = clock.Elapsed;
+
+        // The game's own time on the clock: the clock's time at the run's speed.
+        var lastRead = previousFrame;
+        var played = TimeSpan.Zero;
+        long stepsDue = 0;
+        var steps = 0;
+        while (!Finished(options, host, steps))
         {
-            var start = clock.Elapsed;
+            var frameStart = clock.Elapsed;
+            int count;
+            if (options.FixedDeltaTime != null)
+            {
+                count = 1;
+            }
+            else
+            {
+                var speed = Math.Clamp(options.Speed?.Invoke() ?? 1, 1, 64);
+                played += (clock.Elapsed - lastRead) * speed;
+                lastRead = clock.Elapsed;
+                if (StepsAt(played) <= stepsDue)
+                {
+                    var wait = (TimeOfStep(stepsDue + 1) - played) / speed;
+                    if (!clock.WaitUntil(lastRead + wait + TimeSpan.FromTicks(1), options.Cancellation))
+                    {
+                        return;
+                    }
+
+                    played += (clock.Elapsed - lastRead) * speed;
+                    lastRead = clock.Elapsed;
+                }
+
+                var due = Math.Max(StepsAt(played), stepsDue + 1);
+
+                // A hitch runs at most a third of a second of steps (at the run's speed); the rest is given up, and
+                // the game slows.
+                count = (int)Math.Min(due - stepsDue, MaxStepsPerFrame * (long)speed);
+                stepsDue = due;
+            }
+
+            if (options.Frames is { } limit)
+            {
+                count = Math.Min(count, limit - steps);
+            }
+
+            StepsThisFrame = count;
             host?.BeforeFrame(this);
+            var dt = options.FixedDeltaTime ?? StepSeconds;
+            var stepping = Stopwatch.GetTimestamp();
+            for (var k = 0; k < count && !world.Application.QuitRequested; k++)
+            {
+                Step(dt);
+                steps++;
+            }
+
+            StepsRun += count;
+            SteppingTime += Stopwatch.GetElapsedTime(stepping);
+
             var now = clock.Elapsed;
-            var real = (now - previousStart).TotalSeconds;
-            previousStart = now;
-            Step(options.FixedDeltaTime ?? (float)real);
+            var real = (now - previousFrame).TotalSeconds;
+            previousFrame = now;
+            if (options.FixedDeltaTime == null)
+            {
+                world.Time.ReportDrawnFrame(real);
+            }
+
             host?.AfterFrame(this, real);
 
+            // A game that asks for fewer drawn frames than steps gets them.
             var rate = options.FixedDeltaTime == null ? world.Application.TargetFrameRate : 0;
-            if (rate > 0 && !WaitUntil(clock, start + TimeSpan.FromSeconds(1.0 / rate), options.Cancellation))
+            if (rate is > 0 and < StepsPerSecond && options.Speed == null && !clock.WaitUntil(frameStart + TimeSpan.FromSeconds(1.0 / rate), options.Cancellation))
             {
                 return;
             }
         }
     }
 
-    /// <summary>True when the script presses <paramref name="key"/> in the coming frame (the host's own keys, F11 and F3).</summary>
+    /// <summary>True when the script presses <paramref name="key"/> in a step of the coming drawn frame (the host's own keys, F11 and F3).</summary>
     public bool ScriptPresses(Key key)
     {
         if (script == null)
@@ -87,10 +198,11 @@ public sealed class FrameDriver
         }
 
         var frame = world.Time.FrameCount + 1;
+        var last = frame + StepsThisFrame - 1;
         var events = script.Events;
-        for (var i = nextEvent; i < events.Count && events[i].Frame <= frame; i++)
+        for (var i = nextEvent; i < events.Count && events[i].Frame <= last; i++)
         {
-            if (events[i].Frame == frame && events[i].Action == ScriptAction.Key && events[i].Key == key)
+            if (events[i].Frame >= frame && events[i].Action == ScriptAction.Key && events[i].Key == key)
             {
                 return true;
             }
@@ -99,27 +211,40 @@ public sealed class FrameDriver
         return false;
     }
 
-    private bool Finished(FrameRunOptions options, IFrameHost? host, int framesThisRun) =>
+    private bool Finished(FrameRunOptions options, IFrameHost? host, int stepsThisRun) =>
         options.Cancellation.IsCancellationRequested
         || world.Application.QuitRequested
-        || (options.Frames is { } limit && framesThisRun >= limit)
+        || (options.Frames is { } limit && stepsThisRun >= limit)
         || (host?.CloseRequested ?? false);
 
-    /// <summary>Sleeps most of the rest of the frame and spins the last moment; false when cancelled meanwhile.</summary>
-    private static bool WaitUntil(Stopwatch clock, TimeSpan due, CancellationToken cancellation)
+    /// <summary>Steps due after <paramref name="elapsed"/> of the clock, counted exactly in ticks.</summary>
+    private static long StepsAt(TimeSpan elapsed) => elapsed.Ticks <= 0 ? 0 : (long)((Int128)elapsed.Ticks * StepsPerSecond / TimeSpan.TicksPerSecond);
+
+    /// <summary>The clock's time at which step <paramref name="n"/> falls due (rounded up to a whole tick).</summary>
+    private static TimeSpan TimeOfStep(long n) => TimeSpan.FromTicks((long)(((Int128)n * TimeSpan.TicksPerSecond + StepsPerSecond - 1) / StepsPerSecond));
+
+    /// <summary>The real clock: sleeps most of a wait and spins the last moment.</summary>
+    private sealed class RealClock : IFrameClock
     {
-        var left = due - clock.Elapsed;
-        if (left > SpinThreshold && cancellation.WaitHandle.WaitOne(left - SpinThreshold))
-        {
-            return false;
-        }
+        private readonly Stopwatch watch = Stopwatch.StartNew();
 
-        while (clock.Elapsed < due)
-        {
-            Thread.SpinWait(64);
-        }
+        public TimeSpan Elapsed => watch.Elapsed;
 
-        return true;
+        public bool WaitUntil(TimeSpan due, CancellationToken cancellation)
+        {
+            var left = due - watch.Elapsed;
+            if (left > SpinThreshold && cancellation.WaitHandle.WaitOne(left - SpinThreshold))
+            {
+                return false;
+            }
+
+            while (watch.Elapsed < due)
+            {
+                Thread.SpinWait(64);
+            }
+
+            return true;
+        }
     }
 
     private void ApplyEvents(int frame)
@@ -182,6 +307,21 @@ public sealed class FrameDriver
             case ScriptAction.Tilt:
                 input.SetTilt(e.X);
                 break;
+            case ScriptAction.PadAxis:
+                input.SetPadAxis(e.Pad, e.X);
+                break;
+            case ScriptAction.AxisState:
+                input.SetAxisState(e.Text, e.X);
+                break;
+            case ScriptAction.Screen:
+                input.SetScreen((int)e.X, (int)e.Y);
+                break;
+            case ScriptAction.Chars:
+                input.TypeCharacters(e.Text);
+                break;
+            case ScriptAction.WindowFocus:
+                world.NotifyFocus(e.X != 0f);
+                break;
             case ScriptAction.Type:
                 ApplyToUI(e, null);
                 break;
@@ -219,6 +359,8 @@ public sealed class FrameDriver
 
     private void Act(in ScriptEvent e, SceneObject? target)
     {
+        // The UI's own actions reach no device: the record takes them as the script gave them.
+        world.Input.Recorder?.Record(e);
         switch (e.Action)
         {
             case ScriptAction.Type:

@@ -53,6 +53,21 @@ public enum ScriptAction
 
     /// <summary><c>type TEXT</c>: into the focused input field.</summary>
     Type,
+
+    /// <summary><c>padaxis N VALUE</c>: gamepad axis N (0 left x, 1 left y, 2 right x, 3 right y) from that frame on.</summary>
+    PadAxis,
+
+    /// <summary><c>screen W H</c>: the window's size in pixels from that frame on (pointer positions are in it).</summary>
+    Screen,
+
+    /// <summary><c>chars TEXT</c>: characters the keyboard produced that frame.</summary>
+    Chars,
+
+    /// <summary><c>windowfocus 0|1</c>: the window lost or gained the focus.</summary>
+    WindowFocus,
+
+    /// <summary><c>axisstate NAME VALUE</c>: where a named axis's eased value stands (a run's start).</summary>
+    AxisState,
 }
 
 /// <summary>
@@ -145,6 +160,14 @@ public sealed class InputScript
                 return e with { Action = ScriptAction.Axis, Text = name, X = value };
             }
 
+            case "axisstate":
+            {
+                var name = cursor.NextWord() ?? throw Error(source, lineNumber, "axisstate needs a name and a value");
+                var value = Number(source, lineNumber, action, cursor.NextWord(), "a value");
+                End(source, lineNumber, action, ref cursor);
+                return e with { Action = ScriptAction.AxisState, Text = name, X = value };
+            }
+
             case "key":
             case "keyup":
             {
@@ -224,10 +247,103 @@ public sealed class InputScript
                 return e with { Action = ScriptAction.Type, Text = typed };
             }
 
+            case "padaxis":
+            {
+                var text = cursor.NextWord();
+                if (!int.TryParse(text, System.Globalization.NumberStyles.None, Num.Culture, out var axis) || axis >= PadAxis.Count)
+                {
+                    throw Error(source, lineNumber, $"bad gamepad axis '{text}' (0 to {PadAxis.Count - 1})");
+                }
+
+                var value = Number(source, lineNumber, action, cursor.NextWord(), "a value");
+                End(source, lineNumber, action, ref cursor);
+                return e with { Action = ScriptAction.PadAxis, Pad = axis, X = value };
+            }
+
+            case "screen":
+            {
+                var w = Number(source, lineNumber, action, cursor.NextWord(), "a width and a height");
+                var h = Number(source, lineNumber, action, cursor.NextWord(), "a width and a height");
+                End(source, lineNumber, action, ref cursor);
+                if (w is < 1 or > 100_000 || h is < 1 or > 100_000)
+                {
+                    throw Error(source, lineNumber, "screen needs a width and a height from 1 to 100000");
+                }
+
+                return e with { Action = ScriptAction.Screen, X = w, Y = h };
+            }
+
+            case "chars":
+            {
+                var typed = cursor.TextAfterSeparator();
+                if (typed.Length == 0)
+                {
+                    throw Error(source, lineNumber, "chars needs a text");
+                }
+
+                return e with { Action = ScriptAction.Chars, Text = typed };
+            }
+
+            case "windowfocus":
+            {
+                var text = OneName(source, lineNumber, action, ref cursor, "0 or 1");
+                if (text is not ("0" or "1"))
+                {
+                    throw Error(source, lineNumber, $"bad focus '{text}' (0 or 1)");
+                }
+
+                return e with { Action = ScriptAction.WindowFocus, X = text == "1" ? 1f : 0f };
+            }
+
             default:
                 throw Error(source, lineNumber, $"unknown action '{action}'");
         }
     }
+
+    /// <summary>Reads one event line (no blank or comment line); a malformed one throws <see cref="ScriptException"/>.</summary>
+    public static ScriptEvent ParseEvent(string source, int lineNumber, string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        return ParseLine(source, lineNumber, line);
+    }
+
+    /// <summary>Builds a script of events already read, in frame order.</summary>
+    public static InputScript FromEvents(string source, IEnumerable<ScriptEvent> events) =>
+        new(source, events.OrderBy(static e => e.Frame).ToArray());
+
+    /// <summary>The line that reads back as <paramref name="e"/> (its line number aside).</summary>
+    public static string Format(in ScriptEvent e)
+    {
+        var frame = e.Frame.ToString(Num.Culture);
+        return e.Action switch
+        {
+            ScriptAction.Down => $"{frame} down {e.Text}",
+            ScriptAction.Up => $"{frame} up {e.Text}",
+            ScriptAction.Axis => $"{frame} axis {e.Text} {Exact(e.X)}",
+            ScriptAction.Key => $"{frame} key {e.Key}",
+            ScriptAction.KeyUp => $"{frame} keyup {e.Key}",
+            ScriptAction.Press => $"{frame} press {Exact(e.X)} {Exact(e.Y)}",
+            ScriptAction.Move => $"{frame} move {Exact(e.X)} {Exact(e.Y)}",
+            ScriptAction.Release => $"{frame} release",
+            ScriptAction.Pad => $"{frame} pad {e.Pad.ToString(Num.Culture)}",
+            ScriptAction.PadUp => $"{frame} padup {e.Pad.ToString(Num.Culture)}",
+            ScriptAction.Tilt => $"{frame} tilt {Exact(e.X)}",
+            ScriptAction.Click => $"{frame} click {e.Text}",
+            ScriptAction.Slide => $"{frame} slide {e.Text} {Exact(e.X)}",
+            ScriptAction.Toggle => $"{frame} toggle {e.Text}",
+            ScriptAction.Focus => $"{frame} focus {e.Text}",
+            ScriptAction.Type => $"{frame} type {e.Text}",
+            ScriptAction.PadAxis => $"{frame} padaxis {e.Pad.ToString(Num.Culture)} {Exact(e.X)}",
+            ScriptAction.Screen => $"{frame} screen {Exact(e.X)} {Exact(e.Y)}",
+            ScriptAction.Chars => $"{frame} chars {e.Text}",
+            ScriptAction.WindowFocus => $"{frame} windowfocus {(e.X != 0f ? "1" : "0")}",
+            ScriptAction.AxisState => $"{frame} axisstate {e.Text} {Exact(e.X)}",
+            _ => throw new ArgumentOutOfRangeException(nameof(e), e.Action, "not an action"),
+        };
+    }
+
+    // The shortest text that reads back as the same float.
+    private static string Exact(float value) => value.ToString("R", Num.Culture);
 
     /// <summary>A key by the engine's name, case-insensitively; "None" is not a key.</summary>
     public static bool TryParseKey(string name, out Key key)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
 
@@ -15,6 +16,9 @@ public sealed class InputState : ISubsystem
     public const string Cancel = "Cancel";
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
+    public const string Jump = "Jump";
+    public const string Hop = "Hop";
+    public const string Pause = "Pause";
 
     /// <summary>Units per second at which a smoothed axis follows its raw value.</summary>
     public const float AxisSensitivity = 3f;
@@ -108,36 +112,150 @@ public sealed class InputState : ISubsystem
 
     // ---- the host's side --------------------------------------------------------------------------------
 
-    public void SetScreen(int width, int height)
+    /// <summary>
+    /// Told of every change the host or a script makes to the input (a press of a button already held, an axis set
+    /// to the value it has, a pointer moved while up: none of them), so a run can be recorded; null records nothing.
+    /// </summary>
+    public IInputRecorder? Recorder { get; set; }
+
+    /// <summary>
+    /// Gives <paramref name="to"/> the events that set up what is held now from nothing: each
+    /// button, key, gamepad button, axis and tilt away from rest, and a held pointer where it is.
+    /// </summary>
+    public void DescribeHeld(IInputRecorder to)
     {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
+        ArgumentNullException.ThrowIfNull(to);
+        foreach (var (name, b) in buttons)
+        {
+            if (b.DirectHeld)
+            {
+                to.Record(new ScriptEvent(0, 0, ScriptAction.Down, name, 0f, 0f, Key.None, 0));
+            }
+        }
+
+        foreach (var (key, b) in keys)
+        {
+            if (b.DirectHeld)
+            {
+                to.Record(new ScriptEvent(0, 0, ScriptAction.Key, string.Empty, 0f, 0f, key, 0));
+            }
+        }
+
+        for (var i = 0; i < pad.Length; i++)
+        {
+            if (pad[i].DirectHeld)
+            {
+                to.Record(new ScriptEvent(0, 0, ScriptAction.Pad, string.Empty, 0f, 0f, Key.None, i));
+            }
+        }
+
+        foreach (var (name, a) in axes)
+        {
+            if (a.Direct != 0f)
+            {
+                to.Record(new ScriptEvent(0, 0, ScriptAction.Axis, name, a.Direct, 0f, Key.None, 0));
+            }
+
+            // An axis eases towards its input: where it has got to is part of what is held.
+            if (a.Smoothed != 0f)
+            {
+                to.Record(new ScriptEvent(0, 0, ScriptAction.AxisState, name, a.Smoothed, 0f, Key.None, 0));
+            }
+        }
+
+        for (var i = 0; i < PadAxis.Count; i++)
+        {
+            if (padAxes[i] != 0f)
+            {
+                to.Record(new ScriptEvent(0, 0, ScriptAction.PadAxis, string.Empty, padAxes[i], 0f, Key.None, i));
+            }
+        }
+
+        if (Acceleration.X != 0f)
+        {
+            to.Record(new ScriptEvent(0, 0, ScriptAction.Tilt, string.Empty, Acceleration.X, 0f, Key.None, 0));
+        }
+
+        if (pointer.DirectHeld)
+        {
+            to.Record(new ScriptEvent(0, 0, ScriptAction.Press, string.Empty, pointerPosition.X, pointerPosition.Y, Key.None, 0));
+        }
     }
 
-    public void PressButton(string name) => GetOrAdd(buttons, name).Press(direct: true);
+    public void SetScreen(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == ScreenWidth && height == ScreenHeight)
+        {
+            return;
+        }
 
-    public void ReleaseButton(string name) => GetOrAdd(buttons, name).Release(direct: true);
+        ScreenWidth = width;
+        ScreenHeight = height;
+        Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Screen, string.Empty, width, height, Key.None, 0));
+    }
+
+    public void PressButton(string name)
+    {
+        if (GetOrAdd(buttons, name).Press(direct: true))
+        {
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Down, name, 0f, 0f, Key.None, 0));
+        }
+    }
+
+    public void ReleaseButton(string name)
+    {
+        if (GetOrAdd(buttons, name).Release(direct: true))
+        {
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Up, name, 0f, 0f, Key.None, 0));
+        }
+    }
 
     /// <summary>Sets a named axis's raw value from this frame on (a script's or a test's axis).</summary>
-    public void SetAxis(string name, float value) => GetOrAdd(axes, name).Direct = Mathf.Clamp(value, -1f, 1f);
+    public void SetAxis(string name, float value)
+    {
+        var axis = GetOrAdd(axes, name);
+        value = Mathf.Clamp(value, -1f, 1f);
+        if (axis.Direct != value)
+        {
+            axis.Direct = value;
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Axis, name, value, 0f, Key.None, 0));
+        }
+    }
 
-    public void PressKey(Key key) => GetOrAdd(keys, key).Press(direct: true);
+    /// <summary>Puts a named axis's eased value where it stands (setting up a recorded run's start).</summary>
+    public void SetAxisState(string name, float value) => GetOrAdd(axes, name).Smoothed = Mathf.Clamp(value, -1f, 1f);
 
-    public void ReleaseKey(Key key) => GetOrAdd(keys, key).Release(direct: true);
+    public void PressKey(Key key)
+    {
+        if (GetOrAdd(keys, key).Press(direct: true))
+        {
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Key, string.Empty, 0f, 0f, key, 0));
+        }
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        if (GetOrAdd(keys, key).Release(direct: true))
+        {
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.KeyUp, string.Empty, 0f, 0f, key, 0));
+        }
+    }
 
     public void PressPad(int button)
     {
-        if ((uint)button < pad.Length)
+        if ((uint)button < pad.Length && pad[button].Press(direct: true))
         {
-            pad[button].Press(direct: true);
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Pad, string.Empty, 0f, 0f, Key.None, button));
         }
     }
 
     public void ReleasePad(int button)
     {
-        if ((uint)button < pad.Length)
+        if ((uint)button < pad.Length && pad[button].Release(direct: true))
         {
-            pad[button].Release(direct: true);
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.PadUp, string.Empty, 0f, 0f, Key.None, button));
         }
     }
 
@@ -145,11 +263,23 @@ public sealed class InputState : ISubsystem
     {
         if ((uint)axis < padAxes.Length)
         {
-            padAxes[axis] = Mathf.Clamp(value, -1f, 1f);
+            value = Mathf.Clamp(value, -1f, 1f);
+            if (padAxes[axis] != value)
+            {
+                padAxes[axis] = value;
+                Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.PadAxis, string.Empty, value, 0f, Key.None, axis));
+            }
         }
     }
 
-    public void SetTilt(float x) => Acceleration = new Vector3(x, Acceleration.Y, Acceleration.Z);
+    public void SetTilt(float x)
+    {
+        if (Acceleration.X != x)
+        {
+            Acceleration = new Vector3(x, Acceleration.Y, Acceleration.Z);
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Tilt, string.Empty, x, 0f, Key.None, 0));
+        }
+    }
 
     /// <summary>Adds characters the keyboard produced this frame; they are readable until the frame ends.</summary>
     public void TypeCharacters(string text)
@@ -157,22 +287,45 @@ public sealed class InputState : ISubsystem
         if (!string.IsNullOrEmpty(text))
         {
             typed = typed.Length == 0 ? text : typed + text;
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Chars, text, 0f, 0f, Key.None, 0));
         }
     }
 
     public void PointerDown(float x, float y)
     {
-        PointerMove(x, y);
-        pointer.Press(direct: true);
+        pointerPosition = new Vector2(x, y);
+        pointerKnown = true;
+        if (pointer.Press(direct: true))
+        {
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Press, string.Empty, x, y, Key.None, 0));
+        }
     }
 
     public void PointerMove(float x, float y)
     {
-        pointerPosition = new Vector2(x, y);
+        var to = new Vector2(x, y);
+        if (pointerKnown && to == pointerPosition)
+        {
+            return;
+        }
+
+        pointerPosition = to;
         pointerKnown = true;
+
+        // Where an idle pointer hovers changes nothing a run keeps; where a held one goes does.
+        if (pointer.Held)
+        {
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Move, string.Empty, x, y, Key.None, 0));
+        }
     }
 
-    public void PointerUp() => pointer.Release(direct: true);
+    public void PointerUp()
+    {
+        if (pointer.Release(direct: true))
+        {
+            Recorder?.Record(new ScriptEvent(0, 0, ScriptAction.Release, string.Empty, 0f, 0f, Key.None, 0));
+        }
+    }
 
     void ISubsystem.BeginFrame(float unscaledDeltaTime) => Update(unscaledDeltaTime);
 
@@ -211,12 +364,12 @@ public sealed class InputState : ISubsystem
         {
             var a = GetOrAdd(axes, name);
             float fromKeys = 0f;
-            if (AnyHeld(binding.Positive))
+            if (AnyHeld(binding.Positive) || AnyPadHeld(binding.PositivePad))
             {
                 fromKeys += 1f;
             }
 
-            if (AnyHeld(binding.Negative))
+            if (AnyHeld(binding.Negative) || AnyPadHeld(binding.NegativePad))
             {
                 fromKeys -= 1f;
             }
@@ -290,6 +443,19 @@ public sealed class InputState : ISubsystem
         typed = string.Empty;
     }
 
+    private bool AnyPadHeld(int[] list)
+    {
+        foreach (var p in list)
+        {
+            if ((uint)p < pad.Length && pad[p].Held)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private bool AnyHeld(Key[] list)
     {
         foreach (var k in list)
@@ -327,26 +493,35 @@ public sealed class InputState : ISubsystem
 
         public bool Held => directHeld || derivedHeld;
 
+        public bool DirectHeld => directHeld;
+
         public bool WentDown => directDown || derivedDown;
 
         public bool WentUp => directUp || derivedUp;
 
-        public void Press(bool direct)
+        /// <summary>True when the press changed the button (it was not held already).</summary>
+        public bool Press(bool direct)
         {
-            if (!directHeld)
+            if (directHeld)
             {
-                directHeld = true;
-                directDown = true;
+                return false;
             }
+
+            directHeld = true;
+            directDown = true;
+            return true;
         }
 
-        public void Release(bool direct)
+        public bool Release(bool direct)
         {
-            if (directHeld || directDown)
+            if (!directHeld && !directDown)
             {
-                directHeld = false;
-                directUp = true;
+                return false;
             }
+
+            directHeld = false;
+            directUp = true;
+            return true;
         }
 
         public void Derive(bool held, bool down, bool up)
@@ -373,7 +548,7 @@ public sealed class InputState : ISubsystem
 
         public float Raw { get; private set; }
 
-        public float Smoothed { get; private set; }
+        public float Smoothed { get; set; }
 
         public void Advance(float dt)
         {

@@ -54,6 +54,9 @@ public static class PadAxis
     public const int RightX = 2;
 
     public const int RightY = 3;
+
+    /// <summary>Axes a gamepad has.</summary>
+    public const int Count = 4;
 }
 
 /// <summary>The phase of a touch in this frame.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
+using Zelvano.Engine.Timing;
 
 namespace Zelvano.Engine.Rendering;
 
@@ -222,7 +223,7 @@ public sealed class ParticleSystem : Component
 
     private (Vector3 Position, Vector3 Direction) ConeStart()
     {
-        var random = Random;
+        var random = World.Randoms.Get(RandomStreams.Effects);
         var spin = random.Range(0f, 2f * MathF.PI);
         var r = radius * MathF.Sqrt(random.Value);
         var position = new Vector3(MathF.Cos(spin) * r, MathF.Sin(spin) * r, 0f);
@@ -236,7 +237,7 @@ public sealed class ParticleSystem : Component
 
     private (Vector3 Position, Vector3 Direction) SphereStart()
     {
-        var random = Random;
+        var random = World.Randoms.Get(RandomStreams.Effects);
         var z = random.Range(-1f, 1f);
         var around = random.Range(0f, 2f * MathF.PI);
         var ring = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));

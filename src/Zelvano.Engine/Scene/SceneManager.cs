@@ -40,12 +40,14 @@ public sealed class SceneManager
     private readonly Lifecycle lifecycle;
     private readonly SubsystemRegistry subsystems;
     private readonly bool backgroundLoading;
+    private readonly RandomStreams randoms;
     private readonly List<(string Name, SceneBuild Build)> scenes = new();
     private readonly List<SceneLoadOperation> background = new();
     private (string Name, int Index)? pending;
 
-    internal SceneManager(EngineContext context, Lifecycle lifecycle, SubsystemRegistry subsystems, bool backgroundLoading)
+    internal SceneManager(EngineContext context, Lifecycle lifecycle, SubsystemRegistry subsystems, bool backgroundLoading, RandomStreams randoms)
     {
+        this.randoms = randoms;
         this.context = context;
         this.lifecycle = lifecycle;
         this.subsystems = subsystems;
@@ -230,8 +232,15 @@ public sealed class SceneManager
         return builder;
     }
 
+    /// <summary>Raised when a scene is about to replace the one shown (which is still whole), and when none is shown yet.</summary>
+    public event Action? Replacing;
+
+    /// <summary>Raised when a new scene's run has begun (the random streams restarted), before its components wake.</summary>
+    public event Action<string>? Showing;
+
     private void Replace(SceneBuilder built)
     {
+        Replacing?.Invoke();
         lifecycle.ClearScene();
         ActiveSceneName = built.SceneName;
         ActiveSceneIndex = built.BuildIndex;
@@ -241,6 +250,10 @@ public sealed class SceneManager
         {
             subs[i].SceneReplaced();
         }
+
+        // A scene shown is a run of its own: every random stream restarts before its first component wakes.
+        randoms.BeginRun();
+        Showing?.Invoke(built.SceneName);
 
         lifecycle.Adopt(built.BuiltRoots, built.BuiltTemplates);
     }

@@ -44,6 +44,12 @@ internal sealed class FrameLoop
         this.settings = settings;
     }
 
+    /// <summary>A new scene's physics steps start on its own first frame, whatever time the last scene left over.</summary>
+    public void ResetFixedSteps() => fixedAccumulator = 0f;
+
+    /// <summary>True while a frame runs.</summary>
+    public bool InFrame => inFrame;
+
     public void Step(float unscaledDeltaTime)
     {
         if (inFrame)

@@ -13,6 +13,7 @@ public sealed class GameTime
     public const float MaximumDeltaTime = 1f / 3f;
 
     private float timeScale = 1f;
+    private bool hostReportsDrawing;
     private float frameDelta;
     private bool inFixedStep;
 
@@ -46,6 +47,15 @@ public sealed class GameTime
 
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
+    /// <summary>
+    /// Frames the host has drawn. A host on the real clock reports them with their wall-clock time, several steps
+    /// a drawn frame or none; until one does (headless with a fixed step, tests), each frame counts as drawn.
+    /// </summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Wall-clock seconds of the drawn frames (without a host's report, the frames' unscaled length).</summary>
+    public double DrawnSeconds { get; private set; }
+
     public bool InFixedStep => inFixedStep;
 
     internal void BeginFrame(float unscaledDt)
@@ -61,6 +71,25 @@ public sealed class GameTime
         UnscaledTime += unscaledDt;
         frameDelta = unscaledDt * timeScale;
         Time += frameDelta;
+        if (!hostReportsDrawing)
+        {
+            DrawnFrames++;
+            DrawnSeconds += unscaledDt;
+        }
+    }
+
+    /// <summary>The host drew a frame <paramref name="wallSeconds"/> after the one before.</summary>
+    internal void ReportDrawnFrame(double wallSeconds)
+    {
+        if (!hostReportsDrawing)
+        {
+            hostReportsDrawing = true;
+            DrawnFrames = 0;
+            DrawnSeconds = 0;
+        }
+
+        DrawnFrames++;
+        DrawnSeconds += Math.Max(0, wallSeconds);
     }
 
     internal void EnterFixedStep() => inFixedStep = true;

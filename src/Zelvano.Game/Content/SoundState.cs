@@ -1,4 +1,5 @@
 using Zelvano.Engine;
+using Zelvano.Engine.Audio;
 using Zelvano.Engine.Scene;
 using Zelvano.Game.Keys;
 
@@ -6,7 +7,8 @@ namespace Zelvano.Game.Content;
 
 /// <summary>
 /// In every scene: the stored sound state (1 on, 0 off, or a level between) as the gain over every source, so the
-/// clicks, jingles and loops of any screen follow the switch while each source keeps the volume its scene gave it.
+/// clicks, jingles and loops of any screen follow the switch while each source keeps the volume its scene gave it;
+/// and the player's music and effects volumes as the gains of those two groups.
 /// </summary>
 public sealed class SoundState : Behaviour
 {
@@ -23,5 +25,10 @@ public sealed class SoundState : Behaviour
         scene.Object(ObjectName).AddComponent<SoundState>();
     }
 
-    private void Apply() => World.Audio.ListenerVolume = Settings.GetFloat(SettingsKeys.SoundVolume, 1f);
+    private void Apply()
+    {
+        World.Audio.ListenerVolume = Settings.GetFloat(SettingsKeys.SoundVolume, 1f);
+        World.Audio.SetGroupVolume(AudioGroup.Music, Settings.GetFloat(SettingsKeys.MusicVolume, 1f));
+        World.Audio.SetGroupVolume(AudioGroup.Effects, Settings.GetFloat(SettingsKeys.EffectsVolume, 1f));
+    }
 }

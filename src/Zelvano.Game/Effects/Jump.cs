@@ -7,8 +7,9 @@ using Zelvano.Engine.Scene;
 namespace Zelvano.Game.Effects;
 
 /// <summary>
-/// Makes a physics body jump straight up (B) or hop forward along world z (Left Control) in a physics step. The
-/// whole velocity is replaced, so sideways motion stops; B wins when both went down together.
+/// Makes a physics body jump straight up ("Jump": B unless the player bound another key) or hop forward along
+/// world z ("Hop": Left Control) in a physics step. The whole velocity is replaced, so sideways motion stops; the
+/// jump wins when both went down together.
 /// </summary>
 /// <remarks>
 /// Physics steps come 50 times a second and frames up to 300: most frames have no step. A key that went down in
@@ -33,8 +34,8 @@ public sealed class Jump : Behaviour
     protected override void FixedUpdate()
     {
         lastStepFrame = Time.FrameCount;
-        var jump = Input.GetKeyDown(Key.B) || jumpKept;
-        var hop = Input.GetKeyDown(Key.LeftControl) || hopKept;
+        var jump = Input.GetButtonDown(InputState.Jump) || jumpKept;
+        var hop = Input.GetButtonDown(InputState.Hop) || hopKept;
         jumpKept = false;
         hopKept = false;
         if (jump)
@@ -59,7 +60,7 @@ public sealed class Jump : Behaviour
             return;
         }
 
-        jumpKept |= Input.GetKeyDown(Key.B);
-        hopKept |= Input.GetKeyDown(Key.LeftControl);
+        jumpKept |= Input.GetButtonDown(InputState.Jump);
+        hopKept |= Input.GetButtonDown(InputState.Hop);
     }
 }

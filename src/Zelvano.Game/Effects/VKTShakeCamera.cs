@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Zelvano.Engine;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.Timing;
+using Zelvano.Engine;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Effects;
 
@@ -16,7 +17,7 @@ namespace Zelvano.Game.Effects;
 /// The decay is per frame, not per second: at 300 frames a second a decay of 0.8 is spent in a few hundredths of a
 /// second, so a scene that wants a visible jolt uses a decay near 1. <see cref="shakeTime"/> only decides when the
 /// camera goes back. The camera that moves is the main camera, looked up in every frame; <see cref="cameraObject"/>
-/// only gives the rest position.
+/// only gives the rest position. With reduced motion the shake runs its course without moving the camera.
 /// </remarks>
 public sealed class VKTShakeCamera : Behaviour
 {
@@ -74,13 +75,14 @@ public sealed class VKTShakeCamera : Behaviour
         if (shakeTime > 0f)
         {
             shakeTime -= Time.DeltaTime;
-            if (main != null)
+            if (main != null && !SettingsKeys.MotionReduced(Settings))
             {
                 var z = main.Position.Z;
 
                 // The jolt is taken around the rest position each frame, never added to the last one.
-                var dx = Random.Range(-strength.X, strength.X);
-                var dy = Random.Range(-strength.Y, strength.Y);
+                var shake = World.Randoms.Get(RandomStreams.Effects);
+                var dx = shake.Range(-strength.X, strength.X);
+                var dy = shake.Range(-strength.Y, strength.Y);
                 main.Position = new Vector3(cameraOrigin.X + dx, cameraOrigin.Y + dy, z);
             }
 

@@ -62,6 +62,25 @@ public static class SettingsKeys
     /// <summary>Sound state and volume: 1 on, 0 off (float; the sound switch's default key).</summary>
     public const string SoundVolume = "SoundVolume";
 
+    /// <summary>The player's music volume, 0 to 1 over the sound state (float; 1 when unset).</summary>
+    public const string MusicVolume = "VolumeMusica";
+
+    /// <summary>The player's volume of every other sound, 0 to 1 over the sound state (float; 1 when unset).</summary>
+    public const string EffectsVolume = "VolumeEffetti";
+
+    /// <summary>Reduced motion and flashing: no shakes, pulses, streaks or glitches, no fast flashes (int flag).</summary>
+    public const string ReducedMotion = "MovimentoRidotto";
+
+    /// <summary>How strongly the ship answers the steering, 0.5 to 2 (float; 1 when unset: as the stage sets it).</summary>
+    public const string SteeringSensitivity = "SensibilitaSterzo";
+
+    /// <summary>The player's language (text: "it", "en" or "pt"; Italian when unset or unknown).</summary>
+    public const string Language = "Lingua";
+
+    public const float SteeringSensitivityMin = 0.5f;
+
+    public const float SteeringSensitivityMax = 2f;
+
     /// <summary>Every fixed key with its type.</summary>
     public static readonly IReadOnlyDictionary<string, SettingType> Types = new Dictionary<string, SettingType>(StringComparer.Ordinal)
     {
@@ -81,7 +100,19 @@ public static class SettingsKeys
         [Noo] = SettingType.Int,
         [CurrentStage] = SettingType.Int,
         [SoundVolume] = SettingType.Float,
+        [MusicVolume] = SettingType.Float,
+        [EffectsVolume] = SettingType.Float,
+        [ReducedMotion] = SettingType.Int,
+        [SteeringSensitivity] = SettingType.Float,
+        [Language] = SettingType.String,
     };
+
+    /// <summary>The player asked for reduced motion and flashing.</summary>
+    public static bool MotionReduced(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetInt(ReducedMotion, 0) == 1;
+    }
 
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>
     public static string HighScore(string sceneName) => sceneName + HighScoreSuffix;

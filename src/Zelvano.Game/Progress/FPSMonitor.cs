@@ -6,12 +6,12 @@ using Zelvano.Engine.UI;
 namespace Zelvano.Game.Progress;
 
 /// <summary>
-/// A frame-rate readout on its object's label: the average of the frames' real rates, refreshed every
-/// <see cref="updateInterval"/> seconds of game time.
+/// A frame-rate readout on its object's label: the frames drawn since the last reading over the wall-clock time
+/// they took, refreshed every <see cref="updateInterval"/> seconds of game time.
 /// </summary>
 /// <remarks>
-/// The interval counts game time, so it stretches with slow motion and stops during a pause. A frame that took no
-/// game time (paused, or the one that resumes) says nothing about the rate and is left out.
+/// The game steps at one rate whatever is drawn, so the readout counts the host's drawn frames, not the steps. The
+/// interval counts game time, so it stretches with slow motion and stops during a pause.
 /// </remarks>
 public sealed class FPSMonitor : Behaviour
 {
@@ -19,10 +19,11 @@ public sealed class FPSMonitor : Behaviour
 
     public float updateInterval = 1f;
 
-    /// <summary>Sum of the frames' rates since the last reading.</summary>
-    public float accum;
+    /// <summary>Wall-clock seconds of the drawn frames at the last reading.</summary>
+    public double accum;
 
-    public int frames;
+    /// <summary>Drawn frames at the last reading.</summary>
+    public long frames;
 
     public float timeleft;
 
@@ -32,6 +33,8 @@ public sealed class FPSMonitor : Behaviour
     {
         label = GetComponent<Text>();
         timeleft = updateInterval;
+        accum = Time.DrawnSeconds;
+        frames = Time.DrawnFrames;
     }
 
     protected override void Update()
@@ -43,21 +46,17 @@ public sealed class FPSMonitor : Behaviour
         }
 
         timeleft -= dt;
-
-        // Game time over game time: the time scale turns it back into the real rate.
-        accum += Time.TimeScale / dt;
-        frames++;
-
         if (timeleft <= 0f)
         {
-            if (label != null)
+            var seconds = Time.DrawnSeconds - accum;
+            if (label != null && seconds > 0)
             {
-                label.text = Num.Format(accum / frames, "F2") + Suffix;
+                label.text = Num.Format((float)((Time.DrawnFrames - frames) / seconds), "F2") + Suffix;
             }
 
             timeleft = updateInterval;
-            accum = 0f;
-            frames = 0;
+            accum = Time.DrawnSeconds;
+            frames = Time.DrawnFrames;
         }
     }
 }

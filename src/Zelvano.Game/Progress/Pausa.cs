@@ -4,15 +4,15 @@ using Zelvano.Engine.Input;
 namespace Zelvano.Game.Progress;
 
 /// <summary>
-/// The gamepad's Start button as a pause switch. It keeps no state: the time scale says whether the game is
+/// The "Pause" input (the gamepad's Start button unless the player bound another) as a pause switch. It keeps no state: the time scale says whether the game is
 /// paused, so a slowed game is resumed at full speed rather than paused.
 /// </summary>
 public sealed class Pausa : Behaviour
 {
-    /// <summary>Pauses or resumes when the Start button of the gamepad was released in this frame.</summary>
+    /// <summary>Pauses or resumes when the pause input was released in this frame.</summary>
     public void PauseGameFeature()
     {
-        if (!Input.GetPadButtonUp(PadButton.Start))
+        if (!Input.GetButtonUp(InputState.Pause))
         {
             return;
         }

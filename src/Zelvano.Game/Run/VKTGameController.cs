@@ -204,6 +204,9 @@ public sealed class VKTGameController : Behaviour
 
     public bool isGameOver;
 
+    /// <summary>Continues taken this run.</summary>
+    public int continues;
+
     public bool isPaused;
 
     public Vector2 offsetRatio;
@@ -519,7 +522,8 @@ public sealed class VKTGameController : Behaviour
 
         if (highSpeedEffect != null)
         {
-            if (moveSpeed > highSpeedAt)
+            // With reduced motion the streaks stay off: the speed readout says the same.
+            if (moveSpeed > highSpeedAt && !SettingsKeys.MotionReduced(Settings))
             {
                 // The streaks stay level while the rig rolls.
                 var angles = highSpeedEffect.Transform.EulerAngles;
@@ -540,7 +544,7 @@ public sealed class VKTGameController : Behaviour
         if (playerController != null)
         {
             var rig = playerController.Transform;
-            rig.EulerAngles += new Vector3(0f, 0f, dt * rotateSpeed * rotateDirection);
+            rig.EulerAngles += new Vector3(0f, 0f, dt * rotateSpeed * rotateDirection * SteeringSensitivity);
             moveSpeed = Mathf.Lerp(moveSpeed, targetSpeed, dt);
             rig.Translate(new Vector3(0f, 0f, moveSpeed * dt));
         }
@@ -645,7 +649,7 @@ public sealed class VKTGameController : Behaviour
             return null;
         }
 
-        var template = currentSpawnList[Random.Range(0, currentSpawnList.Length)]?.spawnObject;
+        var template = currentSpawnList[TrackStream.Of(this).Range(0, currentSpawnList.Length)]?.spawnObject;
         SceneObject? section = null;
         if (template != null)
         {
@@ -745,8 +749,9 @@ public sealed class VKTGameController : Behaviour
                 LivelloUppato.text = LivelloUpLingua + (LivelloUp?.text ?? string.Empty);
             }
 
+            // The banner tells the new level; with reduced motion the view does not pulse as well.
             var camera = MainCamera;
-            if (camera != null)
+            if (camera != null && !SettingsKeys.MotionReduced(Settings))
             {
                 camera.fieldOfView = LevelUpFieldOfView;
             }
@@ -770,6 +775,16 @@ public sealed class VKTGameController : Behaviour
     public void SetScoreMultiplier(int setValue) => scoreMultiplier = setValue;
 
     // ---- in-run options --------------------------------------------------------------------------
+
+    /// <summary>The player's steering sensitivity, kept inside its range whatever the store holds.</summary>
+    private float SteeringSensitivity
+    {
+        get
+        {
+            var s = Settings.GetFloat(SettingsKeys.SteeringSensitivity, 1f);
+            return float.IsNaN(s) ? 1f : Math.Clamp(s, SettingsKeys.SteeringSensitivityMin, SettingsKeys.SteeringSensitivityMax);
+        }
+    }
 
     public void RotazioneVelocita()
     {
@@ -891,6 +906,7 @@ public sealed class VKTGameController : Behaviour
             return;
         }
 
+        continues++;
         playerController.Transform.Translate(new Vector3(0f, 0f, -ContinueSetBack * currentGap), worldSpace: true);
         playerObject?.SetActive(true);
         isGameOver = false;

@@ -19,7 +19,7 @@ public sealed class VKTItemSpawner : Behaviour
             return;
         }
 
-        var item = itemsToSpawn[Random.Range(0, itemsToSpawn.Length)];
+        var item = itemsToSpawn[TrackStream.Of(this).Range(0, itemsToSpawn.Length)];
         if (item == null)
         {
             return;

@@ -43,7 +43,7 @@ public sealed class VKTSection : Behaviour
             walls[hiddenWalls]?.SetActive(false);
         }
 
-        var angle = Num.Round(Random.Range(randomRotation.X, randomRotation.Y));
+        var angle = Num.Round(TrackStream.Of(this).Range(randomRotation.X, randomRotation.Y));
         Transform.EulerAngles = new Vector3(0f, 0f, angle);
     }
 
@@ -53,7 +53,7 @@ public sealed class VKTSection : Behaviour
         ArgumentNullException.ThrowIfNull(objects);
         for (index = 0; index < objects.Length; index++)
         {
-            var j = Random.Range(index, objects.Length);
+            var j = TrackStream.Of(this).Range(index, objects.Length);
             (objects[index], objects[j]) = (objects[j], objects[index]);
         }
 

@@ -279,8 +279,15 @@ internal static partial class ChatEndpoints
             var status = await receiving;
             if (socket.State is WebSocketState.CloseReceived or WebSocketState.Open)
             {
+                var awaitingClose = socket.State == WebSocketState.Open;
                 using var timeout = new CancellationTokenSource(CloseWait);
                 await socket.CloseOutputAsync(status, null, timeout.Token);
+                if (awaitingClose)
+                {
+                    // Going away before the client's close could end the connection with a reset, and the client
+                    // would then never read the close frame it was sent.
+                    await Quietly(DrainUntilClosed(socket, timeout.Token));
+                }
             }
 
             return;
@@ -343,6 +350,20 @@ internal static partial class ChatEndpoints
             if (result.EndOfMessage)
             {
                 length = 0;
+            }
+        }
+    }
+
+    /// <summary>Reads and drops what is still on its way after our close, until the client's close arrives.</summary>
+    private static async Task DrainUntilClosed(WebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[1024];
+        while (socket.State == WebSocketState.CloseSent)
+        {
+            var result = await socket.ReceiveAsync(buffer, cancel);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return;
             }
         }
     }

@@ -19,18 +19,21 @@ internal static class ContentEndpoints
         // The game's desktop configuration points its server text here by default.
         app.MapMethods("/text", Http.GetAndHead, ServerText).ExcludeFromDescription();
 
-        app.MapMethods("/audio/{file}.mp3", Http.GetAndHead, (string file) =>
+        // Only plain names, checked once for the group: nothing in a request can reach outside the folder or name a
+        // file of another kind.
+        var audio = app.MapGroup("/audio").ExcludeFromDescription().AddEndpointFilter(CheckFileName);
+        audio.MapMethods("/{file}.mp3", Http.GetAndHead, (string file) =>
         {
-            // Only plain names: nothing in a request can reach outside the folder or name a file of another kind.
-            if (!IsPlainName(file))
-            {
-                return Results.NotFound();
-            }
-
             var path = Path.Combine(folder, file + ".mp3");
             return File.Exists(path) ? Results.File(path, "audio/mpeg", enableRangeProcessing: true) : Results.NotFound();
-        }).ExcludeFromDescription();
+        });
     }
+
+    /// <summary>The audio group's filter: a file name that is not plain is not found.</summary>
+    private static ValueTask<object?> CheckFileName(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next) =>
+        IsPlainName(invocation.HttpContext.Request.RouteValues["file"] as string ?? string.Empty)
+            ? next(invocation)
+            : ValueTask.FromResult<object?>(Results.NotFound());
 
     /// <summary>The audio folder as a full path; a relative setting is taken from the service's own folder.</summary>
     public static string AudioFolder(ServicesOptions options) =>

@@ -16,27 +16,39 @@ internal static partial class LeaderboardEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        // One catch-all: the request is read again from the raw target (see BoardRequest).
-        app.MapMethods("/lb/{**rest}", Http.GetAndHead, Handle).WithMetadata(new RateLimitKind(RequestKind.Pipe)).ExcludeFromDescription();
+        // One catch-all: the request is read again from the raw target (see BoardRequest). The group's filter reads
+        // and checks it once, so the handler only ever sees a request to a known board with a valid name and score.
+        var boards = app.MapGroup("/lb").ExcludeFromDescription().AddEndpointFilter(CheckRequest);
+        boards.MapMethods("/{**rest}", Http.GetAndHead, Handle).WithMetadata(new RateLimitKind(RequestKind.Pipe));
+    }
+
+    /// <summary>The group's filter: the code names a board, and an add's name and score are valid for it.</summary>
+    private static ValueTask<object?> CheckRequest(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var context = invocation.HttpContext;
+        var leaderboard = context.RequestServices.GetRequiredService<LeaderboardService>();
+        var request = Read(context, leaderboard, out var refused);
+        if (refused != null)
+        {
+            return ValueTask.FromResult<object?>(refused);
+        }
+
+        context.Features.Set(request);
+        return next(invocation);
     }
 
     private static async Task<IResult> Handle(HttpContext context, LeaderboardService leaderboard)
     {
+        var request = context.Features.GetRequiredFeature<CheckedBoardRequest>();
         try
         {
-            var (kind, board, name, score) = Read(context, leaderboard, out var refused);
-            if (refused != null)
+            if (request.Kind == BoardRequestKind.Pipe)
             {
-                return refused;
+                return Results.Bytes(await leaderboard.Store.Text(request.Board), TextType);
             }
 
-            if (kind == BoardRequestKind.Pipe)
-            {
-                return Results.Bytes(await leaderboard.Store.Text(board!), TextType);
-            }
-
-            var outcome = await leaderboard.Store.Add(board!, name!, score);
-            LogAdd(leaderboard.Log, board!.Name, score, outcome);
+            var outcome = await leaderboard.Store.Add(request.Board, request.Name!, request.Score);
+            LogAdd(leaderboard.Log, request.Board.Name, request.Score, outcome);
             return Results.Bytes(Ok, TextType);
         }
         catch (StoreUnavailableException e)
@@ -53,11 +65,10 @@ internal static partial class LeaderboardEndpoints
     }
 
     /// <summary>
-    /// The request's kind and board and, for an add, the name and score; or the refusal. Apart from the endpoint, as the
+    /// The request's kind and board and, for an add, the name and score; or the refusal. Apart from the filter, as the
     /// request is read in place from the raw target, which an awaiting method cannot hold.
     /// </summary>
-    private static (BoardRequestKind Kind, Board? Board, string? Name, int Score) Read(
-        HttpContext context, LeaderboardService leaderboard, out IResult? refused)
+    private static CheckedBoardRequest? Read(HttpContext context, LeaderboardService leaderboard, out IResult? refused)
     {
         var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? string.Empty;
         var request = BoardRequest.Parse(raw);
@@ -68,7 +79,7 @@ internal static partial class LeaderboardEndpoints
             {
                 var board = leaderboard.FindByPublicCode(request.Code);
                 refused = board == null ? NotFound() : null;
-                return (request.Kind, board, null, 0);
+                return board == null ? null : new CheckedBoardRequest(request.Kind, board, null, 0);
             }
 
             case BoardRequestKind.Add:
@@ -77,7 +88,7 @@ internal static partial class LeaderboardEndpoints
                 if (board == null)
                 {
                     refused = NotFound();
-                    return default;
+                    return null;
                 }
 
                 var name = NameEscaping.Decode(request.Name, out var refusal);
@@ -85,18 +96,21 @@ internal static partial class LeaderboardEndpoints
                 if (name == null || score == null)
                 {
                     refused = BadRequest(refusal!);
-                }
-                else if (score > board.MaxScore)
-                {
-                    refused = BadRequest("the score is above this board's ceiling");
+                    return null;
                 }
 
-                return (request.Kind, board, name, score ?? 0);
+                if (score > board.MaxScore)
+                {
+                    refused = BadRequest("the score is above this board's ceiling");
+                    return null;
+                }
+
+                return new CheckedBoardRequest(request.Kind, board, name, score.Value);
             }
 
             default:
                 refused = NotFound();
-                return default;
+                return null;
         }
     }
 
@@ -114,3 +128,6 @@ internal static partial class LeaderboardEndpoints
     [LoggerMessage(Level = LogLevel.Error, Message = "The board store failed")]
     private static partial void LogFailure(ILogger logger, Exception exception);
 }
+
+/// <summary>A leaderboard request its group's filter has checked: a known board and, for an add, a valid name and score.</summary>
+internal sealed record CheckedBoardRequest(BoardRequestKind Kind, Board Board, string? Name, int Score);

@@ -42,6 +42,18 @@ public class ScreenLayoutTests
         ("settings", "KZ_StartMenu", w => Menu(w, "ImpostazioniApri")),
         ("settings, reset asked", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); }),
         ("settings, reset done", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/CancellaProgressi"); Click(w, "Menu/Impostazioni/Scheda/Conferma/ResettaTutto"); }),
+        ("comfort", "KZ_StartMenu", w => { Menu(w, "ImpostazioniApri"); Click(w, "Menu/Impostazioni/Scheda/Comfort"); }),
+        ("controls, a clash shown", "KZ_StartMenu", w =>
+        {
+            Menu(w, "ImpostazioniApri");
+            Click(w, "Menu/Impostazioni/Scheda/Comfort");
+            Click(w, "Menu/Comfort/Scheda/ComandiApri");
+            Click(w, "Menu/Comandi/Scheda/TastoPause");
+            w.Input.PressKey(Zelvano.Engine.Input.Key.Enter);
+            Frames(w, 0.05f);
+            w.Input.ReleaseKey(Zelvano.Engine.Input.Key.Enter);
+            Frames(w, 0.05f);
+        }),
         ("run, Level1", "Level1", FullHud),
         ("run, Level2", "Level2", FullHud),
         ("run, Level3", "Level3", FullHud),
@@ -57,12 +69,15 @@ public class ScreenLayoutTests
         ("exploration", "ModalitaLibera", w => Frames(w, 1f)),
     ];
 
-    public static TheoryData<string> ScreenNames()
+    public static TheoryData<string, string> ScreenNames()
     {
-        var data = new TheoryData<string>();
+        var data = new TheoryData<string, string>();
         foreach (var s in Screens)
         {
-            data.Add(s.Name);
+            foreach (var language in Zelvano.Game.Keys.Languages.Codes)
+            {
+                data.Add(s.Name, language);
+            }
         }
 
         return data;
@@ -70,7 +85,7 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void EveryScreenFitsEveryWindowWithNothingOverlappingOrCut(string screen)
+    public void EveryScreenFitsEveryWindowWithNothingOverlappingOrCutInEveryLanguage(string screen, string language)
     {
         var (_, scene, reach) = Array.Find(Screens, s => s.Name == screen);
         using var layout = new ScreenLayout();
@@ -78,7 +93,7 @@ public class ScreenLayoutTests
         foreach (var size in Sizes)
         {
             var (width, height) = ((int)size[0], (int)size[1]);
-            var world = Load(scene, width, height);
+            var world = Load(scene, width, height, language);
             reach(world);
             var extents = layout.Collect(world);
             Assert.NotEmpty(extents);
@@ -221,9 +236,11 @@ public class ScreenLayoutTests
         return new Zelvano.Engine.UI.Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
-    private static World Load(string scene, int width, int height)
+    private static World Load(string scene, int width, int height, string language = Zelvano.Game.Keys.Languages.Italian)
     {
-        var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true, ScreenWidth = width, ScreenHeight = height });
+        var store = new Zelvano.Engine.Settings.MemorySettingsStore();
+        store.SetString(Zelvano.Game.Keys.Languages.SettingKey, language);
+        var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true, ScreenWidth = width, ScreenHeight = height, Settings = store });
 
         // As the desktop plays: the game-over screen carries the reward button.
         world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();

@@ -255,6 +255,44 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void EachGroupsVolumeScalesOnlyItsOwnSourcesOnTopOfTheListenersGain()
+    {
+        using var world = NewWorld();
+        var backend = new RecordingBackend();
+        world.Audio.Backend = backend;
+        var song = AddSource(world, new AudioClip("Song", 10f));
+        song.group = AudioGroup.Music;
+        song.volume = 0.8f;
+        var kept = AddSource(world, new AudioClip("Kept", 10f));
+        kept.group = AudioGroup.Music;
+        kept.volume = 0.5f;
+        kept.ignoreListenerVolume = true;
+        var click = AddSource(world, new AudioClip("Click", 10f));
+        click.volume = 0.6f;
+        song.Play();
+        kept.Play();
+        click.Play();
+
+        world.Audio.ListenerVolume = 0.5f;
+        world.Audio.SetGroupVolume(AudioGroup.Music, 0.25f);
+        world.Audio.SetGroupVolume(AudioGroup.Effects, 0.5f);
+        world.Step(Dt);
+        Assert.Equal(0.1f, song.EffectiveVolume, 5);
+        Assert.Equal(0.125f, kept.EffectiveVolume, 5);
+        Assert.Equal(0.15f, click.EffectiveVolume, 5);
+        Assert.Equal(0.8f, song.volume);
+        Assert.Contains("Volume 0.15", backend.Calls);
+
+        world.Audio.SetGroupVolume(AudioGroup.Music, float.NaN);
+        world.Audio.SetGroupVolume(AudioGroup.Effects, 7f);
+        world.Step(Dt);
+        Assert.Equal(0f, song.EffectiveVolume);
+        Assert.Equal(0f, kept.EffectiveVolume);
+        Assert.Equal(1f, world.Audio.GroupVolume(AudioGroup.Effects));
+        Assert.Equal(0.3f, click.EffectiveVolume, 5);
+    }
+
+    [Fact]
     public void AClonedSourceKeepsItsSettingsButNotItsPlayback()
     {
         using var world = NewWorld();

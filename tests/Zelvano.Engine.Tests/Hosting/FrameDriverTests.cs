@@ -180,16 +180,34 @@ public class FrameDriverTests
         Assert.Equal(QuitAtFrame.Frame + 1, world.Time.FrameCount + 1);
     }
 
+    private sealed class CountingHost : IFrameHost
+    {
+        public int Drawn { get; private set; }
+
+        public bool CloseRequested => false;
+
+        public void BeforeFrame(FrameDriver driver)
+        {
+        }
+
+        public void AfterFrame(FrameDriver driver, double realSeconds) => Drawn++;
+    }
+
     [Fact]
-    public void TheRealClockHoldsTheTargetFrameRate()
+    public void TheRealClockStepsAtTheFixedStepAndDrawsAtTheTargetFrameRate()
     {
         using var world = new World(new WorldOptions { ThrowOnCallbackError = true, BackgroundLoading = true });
         world.Application.TargetFrameRate = 50;
-        new FrameDriver(world).Run(new FrameRunOptions { Frames = 11 });
+        var host = new CountingHost();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        new FrameDriver(world).Run(new FrameRunOptions { Frames = 60 }, host);
 
-        // Ten capped frames lie between the first frame's start and the last one's: at least 0.2 s of game time.
-        Assert.InRange(world.Time.UnscaledTime, 0.199, 5.0);
-        Assert.InRange(world.Time.UnscaledDeltaTime, 0.0199f, 1f / 3f);
+        // 60 steps of 1/300 s follow the clock (0.2 s), drawn at most 50 times a second: six steps or more a frame.
+        Assert.Equal(FrameDriver.StepSeconds, world.Time.UnscaledDeltaTime);
+        Assert.Equal(60 * (double)FrameDriver.StepSeconds, world.Time.UnscaledTime, 6);
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.19, $"60 steps took {clock.Elapsed.TotalSeconds} s");
+        Assert.InRange(host.Drawn, 1, 11);
+        Assert.Equal(host.Drawn, world.Time.DrawnFrames);
     }
 
     [Fact]

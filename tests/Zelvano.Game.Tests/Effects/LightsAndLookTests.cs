@@ -83,6 +83,26 @@ public class LightsAndLookTests
         Assert.InRange(dark, 220, 380);
     }
 
+    [Fact]
+    public void WithReducedFlashingALampChangesAtMostSixTimesASecondSoItFlashesThreeTimesAtMost()
+    {
+        using var w = Flicker(0.5f);
+        w.World.Settings.SetInt(Zelvano.Game.Keys.SettingsKeys.ReducedMotion, 1);
+        var (changes, lit, was) = (0, 0, w.Get<Light>("Lampada").Enabled);
+        for (var i = 0; i < 3000; i++)
+        {
+            w.Frames(1);
+            var on = w.Get<Light>("Lampada").Enabled;
+            changes += on != was ? 1 : 0;
+            lit += on ? 1 : 0;
+            was = on;
+        }
+
+        // Ten seconds: at most sixty changes, and still a flicker (lit about half the time).
+        Assert.InRange(changes, 10, 60);
+        Assert.InRange(lit, 900, 2100);
+    }
+
     private static EffectsWorld Character(bool withHead = true) =>
         EffectsWorld.Load(scene =>
         {

@@ -15,9 +15,11 @@ public class ExplorationSceneTests
 {
     private const float Dt = 1f / 300f;
 
-    private static World Open(string scene = MenuScenes.Exploration, int seed = 4)
+    private static World Open(string scene = MenuScenes.Exploration, int seed = 4, bool reducedMotion = false)
     {
-        var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true });
+        var store = new Zelvano.Engine.Settings.MemorySettingsStore();
+        store.SetInt(Zelvano.Game.Keys.SettingsKeys.ReducedMotion, reducedMotion ? 1 : 0);
+        var world = new World(new WorldOptions { Seed = seed, ThrowOnCallbackError = true, Settings = store });
         GameScenes.Register(world.Scenes);
         world.Scenes.LoadImmediate(scene);
         world.Step(Dt);
@@ -42,10 +44,12 @@ public class ExplorationSceneTests
 
     private static string Warning(World world) => At(world, "Schermo/FasciaAvviso/AvvisoTrappola").GetComponent<Text>()!.text;
 
-    [Fact]
-    public void WalkingIntoTheTrapSwitchesToTheGlitchingCameraWithTheWarningForSixSeconds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WalkingIntoTheTrapSwitchesToTheGlitchingCameraWithTheWarningForSixSeconds(bool reducedMotion)
     {
-        using var world = Open();
+        using var world = Open(reducedMotion: reducedMotion);
         Assert.Equal("CameraNormale", Camera.Main(world)!.Name);
         Assert.Equal(0f, Camera.Main(world)!.glitch);
 
@@ -65,7 +69,9 @@ public class ExplorationSceneTests
         Assert.Equal("Attenzione Camera Danneggiata. attendere supporto remoto!", Warning(world));
         var main = Camera.Main(world)!;
         Assert.Equal("CameraGlitch", main.Name);
-        Assert.Equal(1f, main.glitch);
+
+        // With reduced motion the picture stays clean: the warning alone tells of the damage.
+        Assert.Equal(reducedMotion ? 0f : 1f, main.glitch);
 
         // The explorer stays in the trap, but an entry counts once: six seconds on, the picture is clean again.
         Seconds(world, 6.1f);

@@ -199,11 +199,13 @@ public class MenuSceneTests
     }
 
     /// <summary>Every source of the world by its path, with the volume it is heard at, after a second and a click.</summary>
-    private static Dictionary<string, float> Heard(string scene, float state)
+    private static Dictionary<string, float> Heard(string scene, float state, float music = 1f, float effects = 1f, Dictionary<string, AudioGroup>? groups = null)
     {
         using var world = Open(scene, s =>
         {
             s.SetFloat(SettingsKeys.SoundVolume, state);
+            s.SetFloat(SettingsKeys.MusicVolume, music);
+            s.SetFloat(SettingsKeys.EffectsVolume, effects);
             s.SetInt(SettingsKeys.Noo, 1);
         });
         Frames(world, 60);
@@ -223,6 +225,10 @@ public class MenuSceneTests
         foreach (var a in world.Audio.Sources)
         {
             heard[Path(a.SceneObject) + "#" + world.Audio.Sources.Count] = a.EffectiveVolume;
+            if (groups != null)
+            {
+                groups[Path(a.SceneObject) + "#" + world.Audio.Sources.Count] = a.group;
+            }
         }
 
         return heard;
@@ -230,18 +236,74 @@ public class MenuSceneTests
 
     private static string Path(SceneObject o) => o.Parent == null ? o.Name : Path(o.Parent) + "/" + o.Name;
 
+    public static TheoryData<string> EveryScene => new()
+    {
+        MenuScenes.StartMenu, RunScene.Level1, RunScene.Level2, RunScene.Level3, RunScene.LevelMulti, MenuScenes.Exploration,
+        MenuScenes.Statistics, MenuScenes.ShipColours, MenuScenes.Loading, MenuScenes.Leaderboard, MenuScenes.Chat,
+    };
+
     [Theory]
-    [InlineData(MenuScenes.StartMenu)]
-    [InlineData(RunScene.Level1)]
-    [InlineData(RunScene.Level2)]
-    [InlineData(RunScene.Level3)]
-    [InlineData(RunScene.LevelMulti)]
-    [InlineData(MenuScenes.Exploration)]
-    [InlineData(MenuScenes.Statistics)]
-    [InlineData(MenuScenes.ShipColours)]
-    [InlineData(MenuScenes.Loading)]
-    [InlineData(MenuScenes.Leaderboard)]
-    [InlineData(MenuScenes.Chat)]
+    [MemberData(nameof(EveryScene))]
+    public void EverySourceIsHeardAtItsVolumeTimesTheSoundStateTimesThePlayersVolumeOfItsGroup(string scene)
+    {
+        var groups = new Dictionary<string, AudioGroup>();
+        var full = Heard(scene, 1f, groups: groups);
+        var heard = Heard(scene, 0.4f, music: 0.5f, effects: 0.25f);
+        Assert.Equal(full.Keys.Order(), heard.Keys.Order());
+        foreach (var (source, volume) in full)
+        {
+            var gain = groups[source] == AudioGroup.Music ? 0.5f : 0.25f;
+            Assert.True(MathF.Abs(heard[source] - (volume * 0.4f * gain)) < 1e-5f, $"{source} ({groups[source]}): {heard[source]}, {volume} at full");
+        }
+
+        // The loops are music: the menus' and the exploration's, wherever they are heard.
+        var music = groups.Where(g => g.Value == AudioGroup.Music).Select(g => g.Key[..g.Key.IndexOf('#', StringComparison.Ordinal)]).ToList();
+        var expected = scene switch
+        {
+            MenuScenes.Exploration => new[] { "Radio" },
+            MenuScenes.Leaderboard => ["MusicaInStreaming"],
+            _ => [],
+        };
+        Assert.All(expected, e => Assert.Contains(e, music));
+    }
+
+    [Fact]
+    public void TheComfortCardsSlidersStoreTheVolumesAndTheMenuMusicFollowsAtOnce()
+    {
+        using var world = Open();
+        Click(world, "Menu/AvvisoObiettivi/Scheda/HoCapito");
+        Click(world, "Menu/PannelloPrincipale/ImpostazioniApri");
+        Click(world, "Menu/Impostazioni/Scheda/Comfort");
+
+        // The settings card closes once its animation has run.
+        Frames(world, (int)MathF.Ceiling((Zelvano.Engine.UI.Tweening.PanelAnimator.MaxSeconds + 0.05f) / Dt));
+        Assert.False(At(world, "Menu/Impostazioni").ActiveSelf);
+        var slider = At(world, "Menu/Comfort/Scheda/Musica").GetComponent<Slider>()!;
+        Assert.Equal(100f, slider.value);
+        var music = At(world, "Musica").GetComponent<AudioSource>()!;
+        var designed = music.volume;
+
+        slider.value = 30f;
+        At(world, "Menu/Comfort/Scheda/Effetti").GetComponent<Slider>()!.value = 0f;
+        Frames(world, 3);
+        Assert.Equal(0.3f, world.Settings.GetFloat(SettingsKeys.MusicVolume, 1f), 5);
+        Assert.Equal(0f, world.Settings.GetFloat(SettingsKeys.EffectsVolume, 1f));
+        Assert.Equal(designed * 0.3f, music.EffectiveVolume, 5);
+        Assert.Equal(designed, music.volume);
+        Assert.Equal("30 %", Label(world, "Menu/Comfort/Scheda/MusicaValore"));
+
+        // Cancel goes back to the settings card; the stored value is what the slider shows when it opens again.
+        Press(world, Zelvano.Engine.Input.Key.Escape);
+        Frames(world, (int)MathF.Ceiling((Zelvano.Engine.UI.Tweening.PanelAnimator.MaxSeconds + 0.05f) / Dt));
+        Assert.True(At(world, "Menu/Impostazioni").ActiveSelf);
+        Assert.False(At(world, "Menu/Comfort").ActiveSelf);
+        slider.SetValueWithoutNotify(90f);
+        Click(world, "Menu/Impostazioni/Scheda/Comfort");
+        Assert.Equal(30f, slider.value);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryScene))]
     public void EverySourceOfEveryScreenIsHeardAtItsOwnVolumeTimesTheStoredSoundState(string scene)
     {
         var full = Heard(scene, 1f);

@@ -304,6 +304,7 @@ public static class ExplorationScene
 
             // The glitching camera comes first: while it is on, it is the main camera.
             var glitch = Camera(arm, "CameraGlitch", glitch: 1f);
+            glitch.AddComponent<CalmGlitch>();
             glitch.SetActive(false);
             var normal = Camera(arm, "CameraNormale", glitch: 0f);
             explorer.AddComponent<MovimentoLibero>(m => m.testa = head.Transform);

@@ -71,7 +71,8 @@ public sealed class VersionLabel : Behaviour
 /// <summary>
 /// Keeps a music at the volume its scene gave it times the stored sound state, so the sound switch of any scene
 /// silences it too (the music keeper outlives the scene whose switch was pressed) and a quiet loop stays as quiet.
-/// The state is in its volume, so the scenes' gain for the sound state is left out for it.
+/// The state is in its volume, so the scenes' gain for the sound state is left out for it; the player's music
+/// volume still applies, as to every source of the music group.
 /// </summary>
 public sealed class MusicFollowsSound : Behaviour
 {
@@ -85,6 +86,7 @@ public sealed class MusicFollowsSound : Behaviour
         {
             designed = source.volume;
             source.ignoreListenerVolume = true;
+            source.group = AudioGroup.Music;
         }
     }
 

@@ -88,7 +88,8 @@ public static class StartMenuScene
         BuildSelector(scene, selector, main, sounds);
         BuildHelp(scene, help, sounds, flow, demo);
         BuildAnimationDemo(scene, demo, help, sounds);
-        BuildSettings(scene, settings, sounds, flow, options);
+        var comfort = ComfortScreen.Build(scene, canvas, settings, sounds);
+        BuildSettings(scene, settings, comfort, sounds, flow, options);
         BuildNotice(scene, notice, sounds, music);
 
         flow.Canvasdasparire = main;
@@ -285,7 +286,7 @@ public static class StartMenuScene
         demo.AddComponent<VKTSelectButton>(s => s.selectedButton = close.SceneObject);
     }
 
-    private static void BuildSettings(SceneBuilder scene, SceneObject settings, RunSounds sounds, mostralivello flow, VKTImpostazioniInizioMenu options)
+    private static void BuildSettings(SceneBuilder scene, SceneObject settings, SceneObject comfort, RunSounds sounds, mostralivello flow, VKTImpostazioniInizioMenu options)
     {
         var card = MenuUi.Card(scene, settings, "Scheda", new Vector2(0f, 10f), new Vector2(1400f, 900f));
         MenuUi.Title(scene, card, "IMPOSTAZIONI", 40f, 72);
@@ -324,7 +325,14 @@ public static class StartMenuScene
         options.TestoSuccesso = done;
         flow.ResettaTutto = reset;
 
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(0f, -380f), new Vector2(360f, 80f)).Button;
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
+        var (more, _) = MenuUi.Button(scene, card, sounds, "Comfort", "AUDIO E ACCESSIBILITÀ", new Vector2(270f, -380f), new Vector2(480f, 80f), 30);
+        var open = more.SceneObject.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [comfort];
+            p.hide = [settings, confirm];
+        });
+        more.onClick.AddPersistent(open, nameof(PanelSwitch.Switch));
         var hideConfirm = close.SceneObject.AddComponent<PanelSwitch>(p => p.hide = [confirm]);
         close.onClick.AddPersistent(hideConfirm, nameof(PanelSwitch.Switch));
         flow.ChiudiImpostazioni = close;

@@ -57,6 +57,7 @@ public static class LeaderboardScene
             a.playOnAwake = false;
             a.loop = true;
             a.volume = 0.7f;
+            a.group = AudioGroup.Music;
         });
         music.AddComponent<astreaming>(a => a.URL = scene.Configuration(MusicUrlKey));
 

@@ -21,7 +21,7 @@ internal static class RunEffects
     {
         var t = scene.Template(name);
         t.AddComponent<VKTRemoveAfterTime>(r => r.removeAfterTime = 1f);
-        Flash(scene, assets, t, color, 1f);
+        Flash(scene, assets, t, color, 1f).AddComponent<FullMotionOnly>();
         Sparks(scene, t, "Scintille", color, count: 40, speed: 6f, lifetime: 0.5f, size: 0.22f);
 
         // A ring round the taken coin with a ripple running round it from one side.
@@ -73,12 +73,12 @@ internal static class RunEffects
     {
         var t = scene.Template("EffettoTeletrasporto");
         t.AddComponent<VKTRemoveAfterTime>(r => r.removeAfterTime = 1f);
-        Flash(scene, assets, t, RunPalette.Slow, 1.6f);
+        Flash(scene, assets, t, RunPalette.Slow, 1.6f).AddComponent<FullMotionOnly>();
         Sparks(scene, t, "Scintille", RunPalette.Shield, count: 50, speed: 7f, lifetime: 0.6f, size: 0.25f);
         return t;
     }
 
-    private static void Flash(SceneBuilder scene, RunAssets assets, SceneObject parent, Color color, float size, AnimationClip? clip = null)
+    private static SceneObject Flash(SceneBuilder scene, RunAssets assets, SceneObject parent, Color color, float size, AnimationClip? clip = null)
     {
         clip ??= assets.Pop;
         var holder = scene.Object("Lampo", parent);
@@ -96,6 +96,7 @@ internal static class RunEffects
             a.clip = clip;
             a.AddClip(clip);
         });
+        return holder;
     }
 
     /// <summary>A thin ring of light facing the camera that widens to a dozen units and fades in half a second.</summary>

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Zelvano.Engine;
+using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
+using Zelvano.Engine.Timing;
 
 namespace Zelvano.Game.Content.Run;
 
 /// <summary>
 /// Throws its children outwards like the pieces of a broken hull: each flies off in a direction of its own at
 /// <see cref="speed"/> (give or take half), tumbling, slowed by <see cref="drag"/>, and shrinks to nothing over
-/// <see cref="lifetime"/>. The directions come from the cosmetic random stream, so a crash never changes the track.
+/// <see cref="lifetime"/>. The directions come from the effects' random stream, so a crash never changes the track.
 /// </summary>
 public sealed class ShardBurst : Behaviour
 {
@@ -41,9 +43,9 @@ public sealed class ShardBurst : Behaviour
         sizes = new Vector3[n];
         for (var i = 0; i < n; i++)
         {
-            velocities[i] = Direction() * (speed * Random.Range(0.5f, 1.5f));
+            velocities[i] = Direction() * (speed * Effects.Range(0.5f, 1.5f));
             axes[i] = Direction();
-            spins[i] = Random.Range(-tumble, tumble);
+            spins[i] = Effects.Range(-tumble, tumble);
             sizes[i] = SceneObject.GetChild(i).Transform.LocalScale;
         }
     }
@@ -70,9 +72,11 @@ public sealed class ShardBurst : Behaviour
     /// <summary>A direction evenly spread over the sphere.</summary>
     private Vector3 Direction()
     {
-        var z = Random.Range(-1f, 1f);
-        var a = Random.Range(0f, MathF.PI * 2f);
+        var z = Effects.Range(-1f, 1f);
+        var a = Effects.Range(0f, MathF.PI * 2f);
         var r = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
+
+    private GameRandom Effects => World.Randoms.Get(RandomStreams.Effects);
 }

@@ -1,5 +1,6 @@
 using Zelvano.Engine;
 using Zelvano.Engine.Rendering;
+using Zelvano.Game.Keys;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Content.Run;
@@ -9,6 +10,9 @@ public sealed class ShieldGlow : Behaviour
 {
     private const float BlinkFrom = 1.5f;
     private const float BlinkRate = 8f;
+
+    // With reduced flashing: two blinks a second, under the three that flashing must stay below.
+    private const float CalmBlinkRate = 4f;
 
     public VKTPlayer? player;
 
@@ -22,7 +26,7 @@ public sealed class ShieldGlow : Behaviour
         }
 
         var left = player.shieldDuration;
-        var show = left > 0f && (left > BlinkFrom || MathF.Sin((float)Time.Time * BlinkRate * MathF.PI) > -0.3f);
+        var show = left > 0f && (left > BlinkFrom || MathF.Sin((float)Time.Time * (SettingsKeys.MotionReduced(Settings) ? CalmBlinkRate : BlinkRate) * MathF.PI) > -0.3f);
         if (bubble.Enabled != show)
         {
             bubble.Enabled = show;

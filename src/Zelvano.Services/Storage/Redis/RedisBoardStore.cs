@@ -9,6 +9,10 @@ namespace Zelvano.Services.Storage.Redis;
 /// The boards on Redis: a sorted set per board, changed only by the add script. Each instance caches the rendered
 /// text of each board together with the board's version, and asks Redis for the version (one small read) before it
 /// serves the cache: an add answered by any instance is on the next download from every instance.
+/// <para>
+/// Adds are pipelined: the add scripts that queue while one batch is being written go together as the next batch,
+/// in one write; each add is answered once its own script's reply is in.
+/// </para>
 /// </summary>
 internal sealed class RedisBoardStore : IBoardStore, IDisposable
 {
@@ -17,6 +21,11 @@ internal sealed class RedisBoardStore : IBoardStore, IDisposable
     private readonly Rendered?[] cache;
     private readonly SemaphoreSlim[] rendering;
     private readonly int maxEntries;
+
+    private readonly Lock pendingGate = new();
+    private List<PendingAdd> pending = [];
+    private List<PendingAdd> spare = [];
+    private bool sending;
 
     public RedisBoardStore(RedisConnection redis, ServicesOptions options)
     {
@@ -34,9 +43,21 @@ internal sealed class RedisBoardStore : IBoardStore, IDisposable
 
     public async ValueTask<AddOutcome> Add(Board board, string name, int score)
     {
-        var key = keys[board.Index];
-        var result = await RedisConnection.Call(() => redis.Database.ScriptEvaluateAsync(
-            RedisScripts.AddScore, [key.Rank, key.Names, key.Version], [name, score, maxEntries]));
+        var add = new PendingAdd(keys[board.Index], name, score);
+        bool send;
+        lock (pendingGate)
+        {
+            pending.Add(add);
+            send = !sending;
+            sending = true;
+        }
+
+        if (send)
+        {
+            _ = SendPending();
+        }
+
+        var result = await RedisConnection.Call(() => add.Reply.Task);
         return (int)result switch
         {
             1 => AddOutcome.Created,
@@ -103,6 +124,81 @@ internal sealed class RedisBoardStore : IBoardStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends what is queued as one batch and hands each reply, once in, to its add; then the next batch, until
+    /// nothing is queued. Only one runs at a time; it never waits for replies.
+    /// </summary>
+    private async Task SendPending()
+    {
+        while (true)
+        {
+            List<PendingAdd> batch;
+            lock (pendingGate)
+            {
+                if (pending.Count == 0)
+                {
+                    sending = false;
+                    return;
+                }
+
+                batch = pending;
+                pending = spare;
+                spare = batch;
+            }
+
+            var replies = new Task<RedisResult>[batch.Count];
+            try
+            {
+                var redisBatch = redis.Database.CreateBatch();
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var add = batch[i];
+                    replies[i] = redisBatch.ScriptEvaluateAsync(
+                        RedisScripts.AddScore, [add.Key.Rank, add.Key.Names, add.Key.Version], [add.Name, add.Score, maxEntries]);
+                }
+
+                redisBatch.Execute();
+            }
+            catch (Exception e)
+            {
+                // A batch that was not executed sends none of its commands, and their tasks would never end.
+                foreach (var add in batch)
+                {
+                    add.Reply.TrySetException(e);
+                }
+
+                batch.Clear();
+                continue;
+            }
+
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var reply = batch[i].Reply;
+                _ = replies[i].ContinueWith(
+                    static (done, state) =>
+                    {
+                        var target = (TaskCompletionSource<RedisResult>)state!;
+                        if (done.IsCompletedSuccessfully)
+                        {
+                            target.TrySetResult(done.Result);
+                        }
+                        else
+                        {
+                            target.TrySetException(done.Exception?.InnerException ?? new TaskCanceledException());
+                        }
+                    },
+                    reply,
+                    CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
+            }
+
+            // The adds that arrive while this one is on its way go together in the next.
+            await Task.Yield();
+            batch.Clear();
+        }
+    }
+
     private async Task<Rendered> Render(BoardKeys key)
     {
         // The version, then the ranking, sent together on the one connection, so Redis runs them in that order: the
@@ -144,6 +240,17 @@ internal sealed class RedisBoardStore : IBoardStore, IDisposable
     }
 
     private readonly record struct BoardKeys(RedisKey Rank, RedisKey Names, RedisKey Version);
+
+    private sealed class PendingAdd(BoardKeys key, string name, int score)
+    {
+        public BoardKeys Key { get; } = key;
+
+        public string Name { get; } = name;
+
+        public int Score { get; } = score;
+
+        public TaskCompletionSource<RedisResult> Reply { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     private sealed record Rendered(long Version, byte[] Text);
 }
