@@ -1,4 +1,5 @@
 using Zelvano.Engine.Diagnostics;
+using Zelvano.Engine.Input;
 using Zelvano.Engine.Platform;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Content.Run;
@@ -116,6 +117,73 @@ public class RewardTests
         Seconds(world, 5.5f);
         Crash(world);
         Assert.True(Offer(world).ActiveSelf);
+    }
+
+    private static void Tap(World world, Key key)
+    {
+        world.Input.PressKey(key);
+        world.Step(Dt);
+        world.Input.ReleaseKey(key);
+        world.Step(Dt);
+    }
+
+    private static void TapPad(World world, int button)
+    {
+        world.Input.PressPad(button);
+        world.Step(Dt);
+        world.Input.ReleasePad(button);
+        world.Step(Dt);
+    }
+
+    [Fact]
+    public void TheBreakHoldsTheKeysThePadAndThePointerUntilItIsClosed()
+    {
+        using var world = Load(new LocalBreakProvider());
+        Crash(world);
+
+        // Reached by the keyboard, as a player without a mouse would.
+        Tap(world, Key.Down);
+        Assert.Equal("Continua", world.UI.Selected?.Name);
+        Assert.True(world.UI.SetSelected(Offer(world)));
+        Tap(world, Key.Enter);
+        var reward = Controller(world).gameOverCanvas!.GetComponent<RewardBreak>()!;
+        Assert.True(reward.InBreak);
+        Seconds(world, 0.5f);
+
+        // Nothing behind the break answers: not Submit, not Cancel, not the arrows, not the pad, not a click.
+        foreach (var key in new[] { Key.Enter, Key.Escape, Key.Down, Key.Up, Key.Space })
+        {
+            Tap(world, key);
+        }
+
+        TapPad(world, PadButton.South);
+        TapPad(world, PadButton.East);
+        TapPad(world, PadButton.DpadDown);
+        world.UI.Click(SceneLookup.At(world, "FineGioco/Ricomincia"));
+        Seconds(world, 0.2f);
+        Assert.False(world.UI.SetSelected(SceneLookup.At(world, "FineGioco/Continua")));
+        Assert.Null(world.UI.Selected);
+        Assert.Equal(RunScene.Level1, world.Scenes.ActiveSceneName);
+        Assert.True(Controller(world).gameOverCanvas!.ActiveSelf);
+        Assert.True(reward.InBreak);
+        Assert.False(world.Application.Rewards.Pending);
+
+        // Once the countdown ends the close button has the focus, and Cancel closes the break rather than leaving.
+        Seconds(world, 5f);
+        Assert.Equal("Chiudi", world.UI.Selected?.Name);
+        Tap(world, Key.Escape);
+        Seconds(world, 0.4f);
+        Assert.False(reward.InBreak);
+        Assert.False(SceneLookup.At(world, "PausaBreve").ActiveSelf);
+        Assert.Equal(RunScene.Level1, world.Scenes.ActiveSceneName);
+        Assert.True(Controller(world).gameOverCanvas!.ActiveSelf);
+        Assert.True(world.Application.Rewards.Pending);
+
+        // With the break gone the screen's own keys are back: Submit with nothing focused restarts.
+        Assert.Null(world.UI.Selected);
+        Tap(world, Key.Enter);
+        Seconds(world, 0.3f);
+        Assert.False(Controller(world).gameOverCanvas!.ActiveSelf);
     }
 
     [Fact]

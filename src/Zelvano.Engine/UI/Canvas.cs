@@ -28,6 +28,13 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn over, and take the pointer before, the others.</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// A modal canvas, while it is up, holds the pointer, the focus and the keys: no widget on a canvas at or below
+    /// its order can be pressed, hovered or focused, and <see cref="UISystem.AcceptsInput"/> says no to what lies
+    /// behind it, so the screen under a modal panel does not act on Submit or Cancel either.
+    /// </summary>
+    public bool modal;
+
     // The blend costs a logarithm and a power: keep the last answer until one of its inputs changes.
     [NotCloned] private int scaledWidth = -1;
     [NotCloned] private int scaledHeight = -1;

@@ -30,6 +30,8 @@ namespace Zelvano.Engine.UI;
 /// same frame may take it first); when it only stops being interactable, it moves on as Right would (then Down,
 /// Left, Up). A menu asking for a widget that is shown but not interactable gets the same move on. A press of the
 /// pointer elsewhere or a menu clearing the focus forgets the openers.</para>
+/// <para>A modal canvas (<see cref="Canvas.modal"/>) up holds all of it: what lies behind it can be neither pressed,
+/// hovered nor focused, a focus behind it is dropped as it opens, and a menu behind it asking for the focus is refused.</para>
 /// </remarks>
 public sealed class UISystem : ISubsystem
 {
@@ -61,6 +63,9 @@ public sealed class UISystem : ISubsystem
     private bool rootsCollected;
     private Selectable? pressed;
     private Selectable? hovered;
+    private Draggable? carried;
+    private PointerDrag? drag;
+    private DropTarget? hoverTarget;
     private int lastAxisX;
     private int lastAxisY;
 
@@ -76,6 +81,12 @@ public sealed class UISystem : ISubsystem
 
     /// <summary>The widget with the input focus.</summary>
     public Selectable? SelectedWidget => selected;
+
+    /// <summary>The element being dragged by the pointer or carried by the keys, if any.</summary>
+    public Draggable? Carried => drag?.Item ?? carried;
+
+    /// <summary>Whether this frame's Cancel was taken by the UI (it put a carried element back): screens leave it alone.</summary>
+    public bool CancelTaken { get; private set; }
 
     /// <summary>The widget the pointer went down on and has not been released yet.</summary>
     public Selectable? PressedWidget => pressed;
@@ -107,6 +118,12 @@ public sealed class UISystem : ISubsystem
         }
 
         var sel = target.IsDestroyed ? null : target.GetComponent<Selectable>();
+        if (sel != null && !AcceptsInput(sel.SceneObject))
+        {
+            // A menu behind an open modal panel does not get the focus back until the panel closes.
+            return false;
+        }
+
         if (sel != null && !Usable(sel) && sel.SceneObject.ActiveInHierarchy)
         {
             var next = WithRoots(sel, static (ui, s) => ui.MoveOnFrom(s));
@@ -323,9 +340,20 @@ public sealed class UISystem : ISubsystem
             return;
         }
 
+        CancelTaken = false;
         if (pressed != null && !Usable(pressed))
         {
             SetPressed(null);
+        }
+
+        if (drag is { } d && !Usable(d.Item))
+        {
+            EndPointerDrag();
+        }
+
+        if (carried != null && (carried.IsDestroyed || !Usable(carried)))
+        {
+            EndCarry();
         }
 
         CollectRootCanvases();
@@ -337,6 +365,7 @@ public sealed class UISystem : ISubsystem
             RoutePointer();
             UpdateHover();
             RouteKeys();
+            UpdateCarryHover();
 
             // What the frame's clicks hid or showed: the per-frame work after this sees where the focus went.
             CollectRootCanvases();
@@ -463,6 +492,36 @@ public sealed class UISystem : ISubsystem
         if (input.GetMouseButtonDown(0))
         {
             SetPressed(Press(at));
+            if (pressed is Draggable item)
+            {
+                var rt = item.SceneObject.GetComponent<RectTransform>();
+                drag = new PointerDrag { Item = item, StartPointer = at, HomePosition = rt?.anchoredPosition ?? Vector2.Zero };
+            }
+        }
+
+        if (pressed is ColorPad pad && (input.GetMouseButton(0) || input.GetMouseButtonUp(0)))
+        {
+            pad.PointAt(UILayout.ScreenRectOf(pad.SceneObject, input.ScreenWidth, input.ScreenHeight), at);
+        }
+
+        if (drag is { } moving && (input.GetMouseButton(0) || input.GetMouseButtonUp(0)))
+        {
+            FollowPointer(moving, at);
+            SetHoverTarget(DropTargetAt(at, moving.Item), moving.Item);
+            if (input.GetMouseButtonUp(0))
+            {
+                var target = hoverTarget;
+                var moved = Vector2.DistanceSquared(at, moving.StartPointer) > 16f;
+                EndPointerDrag();
+                if (target != null && moved)
+                {
+                    // Dropped: the release is the drop's, not a click.
+                    SetPressed(null);
+                    EndCarry();
+                    target.Drop(moving.Item);
+                    return;
+                }
+            }
         }
 
         // The release frame counts too: the pointer may have moved before it let go.
@@ -484,6 +543,12 @@ public sealed class UISystem : ISubsystem
     {
         var sel = UsableAt(at);
 
+        // A press on anything but a drop target or the carried element puts the carried element back.
+        if (carried != null && sel is not DropTarget && sel != carried)
+        {
+            EndCarry();
+        }
+
         // The pointer takes the focus away from whatever had it, unless it pressed that very widget.
         if (selected != null && sel != selected)
         {
@@ -494,6 +559,11 @@ public sealed class UISystem : ISubsystem
         if (sel is Slider slider)
         {
             SlideTo(slider, at);
+        }
+
+        if (sel is ColorPad pad)
+        {
+            pad.PointAt(UILayout.ScreenRectOf(pad.SceneObject, input.ScreenWidth, input.ScreenHeight), at);
         }
 
         return sel;
@@ -510,6 +580,11 @@ public sealed class UISystem : ISubsystem
         if (sel is Slider slider)
         {
             SlideTo(slider, at);
+            return;
+        }
+
+        if (sel is ColorPad)
+        {
             return;
         }
 
@@ -764,6 +839,12 @@ public sealed class UISystem : ISubsystem
             return;
         }
 
+        if (carried != null && input.GetButtonDown(InputState.Cancel))
+        {
+            EndCarry();
+            CancelTaken = true;
+        }
+
         if (selected == null)
         {
             return;
@@ -778,7 +859,15 @@ public sealed class UISystem : ISubsystem
             }
         }
 
-        if (moveY != 0)
+        if (selected is ColorPad pad && (moveX != 0 || moveY != 0))
+        {
+            var step = moveY != 0 ? new Vector2(0f, moveY) : new Vector2(moveX, 0f);
+            if (!pad.Step(step))
+            {
+                Navigate(step);
+            }
+        }
+        else if (moveY != 0)
         {
             Navigate(new Vector2(0f, moveY));
         }
@@ -805,8 +894,30 @@ public sealed class UISystem : ISubsystem
 
     private void Submit(Selectable sel)
     {
+        if (carried != null && sel is not DropTarget && sel != carried)
+        {
+            EndCarry();
+        }
+
         switch (sel)
         {
+            case Draggable item:
+                if (carried == item)
+                {
+                    EndCarry();
+                }
+                else
+                {
+                    carried = item;
+                    item.IsCarried = true;
+                }
+
+                break;
+            case DropTarget target when carried != null:
+                var what = carried;
+                EndCarry();
+                target.Drop(what);
+                break;
             case Button button:
                 InvokeClick(button);
                 break;
@@ -960,7 +1071,143 @@ public sealed class UISystem : ISubsystem
         NotifyEndEdit(field);
     }
 
-    private static bool Usable(Selectable s) => s.interactable && s.IsActiveAndEnabled && CanvasGroup.AllowsInput(s.SceneObject);
+    /// <summary>While the keys carry an element, the focused drop target shows whether it would take it.</summary>
+    private void UpdateCarryHover()
+    {
+        if (drag == null)
+        {
+            SetHoverTarget(carried != null ? selected as DropTarget : null, carried);
+        }
+    }
+
+    private void SetHoverTarget(DropTarget? target, Draggable? item)
+    {
+        if (hoverTarget != null && hoverTarget != target)
+        {
+            hoverTarget.SetHover(DropHover.None);
+        }
+
+        hoverTarget = target;
+        if (target != null && item != null)
+        {
+            target.SetHover(target.Accepts(item) ? DropHover.Accepting : DropHover.Refusing);
+        }
+    }
+
+    private void EndCarry()
+    {
+        if (carried != null)
+        {
+            carried.IsCarried = false;
+            carried = null;
+        }
+
+        if (drag == null)
+        {
+            SetHoverTarget(null, null);
+        }
+    }
+
+    private void EndPointerDrag()
+    {
+        if (drag is not { } d)
+        {
+            return;
+        }
+
+        drag = null;
+        var rt = d.Item.IsDestroyed ? null : d.Item.SceneObject.GetComponent<RectTransform>();
+        if (rt != null)
+        {
+            rt.anchoredPosition = d.HomePosition;
+        }
+
+        SetHoverTarget(null, null);
+    }
+
+    /// <summary>The dragged element's rectangle moves with the pointer (window pixels to canvas units, y up).</summary>
+    private void FollowPointer(PointerDrag d, Vector2 at)
+    {
+        var rt = d.Item.SceneObject.GetComponent<RectTransform>();
+        var canvas = rt?.RootCanvas;
+        if (rt == null || canvas == null)
+        {
+            return;
+        }
+
+        var scale = canvas.GetScaleFactor(input.ScreenWidth, input.ScreenHeight);
+        if (scale <= 0f)
+        {
+            return;
+        }
+
+        var delta = (at - d.StartPointer) / scale;
+        rt.anchoredPosition = d.HomePosition + new Vector2(delta.X, -delta.Y);
+    }
+
+    /// <summary>The usable drop target under the pointer, the dragged element itself left out.</summary>
+    private DropTarget? DropTargetAt(Vector2 at, Draggable item)
+    {
+        DropTarget? found = null;
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            if (selectables[i] is DropTarget t && t.SceneObject != item.SceneObject && Usable(t)
+                && UILayout.ScreenRectOf(t.SceneObject, input.ScreenWidth, input.ScreenHeight).Contains(at))
+            {
+                found = t;
+            }
+        }
+
+        return found;
+    }
+
+    private bool Usable(Selectable s) => s.interactable && s.IsActiveAndEnabled && CanvasGroup.AllowsInput(s.SceneObject) && !BehindModal(s.SceneObject, ModalCanvas);
+
+    /// <summary>The topmost active modal canvas, or null when none is up.</summary>
+    public Canvas? ModalCanvas
+    {
+        get
+        {
+            Canvas? top = null;
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (c.modal && c.IsActiveAndEnabled && !HasCanvasAbove(c.SceneObject) && (top == null || c.sortingOrder >= top.sortingOrder))
+                {
+                    top = c;
+                }
+            }
+
+            return top;
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="obj"/> may act on the player's input: always, unless a modal canvas is up and the
+    /// object is neither on it nor on a canvas drawn above it. Objects outside any canvas (a game controller) count
+    /// as behind.
+    /// </summary>
+    public bool AcceptsInput(SceneObject obj) => !BehindModal(obj, ModalCanvas);
+
+    private static bool BehindModal(SceneObject obj, Canvas? modal)
+    {
+        if (modal == null)
+        {
+            return false;
+        }
+
+        Canvas? root = null;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<Canvas>();
+            if (c != null)
+            {
+                root = c;
+            }
+        }
+
+        return root != modal && (root == null || root.sortingOrder <= modal.sortingOrder);
+    }
 
     private bool IsLive(SceneObject? target, string action)
     {

@@ -62,6 +62,15 @@ public static class SettingsKeys
     /// <summary>Sound state and volume: 1 on, 0 off (float; the sound switch's default key).</summary>
     public const string SoundVolume = "SoundVolume";
 
+    /// <summary>The custom scheme's hull colour, "#RRGGBB" (text; empty: the template's colour).</summary>
+    public const string NavicellaScafo = "NavicellaScafo";
+
+    /// <summary>The custom scheme's wing colour, "#RRGGBB" (text; empty: the template's colour).</summary>
+    public const string NavicellaAli = "NavicellaAli";
+
+    /// <summary>The custom scheme's engine colour, "#RRGGBB" (text; empty: the template's colour).</summary>
+    public const string NavicellaMotore = "NavicellaMotore";
+
     /// <summary>The player's music volume, 0 to 1 over the sound state (float; 1 when unset).</summary>
     public const string MusicVolume = "VolumeMusica";
 
@@ -100,6 +109,9 @@ public static class SettingsKeys
         [Noo] = SettingType.Int,
         [CurrentStage] = SettingType.Int,
         [SoundVolume] = SettingType.Float,
+        [NavicellaScafo] = SettingType.String,
+        [NavicellaAli] = SettingType.String,
+        [NavicellaMotore] = SettingType.String,
         [MusicVolume] = SettingType.Float,
         [EffectsVolume] = SettingType.Float,
         [ReducedMotion] = SettingType.Int,

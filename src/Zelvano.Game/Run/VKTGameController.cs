@@ -482,6 +482,12 @@ public sealed class VKTGameController : Behaviour
             Sfotto.text = Greeting(settings.GetString(SettingsKeys.NomeGiocatore, string.Empty));
         }
 
+        // A modal panel over the screen (the reward break) keeps Submit and Cancel to itself.
+        if (World.UI.ModalCanvas != null)
+        {
+            return;
+        }
+
         // Submit on a focused button is that button's: it must not also restart the run.
         if (Input.GetButtonDown(confirmButton) && World.UI.SelectedWidget == null)
         {

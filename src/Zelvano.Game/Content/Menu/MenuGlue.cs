@@ -36,7 +36,7 @@ public sealed class CancelPresses : Behaviour
 
     protected override void Update()
     {
-        if (button != null && button.IsActiveAndEnabled && button.interactable && CanvasGroup.AllowsInput(button.SceneObject) && Input.GetButtonDown(InputState.Cancel))
+        if (button != null && button.IsActiveAndEnabled && button.interactable && CanvasGroup.AllowsInput(button.SceneObject) && World.UI.AcceptsInput(button.SceneObject) && !World.UI.CancelTaken && Input.GetButtonDown(InputState.Cancel))
         {
             World.UI.Click(button.SceneObject);
         }

@@ -49,7 +49,7 @@ public static class OtherScenes
         ArgumentNullException.ThrowIfNull(scene);
         var (assets, canvas) = Frame(scene, scroll: 0.15f);
         var sounds = assets.Sounds;
-        MenuBackdrop.Ship(scene, assets, new Vector3(0f, 0.3f, 5.5f), 1.4f, 40f);
+        var ship = MenuBackdrop.Ship(scene, assets, new Vector3(0f, 0.3f, 5.5f), 1.4f, 40f);
 
         MenuUi.Title(scene, canvas, "COLORI NAVICELLA", 70f, 96);
         var painter = canvas.AddComponent<PersonalizzaNavicella>();
@@ -57,7 +57,8 @@ public static class OtherScenes
         MenuUi.Button(scene, canvas, sounds, "Rosso", "ROSSO", new Vector2(-420f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Rosso)));
         var green = MenuUi.Button(scene, canvas, sounds, "Verde", "VERDE", new Vector2(0f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Verde))).Button;
         MenuUi.Button(scene, canvas, sounds, "Giallo", "GIALLO", new Vector2(420f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Blu)));
-        RunUi.Label(scene, canvas, "Nota", "Il colore resta finché rimani in questa schermata.", 26, MenuUi.Muted, RunUi.Centre, new Vector2(0f, -190f), new Vector2(1200f, 40f));
+        RunUi.Label(scene, canvas, "Nota", "Il colore resta finché rimani in questa schermata.", 26, MenuUi.Muted, RunUi.Centre, new Vector2(0f, -190f), new Vector2(900f, 40f));
+        ShipSchemeUi.Build(scene, canvas, sounds, ship);
         canvas.AddComponent<VKTSelectButton>(s => s.selectedButton = green.SceneObject);
         BackToMenu(scene, canvas, sounds);
     }

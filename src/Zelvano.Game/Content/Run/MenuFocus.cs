@@ -18,7 +18,7 @@ public sealed class MenuFocus : Behaviour
 
     protected override void OnEnable()
     {
-        if (focusOnShow && first != null && World.UI.SelectedWidget == null && first.IsActiveAndEnabled && first.interactable)
+        if (focusOnShow && first != null && World.UI.SelectedWidget == null && first.IsActiveAndEnabled && first.interactable && World.UI.AcceptsInput(first.SceneObject))
         {
             World.UI.SetSelected(first.SceneObject);
         }
@@ -26,7 +26,7 @@ public sealed class MenuFocus : Behaviour
 
     protected override void Update()
     {
-        if (first == null || World.UI.SelectedWidget != null || !first.IsActiveAndEnabled)
+        if (first == null || World.UI.SelectedWidget != null || !first.IsActiveAndEnabled || !World.UI.AcceptsInput(first.SceneObject))
         {
             return;
         }

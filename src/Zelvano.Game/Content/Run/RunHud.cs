@@ -396,6 +396,7 @@ internal sealed class RunHud
         earned.SetActive(false);
 
         RewardPanel = RunUi.Canvas(scene, "PausaBreve", RewardOrder);
+        RewardPanel.GetComponent<Canvas>()!.modal = true;
         RewardPanel.AddComponent<Image>(i => i.color = RunPalette.Dim.WithAlpha(0.92f));
         RewardPanel.AddComponent<PanelAnimator>();
         RunUi.Label(scene, RewardPanel, "Titolo", "UNA PAUSA BREVE", 96, RunPalette.Text, RunUi.Top, new Vector2(0f, -120f), new Vector2(1600f, 130f));
@@ -404,6 +405,7 @@ internal sealed class RunHud
         var tip = RunUi.Label(scene, RewardPanel, "Consiglio", string.Empty, 38, RunPalette.Text, RunUi.Centre, new Vector2(0f, -90f), new Vector2(1700f, 60f));
         RunUi.Label(scene, RewardPanel, "Premio", "Alla prossima corsa partirai con uno scudo di 5 secondi.", 30, RunPalette.Shield, RunUi.Centre, new Vector2(0f, -170f), new Vector2(1500f, 44f));
         var close = RunUi.Button(scene, RewardPanel, "Chiudi", "CHIUDI", RunUi.Centre, new Vector2(0f, -300f), new Vector2(420f, 90f)).Button;
+        RewardPanel.AddComponent<Zelvano.Game.Content.Menu.CancelPresses>(c => c.button = close);
         RewardPanel.SetActive(false);
 
         GameOver.AddComponent<RewardBreak>(r =>

@@ -23,6 +23,7 @@ internal static class RunShip
         ship.Tag = PlayerTag;
         ship.AddComponent<SphereCollider>(c => c.radius = 0.45f);
         ship.AddComponent<Animator>(a => a.controller = assets.ShipAnimator);
+        ship.AddComponent<Zelvano.Game.Progress.IndossaSchema>();
 
         Part(scene, ship, "Scafo", assets.Hull, assets.HullMaterial, Vector3.Zero);
         Part(scene, ship, "Ali", assets.Wing, assets.HullMaterial, new Vector3(0f, -0.03f, 0f));
