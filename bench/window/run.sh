@@ -39,7 +39,8 @@ limit=120
 command -v xvfb-run >/dev/null || { echo "xvfb-run is needed (apt-get install xvfb xauth)" >&2; exit 2; }
 dotnet build src/Zelvano.Desktop -c Release -v q -nologo >/dev/null
 dotnet build bench/Zelvano.BareRaylib -c Release -v q -nologo >/dev/null
-game=src/Zelvano.Desktop/bin/Release/net10.0/zelvano.dll
+# GAME=PATH/zelvano.dll measures another build of the game (an older commit's, to compare two in turns).
+game=${GAME:-src/Zelvano.Desktop/bin/Release/net10.0/zelvano.dll}
 bare=bench/Zelvano.BareRaylib/bin/Release/net10.0/Zelvano.BareRaylib.dll
 
 work=$(mktemp -d)

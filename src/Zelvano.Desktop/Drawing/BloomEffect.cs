@@ -44,18 +44,39 @@ internal sealed class BloomEffect : IDisposable
         }
         """;
 
-    private const string BrightCode = """
+    // The bright part of the small picture, blurred across in the same pass: each of the blur's five taps reads
+    // the two texels it falls between and keeps what is brighter than the threshold in each, as a separate
+    // bright pass would have kept it before the blur read it.
+    private const string BrightBlurCode = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float threshold;
         uniform float knee;
+        uniform float spread;
         out vec4 finalColor;
+        ivec2 last;
+        vec3 bright(ivec2 at)
+        {
+            vec3 c = texelFetch(texture0, clamp(at, ivec2(0), last), 0).rgb;
+            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            return c * smoothstep(threshold, threshold + knee, luma);
+        }
+        vec3 tap(float offset)
+        {
+            float x = gl_FragCoord.x - 0.5 + offset;
+            float left = floor(x);
+            ivec2 at = ivec2(int(left), int(gl_FragCoord.y));
+            return mix(bright(at), bright(at + ivec2(1, 0)), x - left);
+        }
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            finalColor = vec4(c * smoothstep(threshold, threshold + knee, luma), 1.0);
+            last = textureSize(texture0, 0) - 1;
+            vec3 c = tap(0.0) * 0.2270270270;
+            c += tap(spread * 1.3846153846) * 0.3162162162;
+            c += tap(-spread * 1.3846153846) * 0.3162162162;
+            c += tap(spread * 3.2307692308) * 0.0702702703;
+            c += tap(-spread * 3.2307692308) * 0.0702702703;
+            finalColor = vec4(c, 1.0);
         }
         """;
 
@@ -150,7 +171,7 @@ internal sealed class BloomEffect : IDisposable
 
     public BloomEffect()
     {
-        bright = Raylib.LoadShaderFromMemory(VertexCode, BrightCode);
+        bright = Raylib.LoadShaderFromMemory(VertexCode, BrightBlurCode);
         blur = Raylib.LoadShaderFromMemory(VertexCode, BlurCode);
         peak = Raylib.LoadShaderFromMemory(VertexCode, PeakCode);
         tiles = Raylib.LoadShaderFromMemory(TileVertexCode, TileFragmentCode);
@@ -158,6 +179,7 @@ internal sealed class BloomEffect : IDisposable
         tilePeaks = Raylib.GetShaderLocation(tiles, "peaks");
         Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "threshold"), Threshold, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "knee"), Knee, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "spread"), Spread, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(tiles, Raylib.GetShaderLocation(tiles, "intensity"), Intensity, ShaderUniformDataType.Float);
     }
 
@@ -206,8 +228,7 @@ internal sealed class BloomEffect : IDisposable
 
         // Every pass writes an opaque colour, so it replaces what its target held last frame.
         var small = glowA.Texture;
-        Pass(glowA, bright, scene.Texture, -1, Vector2.Zero);
-        Pass(glowB, blur, glowA.Texture, blurStep, new Vector2(Spread / small.Width, 0f));
+        Pass(glowB, bright, scene.Texture, -1, Vector2.Zero);
         Pass(glowA, blur, glowB.Texture, blurStep, new Vector2(0f, Spread / small.Height));
         Pass(peaks, peak, glowA.Texture, -1, Vector2.Zero);
     }

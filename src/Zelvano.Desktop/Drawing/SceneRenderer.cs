@@ -12,9 +12,15 @@ using Transform = Zelvano.Engine.Scene.Transform;
 namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
-/// Draws the 3D scene through the main camera: opaque meshes first, then everything that blends (see-through and
-/// glowing meshes, sprites, 3D texts) from the farthest to the nearest, then the particles, which add light.
+/// Draws the 3D scene through the main camera: opaque meshes first, nearest first, then everything that blends
+/// (see-through and glowing meshes, sprites, 3D texts) from the farthest to the nearest, then the particles, which
+/// add light. Meshes wholly outside the camera's view (behind it, beside it, past its far plane) are not drawn.
 /// </summary>
+/// <remarks>
+/// Under the software rasteriser every draw has a fixed cost and every covered pixel runs the shader: so what
+/// cannot be seen is dropped before it is drawn, and the opaque meshes go nearest first so that the depth test
+/// rejects the tube's pixels hidden behind them before the lit shader runs on them.
+/// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>A 3D text whose font size is 0 is drawn at this size.</summary>
@@ -34,6 +40,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneShader shader;
     private readonly EngineMaterial fallbackMaterial = new("Default-Material");
     private readonly List<MeshRenderer> opaque = new();
+    private readonly List<float> opaqueDistances = new();
+    private readonly MeshBatches batches = new();
+    private readonly List<Group> groups = new();
+    private readonly List<int> groupOf = new();
+    private readonly List<MeshRenderer> run = new();
+    private int groupCount;
     private readonly List<Blended> blended = new();
     private readonly List<ParticleSystem> particles = new();
     private readonly List<Light> lights = new();
@@ -43,6 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool culling = true;
     private bool glowOnly;
     private Vector3 eye;
+    private ViewVolume volume;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
     {
@@ -66,7 +79,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Collects what the frame draws through <paramref name="camera"/> and makes the GPU copies it lacks.</summary>
     public void Prepare(World world, Camera camera, int frame)
     {
+        batches.BeginFrame();
         eye = camera.Transform.Position;
+        var ct = camera.Transform;
+        volume = ViewVolume.Of(ct.Position, ct.Rotation, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Collect(world);
         for (var i = 0; i < opaque.Count; i++)
         {
@@ -111,10 +127,7 @@ internal sealed class SceneRenderer : IDisposable
         UploadLights(t, position);
 
         DrawnLastFrame = 0;
-        for (var i = 0; i < opaque.Count; i++)
-        {
-            DrawMesh(opaque[i], frame);
-        }
+        DrawGrouped(opaque, frame);
 
         if (blended.Count > 0)
         {
@@ -142,6 +155,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         shader.Dispose();
         if (particleTexture.Id != 0)
         {
@@ -156,6 +170,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         // A frame prepared and never drawn (the window closing in between) leaves its lists behind.
         opaque.Clear();
+        opaqueDistances.Clear();
         blended.Clear();
         particles.Clear();
         lights.Clear();
@@ -167,6 +182,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         SortFarToNear(blended);
+        SortNearToFar(opaque, opaqueDistances);
     }
 
     private void Collect(Component component)
@@ -180,6 +196,12 @@ internal sealed class SceneRenderer : IDisposable
         switch (component)
         {
             case MeshRenderer r when r.Enabled && r.mesh != null:
+                var (centre, radius) = Sphere(r);
+                if (!volume.Sees(centre, radius))
+                {
+                    break;
+                }
+
                 var m = r.RenderMaterial ?? fallbackMaterial;
                 if (m.additive || m.color.A < 1f)
                 {
@@ -188,6 +210,10 @@ internal sealed class SceneRenderer : IDisposable
                 else
                 {
                     opaque.Add(r);
+
+                    // A mesh around the eye (the tube) goes last: it is behind everything else.
+                    var d = Vector3.Distance(centre, eye);
+                    opaqueDistances.Add(d < radius ? float.MaxValue : d - radius);
                 }
 
                 break;
@@ -225,6 +251,18 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private float Distance(Transform t) => Vector3.DistanceSquared(t.Position, eye);
+
+    /// <summary>A sphere in the world around everything the renderer's mesh holds.</summary>
+    private static (Vector3 Centre, float Radius) Sphere(MeshRenderer r)
+    {
+        var world = r.Transform.WorldMatrix;
+        var b = r.mesh!.Bounds;
+        var centre = Vector3.Transform(b.Center, world);
+        var scale = MathF.Sqrt(MathF.Max(
+            MathF.Max((world.M11 * world.M11) + (world.M12 * world.M12) + (world.M13 * world.M13), (world.M21 * world.M21) + (world.M22 * world.M22) + (world.M23 * world.M23)),
+            (world.M31 * world.M31) + (world.M32 * world.M32) + (world.M33 * world.M33)));
+        return (centre, b.Extents.Length() * scale);
+    }
 
     private void Upload(MeshRenderer r, int frame)
     {
@@ -264,21 +302,111 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- meshes -------------------------------------------------------------------------------------
 
+    /// <summary>Whether a material lights itself: what the glow's source shows.</summary>
+    private static bool Glows(EngineMaterial m) =>
+        m.additive || m.edgeGlow > 0f || m.emissionColor.R + m.emissionColor.G + m.emissionColor.B > 0f;
+
+    /// <summary>
+    /// Draws <paramref name="items"/> in their order, except that small meshes of the same look go together, as
+    /// one draw, where the first of them comes. Only for things whose order does not change the picture: opaque
+    /// meshes (the depth test decides) and meshes that add light.
+    /// </summary>
+    private void DrawGrouped(List<MeshRenderer> items, int frame)
+    {
+        groupCount = 0;
+        groupOf.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            groupOf.Add(GroupOf(items[i]));
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            var g = groupOf[i];
+            if (g < 0)
+            {
+                DrawMesh(items[i], frame);
+            }
+            else if (!groups[g].Drawn)
+            {
+                DrawGroup(groups[g], frame);
+            }
+        }
+
+        for (var g = 0; g < groupCount; g++)
+        {
+            groups[g].Members.Clear();
+        }
+    }
+
+    private int GroupOf(MeshRenderer r)
+    {
+        var m = r.RenderMaterial ?? fallbackMaterial;
+        if (!MeshBatches.Fits(r.mesh!) || (glowOnly && !Glows(m)))
+        {
+            return -1;
+        }
+
+        var look = Look.Of(m);
+        for (var g = 0; g < groupCount; g++)
+        {
+            if (groups[g].Look == look)
+            {
+                groups[g].Members.Add(r);
+                return g;
+            }
+        }
+
+        if (groupCount == groups.Count)
+        {
+            groups.Add(new Group());
+        }
+
+        var group = groups[groupCount];
+        group.Look = look;
+        group.Material = m;
+        group.Drawn = false;
+        group.Members.Add(r);
+        return groupCount++;
+    }
+
+    private void DrawGroup(Group group, int frame)
+    {
+        group.Drawn = true;
+        if (group.Members.Count == 1)
+        {
+            DrawMesh(group.Members[0], frame);
+            return;
+        }
+
+        var material = Material(group.Material, frame);
+        var mesh = batches.Build(group.Members);
+        Rlgl.DrawRenderBatchActive();
+        SetCulling(true);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        DrawnLastFrame += group.Members.Count;
+    }
+
+    private Raylib_cs.Material Material(EngineMaterial m, int frame)
+    {
+        var e = m.emissionColor;
+        var emission = new Vector3(e.R, e.G, e.B);
+        var lit = !m.additive && emission == Vector3.Zero && m.edgeGlow <= 0f;
+        return shader.SetObject(
+            textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, Math.Clamp(m.edgeGlow, 0f, 1f), lit);
+    }
+
     private void DrawMesh(MeshRenderer r, int frame)
     {
         var m = r.RenderMaterial ?? fallbackMaterial;
-        if (glowOnly && !m.additive && m.edgeGlow <= 0f && m.emissionColor.R + m.emissionColor.G + m.emissionColor.B <= 0f)
+        if (glowOnly && !Glows(m))
         {
             return;
         }
 
         var world = r.Transform.WorldMatrix;
         var gpu = meshes.Get(r.mesh!, frame);
-        var e = m.emissionColor;
-        var emission = new Vector3(e.R, e.G, e.B);
-        var lit = !m.additive && emission == Vector3.Zero && m.edgeGlow <= 0f;
-        var material = shader.SetObject(
-            textures.Get(m.mainTexture, frame), Colors.ToRaylib(m.color), m.mainTextureOffset, m.mainTextureScale, emission, Math.Clamp(m.edgeGlow, 0f, 1f), lit);
+        var material = Material(m, frame);
 
         // Raylib draws meshes straight away, around its batch: what the batch holds must go first.
         Rlgl.DrawRenderBatchActive();
@@ -313,6 +441,22 @@ internal sealed class SceneRenderer : IDisposable
             {
                 additive = wantsAdditive;
                 Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+
+            if (wantsAdditive)
+            {
+                // Light added is the same in any order: a run of such meshes goes in groups.
+                run.Clear();
+                while (i < blended.Count && blended[i].Component is MeshRenderer { RenderMaterial.additive: true } a)
+                {
+                    run.Add(a);
+                    i++;
+                }
+
+                i--;
+                DrawGrouped(run, frame);
+                run.Clear();
+                continue;
             }
 
             switch (item)
@@ -495,5 +639,39 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Insertion sort, nearest first, of the opaque meshes and their distances side by side.</summary>
+    private static void SortNearToFar(List<MeshRenderer> items, List<float> distances)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var d = distances[i];
+            var j = i - 1;
+            while (j >= 0 && distances[j] > d)
+            {
+                items[j + 1] = items[j];
+                distances[j + 1] = distances[j];
+                j--;
+            }
+
+            items[j + 1] = item;
+            distances[j + 1] = d;
+        }
+    }
+
     private readonly record struct Blended(Component Component, float DistanceSquared);
+
+    /// <summary>What a draw's material sets: meshes whose materials agree on all of it can share a draw.</summary>
+    private readonly record struct Look(Texture? Texture, Zelvano.Engine.Rendering.Color Color, Vector2 Offset, Vector2 Scale, Zelvano.Engine.Rendering.Color Emission, float EdgeGlow, bool Additive)
+    {
+        public static Look Of(EngineMaterial m) => new(m.mainTexture, m.color, m.mainTextureOffset, m.mainTextureScale, m.emissionColor, m.edgeGlow, m.additive);
+    }
+
+    private sealed class Group
+    {
+        public readonly List<MeshRenderer> Members = new();
+        public Look Look;
+        public EngineMaterial Material = null!;
+        public bool Drawn;
+    }
 }
