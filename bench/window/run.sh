@@ -13,7 +13,7 @@
 #   the online services inside itself, in the background) and with services.embedded=off (the game alone); and the
 #   game as a player starts it (the start menu, the services inside) against the bare "empty" (a cleared screen:
 #   what a window costs before anything is drawn), for the start-up and the memory;
-# - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 10, on which the ship
+# - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 106, on which the ship
 #   outlives 2000 frames and picks nothing up), against the bare "run", which plays the same seed through the
 #   engine before its window opens and then draws the same tube, sections, ship, exhaust and HUD frame for frame,
 #   and against the bare "tube", the same run's full-screen tube alone (lit, scrolling, the same camera). The peer
@@ -29,10 +29,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-frames=${1:-3000}
+frames=${1:-2000}
 rounds=${2:-3}
 cases=${3:-gallery run}
-seed=${RUN_SEED:-10}
+seed=${RUN_SEED:-106}
 sizes=${RUN_SIZES:-1280x720 1920x1080}
 limit=120
 
