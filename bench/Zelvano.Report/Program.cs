@@ -59,6 +59,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
         Window();
         Micro();
         Services();
+        Replay();
         Soak();
 
         var head = new StringBuilder();
@@ -195,6 +196,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
             .. sizes.SelectMany(size => new[]
             {
                 ("level1" + Suffix(size), $"game window (Level1, seed {env.GetValueOrDefault("seed")}), {Size(size)}"),
+                ("level1-nobloom" + Suffix(size), $"game window (Level1), bloom off, {Size(size)}"),
                 ("run" + Suffix(size), $"bare Raylib-cs, run, {Size(size)}"),
                 ("tube" + Suffix(size), $"bare Raylib-cs, tube only, {Size(size)}"),
             }),
@@ -223,6 +225,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
             var at = size == "1280x720" ? string.Empty : $", {Size(size)}";
             Ratio($"fps, game Level1 ÷ bare run{at}", Of("level1" + Suffix(size), 0) / Of("run" + Suffix(size), 0), "goal ≥ 0.8");
             Ratio($"fps, game Level1 ÷ bare tube only{at}", Of("level1" + Suffix(size), 0) / Of("tube" + Suffix(size), 0), "goal ≥ 0.8");
+            Ratio($"fps, game Level1 bloom on ÷ bloom off{at}", Of("level1" + Suffix(size), 0) / Of("level1-nobloom" + Suffix(size), 0), "what the glow costs; goal ≥ 0.85");
         }
 
         Ratio("fps, game Gallery without embedded services ÷ bare gallery", Of("game-alone", 0) / Of("gallery", 0), "services.embedded=off");
@@ -388,6 +391,28 @@ internal sealed class ReportWriter(Results results, Charts charts)
     }
 
     // ---- soak ------------------------------------------------------------------------------------
+
+    private void Replay()
+    {
+        var s = results.KeyValues("replay-summary.txt");
+        body.Append("## Replay: a recorded run played back headless\n\n");
+        if (s.Count == 0)
+        {
+            body.Append("Not run.\n\n");
+            return;
+        }
+
+        var full = results.KeyValues(Path.Combine("replay-full-jit", "replay-summary.txt"));
+        var median = Format.Parse(s.GetValueOrDefault("replay_multiple_median"));
+        var fullMedian = Format.Parse(full.GetValueOrDefault("replay_multiple_median"));
+        var perMinute = Format.Parse(s.GetValueOrDefault("bytes_per_minute"));
+        body.Append(C, $"A {Format.N(Format.Parse(s.GetValueOrDefault("game_seconds")) / 60, "0.#")}-minute Level1 run ({Format.N(Format.Parse(s.GetValueOrDefault("frames")), "#,0")} steps, {s.GetValueOrDefault("events")} input changes) recorded, then replayed on one core: ");
+        body.Append(C, $"median {Format.N(median, "0")}× real time (best {s.GetValueOrDefault("replay_multiple_best")}×); compiled in full at first call, median {Format.N(fullMedian, "0")}× (best {full.GetValueOrDefault("replay_multiple_best", "?")}×). ");
+        body.Append(C, $"The record takes {Format.N(perMinute, "#,0")} B a minute of play ({s.GetValueOrDefault("bytes")} B in all, gzip).\n\n");
+        Ratio("replay of a 5-minute Level1 run, one core ÷ the 300× goal", median / 300, "goal ≥ 1");
+        Ratio("replay, compiled in full at first call ÷ the 300× goal", fullMedian / 300, "DOTNET_TieredCompilation=0");
+        Ratio("record size a minute ÷ the 10 KB goal", perMinute / 10240, "goal ≤ 1");
+    }
 
     private void Soak()
     {
