@@ -30,20 +30,6 @@ internal sealed class BloomEffect : IDisposable
     /// <summary>The glow's textures are this many times smaller than the window each way.</summary>
     public const int Downscale = 4;
 
-    private const string VertexCode = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // The bright part of the small picture, blurred across in the same pass: each of the blur's five taps reads
     // the two texels it falls between and keeps what is brighter than the threshold in each, as a separate
     // bright pass would have kept it before the blur read it.
@@ -171,9 +157,9 @@ internal sealed class BloomEffect : IDisposable
 
     public BloomEffect()
     {
-        bright = Raylib.LoadShaderFromMemory(VertexCode, BrightBlurCode);
-        blur = Raylib.LoadShaderFromMemory(VertexCode, BlurCode);
-        peak = Raylib.LoadShaderFromMemory(VertexCode, PeakCode);
+        bright = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, BrightBlurCode);
+        blur = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, BlurCode);
+        peak = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, PeakCode);
         tiles = Raylib.LoadShaderFromMemory(TileVertexCode, TileFragmentCode);
         blurStep = Raylib.GetShaderLocation(blur, "step");
         tilePeaks = Raylib.GetShaderLocation(tiles, "peaks");

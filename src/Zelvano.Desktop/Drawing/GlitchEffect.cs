@@ -11,20 +11,6 @@ namespace Zelvano.Desktop.Drawing;
 /// </summary>
 internal sealed class GlitchEffect : IDisposable
 {
-    private const string VertexCode = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string FragmentCode = """
         #version 330
         in vec2 fragTexCoord;
@@ -76,7 +62,7 @@ internal sealed class GlitchEffect : IDisposable
 
     public GlitchEffect()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexCode, FragmentCode);
+        shader = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, FragmentCode);
         amountLocation = Raylib.GetShaderLocation(shader, "amount");
         timeLocation = Raylib.GetShaderLocation(shader, "time");
     }
