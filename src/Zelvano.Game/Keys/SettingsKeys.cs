@@ -86,6 +86,12 @@ public static class SettingsKeys
     /// <summary>The player's language (text: "it", "en" or "pt"; Italian when unset or unknown).</summary>
     public const string Language = "Lingua";
 
+    /// <summary>The menus' size in percent: 100, 125 or 150 (int; 100 when unset or anything else).</summary>
+    public const string UiScale = "ScalaInterfaccia";
+
+    /// <summary>The menus' sizes the player may choose, in percent.</summary>
+    public static readonly IReadOnlyList<int> UiScales = [100, 125, 150];
+
     public const float SteeringSensitivityMin = 0.5f;
 
     public const float SteeringSensitivityMax = 2f;
@@ -117,6 +123,7 @@ public static class SettingsKeys
         [ReducedMotion] = SettingType.Int,
         [SteeringSensitivity] = SettingType.Float,
         [Language] = SettingType.String,
+        [UiScale] = SettingType.Int,
     };
 
     /// <summary>The player asked for reduced motion and flashing.</summary>
@@ -124,6 +131,14 @@ public static class SettingsKeys
     {
         ArgumentNullException.ThrowIfNull(settings);
         return settings.GetInt(ReducedMotion, 0) == 1;
+    }
+
+    /// <summary>The player's menu size in percent, one of <see cref="UiScales"/>.</summary>
+    public static int MenuScale(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var percent = settings.GetInt(UiScale, 100);
+        return UiScales.Contains(percent) ? percent : 100;
     }
 
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>

@@ -12,8 +12,8 @@ namespace Zelvano.Game.Scenes.Menu;
 
 /// <summary>
 /// The settings' second card, for the player's comfort: music and effects volumes over the sound switch,
-/// reduced motion and flashing, and the steering's response (direct or smoothed, and its sensitivity); the way to
-/// the controls card. Opened from the settings card; closing it (or Cancel) goes back there.
+/// reduced motion and flashing, and the steering's response (direct or smoothed, and its sensitivity); the language
+/// and the menus' size; the way to the controls card. Opened from the settings card; closing it (or Cancel) goes back there.
 /// </summary>
 internal static class ComfortScreen
 {
@@ -53,7 +53,12 @@ internal static class ComfortScreen
 
         // Its caption is the Italian one; the scene's translator shows it in the language chosen.
         var language = card.AddComponent<LanguageSwitch>();
-        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(0f, -275f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(-300f, -275f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+
+        // The menus' size: the caption is set from the stored size, so it says what is on screen.
+        var sizes = card.AddComponent<UiScaleSwitch>();
+        var (_, sizeCaption) = MenuUi.Button(scene, card, sounds, "ScalaCambia", UiScaleSwitch.Caption(100), new Vector2(300f, -275f), new Vector2(560f, 70f), 30, (sizes, nameof(UiScaleSwitch.Next)));
+        sizes.caption = sizeCaption;
 
         var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
         var controls = ControlsScreen.Build(scene, canvas, screen, sounds);

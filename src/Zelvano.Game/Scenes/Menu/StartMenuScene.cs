@@ -20,6 +20,9 @@ namespace Zelvano.Game.Scenes.Menu;
 /// </summary>
 public static class StartMenuScene
 {
+    /// <summary>The room, in canvas units, that the start menu's panels need: the menu size grows them until a window holds no more.</summary>
+    public static readonly Vector2 Room = new(MathF.Ceiling(1000f * 16f / 9f), 1000f);
+
     private const float ColumnX = 260f;
     private const float RowTop = 150f;
     private const float RowStep = 100f;
@@ -65,7 +68,7 @@ public static class StartMenuScene
         // Started by the objectives notice: at once when the player asked not to see it again, else when it closes.
         music.SetActive(false);
 
-        var canvas = UiKit.Canvas(scene, "Menu", 0);
+        var canvas = MenuUi.Canvas(scene, "Menu", 0, Room);
         var main = MenuUi.Screen(scene, canvas, "PannelloPrincipale");
         var selector = MenuUi.Screen(scene, canvas, "SelezioneLivello");
         var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.85f);
