@@ -8,19 +8,18 @@ namespace Zelvano.Game.Glue;
 
 /// <summary>
 /// In every scene: shows the scene's texts in the player's language. The scenes and their components write the
-/// game's Italian texts as they always have; each frame this finds the labels whose text changed since it last
-/// looked and puts the translation of a known Italian text in its place (a name, a number or a score stays as it
-/// is). The ship's <c>inglese</c> and <c>portoghese</c> flags follow the language too.
+/// game's Italian texts as they always have; as the world's localizer this puts the translation of a known Italian
+/// text in its place whenever a label is given a text or comes to life (rows cloned later, labels made at run
+/// time), and shows every label again when the language changes (a name, a number or a score stays as it is).
+/// The ship's <c>inglese</c> and <c>portoghese</c> flags follow the language too.
 /// </summary>
-public sealed class Translator : Behaviour
+public sealed class Translator : Behaviour, ITextLocalizer
 {
     public const string ObjectName = "Lingua";
 
-    [NotCloned] private readonly List<Text> texts = new();
     [NotCloned] private readonly List<VKTPlayer> players = new();
-    [NotCloned] private string?[] seen = [];
-    [NotCloned] private string?[] italian = [];
     [NotCloned] private string language = Languages.Italian;
+    [NotCloned] private string? screenLanguage;
 
     public static void AddTo(SceneBuilder scene)
     {
@@ -28,63 +27,74 @@ public sealed class Translator : Behaviour
         scene.Object(ObjectName).AddComponent<Translator>();
     }
 
+    /// <summary>The language this scene shows: the player's, unless the screen asked for its own.</summary>
+    public string Language => language;
+
+    /// <summary>This scene's translator, or null in a scene without one.</summary>
+    public static Translator? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var root in world.Roots)
+        {
+            if (root.Name == ObjectName && root.GetComponent<Translator>() is { } t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Shows this screen in <paramref name="code"/> until the scene ends, whatever the player's language (the chat's ENGLISH).</summary>
+    public void ShowScreenIn(string code)
+    {
+        screenLanguage = code;
+        Follow();
+    }
+
+    public string Localize(string source) => Languages.Translate(language, source);
+
+    protected override void Awake()
+    {
+        language = Wanted();
+        World.UI.Localizer = this;
+    }
+
     protected override void Start()
     {
-        var found = new List<Text>();
         var ships = new List<VKTPlayer>();
         foreach (var root in World.Roots)
         {
-            root.GetComponentsInChildren(found, includeInactive: true);
-            texts.AddRange(found);
             root.GetComponentsInChildren(ships, includeInactive: true);
             players.AddRange(ships);
         }
 
-        seen = new string?[texts.Count];
-        italian = new string?[texts.Count];
-        language = Languages.Current(Settings);
         Flags();
-        Update();
     }
 
-    protected override void Update()
+    protected override void Update() => Follow();
+
+    protected override void OnDestroy()
     {
-        var now = Languages.Current(Settings);
-        var changed = !string.Equals(now, language, StringComparison.Ordinal);
+        if (ReferenceEquals(World.UI.Localizer, this))
+        {
+            World.UI.Localizer = null;
+        }
+    }
+
+    private string Wanted() => screenLanguage ?? Languages.Current(Settings);
+
+    private void Follow()
+    {
+        var now = Wanted();
+        if (string.Equals(now, language, StringComparison.Ordinal))
+        {
+            return;
+        }
+
         language = now;
-        if (changed)
-        {
-            Flags();
-        }
-
-        for (var i = 0; i < texts.Count; i++)
-        {
-            var t = texts[i];
-            if (t.SceneObject.IsDestroyed)
-            {
-                continue;
-            }
-
-            var current = t.text;
-            if (!changed && ReferenceEquals(current, seen[i]))
-            {
-                continue;
-            }
-
-            // A text someone else wrote since the last look is the Italian one; one this wrote stands for its source.
-            if (!ReferenceEquals(current, seen[i]))
-            {
-                italian[i] = current;
-            }
-
-            var shown = Languages.Translate(language, italian[i] ?? current);
-            if (!string.Equals(shown, current, StringComparison.Ordinal))
-            {
-                t.text = shown;
-            }
-
-            seen[i] = t.text;
-        }
+        World.UI.Relocalize();
+        Flags();
     }
 
     private void Flags()
