@@ -70,4 +70,57 @@ public class LanguagesTests
         run.Step(1f / 60f);
         Assert.Equal(shield, player.avvisosheldtesto!.text);
     }
+
+    /// <summary>Screens, the labels to read on each, and how each reads in Italian, English and Portuguese.</summary>
+    public static TheoryData<string, string, string[]> LabelsMadeAtRunTime => new()
+    {
+        // The chat's lines are labels made as messages arrive; the name line is written after the scene starts.
+        { MenuScenes.Chat, "line", ["Anna Ha realizzato 1500 PuntiCiao", "Anna scored 1500 pointsCiao", "Anna fez 1500 pontosCiao"] },
+        { MenuScenes.Chat, "Schermo/Giocatore/Nome", ["Giocatore: ", "Player: ", "Jogador: "] },
+
+        // The board's rows are written by the board as it waits; the statistics by their component at start.
+        { MenuScenes.Leaderboard, "Schermo/Elenco/Posizione3", ["3. In attesa della classifica…", "3. Waiting for the leaderboard…", "3. Aguardando o ranking…"] },
+        { MenuScenes.Statistics, "Schermo/Scheda/Livello", ["LIVELLO RAGGIUNTO: 1", "LEVEL REACHED: 1", "NÍVEL ALCANÇADO: 1"] },
+        { MenuScenes.Loading, "Schermo/Testo", ["CARICAMENTO…", "LOADING…", "CARREGANDO…"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelsMadeAtRunTime))]
+    public void ChangingTheLanguageAtRunTimeChangesWhatIsOnScreenRowsMadeLaterIncluded(string scene, string path, string[] texts)
+    {
+        using var world = Open(scene, Languages.Italian);
+        Text Read()
+        {
+            if (path != "line")
+            {
+                return SceneLookup.At(world, path).GetComponent<Text>()!;
+            }
+
+            var chat = SceneLookup.At(world, "Schermo/Chat").GetComponent<Zelvano.Game.Online.SendMessage>()!;
+            if (chat.chatMessageQueue.Count == 0)
+            {
+                chat.CreateChat(new Zelvano.Game.Online.JSONInformation { username = "<color=#FFFFFF>Anna</color> Ha realizzato 1500 Punti", text = "Ciao" });
+            }
+
+            return chat.chatMessageQueue.Peek().GetComponent<Text>()!;
+        }
+
+        // Italian, then each language in turn, and back: the Italian text comes back exactly as it was written.
+        foreach (var (code, expected) in new[] { (Languages.Italian, texts[0]), (Languages.English, texts[1]), (Languages.Portuguese, texts[2]), (Languages.Italian, texts[0]) })
+        {
+            world.Settings.SetString(Languages.SettingKey, code);
+            world.Step(1f / 60f);
+            Assert.Equal(expected, Read().PlainText);
+        }
+
+        // A line that arrives while the game speaks English arrives in English.
+        if (path == "line")
+        {
+            world.Settings.SetString(Languages.SettingKey, Languages.English);
+            world.Step(1f / 60f);
+            var chat = SceneLookup.At(world, "Schermo/Chat").GetComponent<Zelvano.Game.Online.SendMessage>()!;
+            chat.CreateChat(new Zelvano.Game.Online.JSONInformation { username = "<color=#FFFFFF>Bruno</color> Ha realizzato 7 Punti", text = "!" });
+            Assert.Equal("Bruno scored 7 points!", chat.chatMessageQueue.Last().GetComponent<Text>()!.PlainText);
+        }
+    }
 }

@@ -15,7 +15,7 @@ namespace Zelvano.Game.Glue;
 /// </summary>
 public sealed class Translator : Behaviour, ITextLocalizer
 {
-    public const string ObjectName = "Lingua";
+    public const string ObjectName = Languages.TranslatorObject;
 
     [NotCloned] private readonly List<VKTPlayer> players = new();
     [NotCloned] private string language = Languages.Italian;

@@ -24,6 +24,12 @@ public static class Languages
 
     public static readonly IReadOnlyList<string> Codes = [Italian, English, Portuguese];
 
+    /// <summary>The object of every scene that carries its translator.</summary>
+    public const string TranslatorObject = "Lingua";
+
+    /// <summary>The translator's operation that shows the screen in one language (the value, a code) until the scene ends.</summary>
+    public const string ShowScreenIn = "ShowScreenIn";
+
     private static readonly Lazy<FrozenDictionary<string, FrozenDictionary<string, string>>> Tables = new(Load, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<FrozenDictionary<string, string>> KeysByItalian = new(ReverseItalian, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Template[]> Templates = new(BuildTemplates, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -41,6 +47,13 @@ public static class Languages
 
     /// <summary>The key of an Italian text the game shows, or null for a text with none (a name, a number).</summary>
     public static string? KeyOf(string italian) => KeysByItalian.Value.TryGetValue(italian, out var key) ? key : null;
+
+    /// <summary>Whether <paramref name="italian"/> is one of the game's texts: it has a key, or fills the places of one.</summary>
+    public static bool Knows(string italian)
+    {
+        ArgumentNullException.ThrowIfNull(italian);
+        return KeyOf(italian) != null || Filled(Tables.Value[Italian], italian) != null;
+    }
 
     /// <summary>An Italian text in <paramref name="code"/>; the text itself when it has no key or the language lacks it.</summary>
     public static string Translate(string code, string italian)
@@ -86,10 +99,17 @@ public static class Languages
                 continue;
             }
 
+            // A place filled with one of the game's own texts (a ship part's name) is that text in the language too.
             var text = new StringBuilder(target);
             for (var i = 0; i < template.Places; i++)
             {
-                text.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", match.Groups[i + 1].Value);
+                var filling = match.Groups[i + 1].Value;
+                if (KeyOf(filling) is { } part && table.TryGetValue(part, out var translated))
+                {
+                    filling = translated;
+                }
+
+                text.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", filling);
             }
 
             return text.ToString();

@@ -133,6 +133,44 @@ public static class SettingsKeys
         return settings.GetInt(ReducedMotion, 0) == 1;
     }
 
+    /// <summary>
+    /// The player's comfort choices: how the game sounds, moves, reads and speaks. Not progress: erasing the
+    /// progress leaves them, as it leaves the controls.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Comfort = [MusicVolume, EffectsVolume, ReducedMotion, SteeringSensitivity, Language, UiScale];
+
+    /// <summary>Removes every key but the <see cref="Comfort"/> ones, which keep their values.</summary>
+    public static void DeleteAllButComfort(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var kept = new List<(string Key, SettingValue Value)>();
+        var all = settings.Snapshot();
+        foreach (var key in Comfort)
+        {
+            if (all.TryGetValue(key, out var value))
+            {
+                kept.Add((key, value));
+            }
+        }
+
+        settings.DeleteAll();
+        foreach (var (key, value) in kept)
+        {
+            switch (value.Type)
+            {
+                case SettingType.Int:
+                    settings.SetInt(key, value.Int);
+                    break;
+                case SettingType.Float:
+                    settings.SetFloat(key, value.Float);
+                    break;
+                default:
+                    settings.SetString(key, value.Text ?? string.Empty);
+                    break;
+            }
+        }
+    }
+
     /// <summary>The player's menu size in percent, one of <see cref="UiScales"/>.</summary>
     public static int MenuScale(ISettingsStore settings)
     {

@@ -130,6 +130,59 @@ public class ScreenLayoutTests
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 
+    public static TheoryData<string> JustScreenNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in Screens)
+        {
+            data.Add(s.Name);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Every text a player sees on the screen (drawn on its top panel) is one of the game's texts, so every language
+    /// has it: a key, or a text with places that it fills. Numbers and what players wrote (labels that opt out of
+    /// translation) read as they are. In English and Portuguese every label shows its translation.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(JustScreenNames))]
+    public void EveryTextOnEveryScreenHasItsTextInEveryLanguage(string screen)
+    {
+        var (_, scene, reach) = Array.Find(Screens, s => s.Name == screen);
+        using var layout = new ScreenLayout();
+        var problems = new List<string>();
+        foreach (var language in Zelvano.Game.Keys.Languages.Codes)
+        {
+            var world = Load(scene, 1280, 720, language);
+            reach(world);
+            foreach (var extent in layout.Collect(world))
+            {
+                if (extent.Owner.GetComponent<Text>() is not { localized: true } label || !label.text.Any(char.IsLetter))
+                {
+                    continue;
+                }
+
+                var source = label.SourceText;
+                if (language == Zelvano.Game.Keys.Languages.Italian)
+                {
+                    if (!Zelvano.Game.Keys.Languages.Knows(source))
+                    {
+                        problems.Add($"{extent.Path}: \"{source}\" has no text in the other languages");
+                    }
+
+                }
+                else if (Zelvano.Game.Keys.Languages.Translate(language, source) is var shown && shown != label.text)
+                {
+                    problems.Add($"{language}: {extent.Path} shows \"{label.text}\", not \"{shown}\"");
+                }
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
     [Fact]
     public void TheCheckFindsAButtonOverATextAndAButtonPastTheEdge()
     {
@@ -319,7 +372,7 @@ public class ScreenLayoutTests
         Frames(world, 1f);
         world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!.LevelUp();
         Frames(world, 0.8f);
-        Label(world, "HUD/LivelloSu/Testo").text = "Livello10";
+        Label(world, "HUD/LivelloSu/Testo").text = "Livello 10";
         Show(world, "HUD/Punteggio", "12345678");
         Show(world, "HUD/Record", "12345678");
         Show(world, "HUD/Distanza", "12345678");

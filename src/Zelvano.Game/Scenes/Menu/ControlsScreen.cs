@@ -38,6 +38,10 @@ internal static class ControlsScreen
             var (pad, padCaption) = MenuUi.Button(scene, card, sounds, "Pad" + input, string.Empty, new Vector2(480f, y), new Vector2(280f, 60f), 26);
             Ask(key, panel, i, gamepad: false);
             Ask(pad, panel, i, gamepad: true);
+
+            // The panel writes the key names in the player's language itself, each time it is shown.
+            keyCaption.localized = false;
+            padCaption.localized = false;
             panel.keyButtons.Add(key);
             panel.keyCaptions.Add(keyCaption);
             panel.padButtons.Add(pad);

@@ -256,7 +256,8 @@ public static class StartMenuScene
         for (var i = 0; i < eases.Length; i++)
         {
             var name = eases[i].ToString();
-            UiKit.Label(scene, card, "Curva" + name, name, 28, MenuUi.Muted, UiKit.Centre, new Vector2(-560f, y), new Vector2(260f, 40f), TextAnchor.MiddleLeft);
+            // A curve's own name, as the animation kit calls it.
+            UiKit.Label(scene, card, "Curva" + name, name, 28, MenuUi.Muted, UiKit.Centre, new Vector2(-560f, y), new Vector2(260f, 40f), TextAnchor.MiddleLeft).localized = false;
             UiKit.Rectangle(scene, card, "Corsia" + name, MenuUi.Accent.WithAlpha(0.25f), UiKit.Centre, new Vector2(-150f, y), new Vector2(640f, 4f));
             var marker = UiKit.Rectangle(scene, card, "Segno" + name, RunPalette.Coin, UiKit.Centre, new Vector2(-470f, y), new Vector2(36f, 36f));
             show.markers.Add(marker.SceneObject.GetComponent<RectTransform>()!);
