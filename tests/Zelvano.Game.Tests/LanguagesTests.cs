@@ -123,4 +123,27 @@ public class LanguagesTests
             Assert.Equal("Bruno scored 7 points!", chat.chatMessageQueue.Last().GetComponent<Text>()!.PlainText);
         }
     }
+
+    [Fact]
+    public void TheSignsInTheExplorationSceneFollowTheLanguage()
+    {
+        using var world = Open(MenuScenes.Exploration, Languages.Portuguese);
+        var signs = new List<Zelvano.Engine.Rendering.TextMesh>();
+        foreach (var root in world.Roots)
+        {
+            root.GetComponentsInChildren(signs, true);
+            if (signs.Find(m => m.text == "BEM-VINDO") is { } welcome)
+            {
+                world.Settings.SetString(Languages.SettingKey, Languages.English);
+                world.Step(1f / 60f);
+                Assert.Equal("WELCOME", welcome.text);
+                world.Settings.SetString(Languages.SettingKey, Languages.Italian);
+                world.Step(1f / 60f);
+                Assert.Equal("BENVENUTO", welcome.text);
+                return;
+            }
+        }
+
+        Assert.Fail("No sign reads BEM-VINDO in Portuguese.");
+    }
 }

@@ -1,4 +1,5 @@
 using Zelvano.Engine;
+using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Keys;
@@ -11,13 +12,15 @@ namespace Zelvano.Game.Glue;
 /// game's Italian texts as they always have; as the world's localizer this puts the translation of a known Italian
 /// text in its place whenever a label is given a text or comes to life (rows cloned later, labels made at run
 /// time), and shows every label again when the language changes (a name, a number or a score stays as it is).
-/// The ship's <c>inglese</c> and <c>portoghese</c> flags follow the language too.
+/// The signs written in the scene's 3D space (text meshes) follow too, from the scene's start. The ship's
+/// <c>inglese</c> and <c>portoghese</c> flags follow the language as well.
 /// </summary>
 public sealed class Translator : Behaviour, ITextLocalizer
 {
     public const string ObjectName = Languages.TranslatorObject;
 
     [NotCloned] private readonly List<VKTPlayer> players = new();
+    [NotCloned] private readonly List<(TextMesh Sign, string Source, string Shown)> signs = new();
     [NotCloned] private string language = Languages.Italian;
     [NotCloned] private string? screenLanguage;
 
@@ -63,13 +66,20 @@ public sealed class Translator : Behaviour, ITextLocalizer
     protected override void Start()
     {
         var ships = new List<VKTPlayer>();
+        var meshes = new List<TextMesh>();
         foreach (var root in World.Roots)
         {
             root.GetComponentsInChildren(ships, includeInactive: true);
             players.AddRange(ships);
+            root.GetComponentsInChildren(meshes, includeInactive: true);
+            foreach (var m in meshes)
+            {
+                signs.Add((m, m.text, m.text));
+            }
         }
 
         Flags();
+        Signs();
     }
 
     protected override void Update() => Follow();
@@ -95,6 +105,28 @@ public sealed class Translator : Behaviour, ITextLocalizer
         language = now;
         World.UI.Relocalize();
         Flags();
+        Signs();
+    }
+
+    private void Signs()
+    {
+        for (var i = 0; i < signs.Count; i++)
+        {
+            var (sign, source, shown) = signs[i];
+            if (sign.IsDestroyed)
+            {
+                continue;
+            }
+
+            // A sign someone rewrote since it was last translated carries a new Italian text.
+            if (!string.Equals(sign.text, shown, StringComparison.Ordinal))
+            {
+                source = sign.text;
+            }
+
+            sign.text = Languages.Translate(language, source);
+            signs[i] = (sign, source, sign.text);
+        }
     }
 
     private void Flags()
