@@ -25,44 +25,44 @@ internal static class ComfortScreen
     public static SceneObject Build(SceneBuilder scene, SceneObject canvas, SceneObject settings, RunSounds sounds)
     {
         var screen = MenuUi.Screen(scene, canvas, Name, 0.85f);
-        var card = MenuUi.Card(scene, screen, "Scheda", new Vector2(0f, 10f), new Vector2(1400f, 900f));
+        var card = MenuUi.Card(scene, screen, "Scheda", Vector2.Zero, new Vector2(1400f, 800f));
         MenuUi.Title(scene, card, "AUDIO E ACCESSIBILITÀ", 40f, 64);
 
         var music = Volume(scene, card, "Musica", "MUSICA", 250f, SettingsKeys.MusicVolume);
-        Volume(scene, card, "Effetti", "EFFETTI", 160f, SettingsKeys.EffectsVolume);
+        Volume(scene, card, "Effetti", "EFFETTI", 180f, SettingsKeys.EffectsVolume);
 
-        var calm = MenuUi.Switch(scene, card, "MovimentoRidotto", new Vector2(RowLeft + 60f, 50f));
+        var calm = MenuUi.Switch(scene, card, "MovimentoRidotto", new Vector2(RowLeft + 60f, 90f));
         calm.SceneObject.AddComponent<StoredSwitch>(s =>
         {
             s.toggle = calm;
             s.key = SettingsKeys.ReducedMotion;
         });
-        UiKit.Label(scene, card, "MovimentoRidottoTitolo", "MOVIMENTO E LAMPI RIDOTTI", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, 62f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
-        UiKit.Label(scene, card, "MovimentoRidottoSpiega", "Niente scosse, pulsazioni, scie e disturbi; nessun lampo più di 3 volte al secondo.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, 24f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "MovimentoRidottoTitolo", "MOVIMENTO E LAMPI RIDOTTI", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, 102f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "MovimentoRidottoSpiega", "Niente scosse, pulsazioni, scie e disturbi; nessun lampo più di 3 volte al secondo.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, 64f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
 
         // Steering: direct (the raw axis) or smoothed, the choice the pause menu's button also stores; and its strength.
-        var direct = MenuUi.Switch(scene, card, "SterzoDiretto", new Vector2(RowLeft + 60f, -70f));
+        var direct = MenuUi.Switch(scene, card, "SterzoDiretto", new Vector2(RowLeft + 60f, -10f));
         direct.SceneObject.AddComponent<StoredSwitch>(s =>
         {
             s.toggle = direct;
             s.key = SettingsKeys.StileRotazioneNavicella;
         });
-        UiKit.Label(scene, card, "SterzoDirettoTitolo", "STERZO DIRETTO", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, -58f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
-        UiKit.Label(scene, card, "SterzoDirettoSpiega", "Tastiera e gamepad girano la nave senza smorzamento.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, -96f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
-        Sensitivity(scene, card, -180f);
+        UiKit.Label(scene, card, "SterzoDirettoTitolo", "STERZO DIRETTO", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, 2f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "SterzoDirettoSpiega", "Tastiera e gamepad girano la nave senza smorzamento.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, -36f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
+        Sensitivity(scene, card, -105f);
 
         // Its caption is the Italian one; the scene's translator shows it in the language chosen.
         var language = card.AddComponent<LanguageSwitch>();
-        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(-300f, -275f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(-300f, -200f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
 
         // The menus' size: the caption is set from the stored size, so it says what is on screen.
         var sizes = card.AddComponent<UiScaleSwitch>();
-        var (_, sizeCaption) = MenuUi.Button(scene, card, sounds, "ScalaCambia", UiScaleSwitch.Caption(100), new Vector2(300f, -275f), new Vector2(560f, 70f), 30, (sizes, nameof(UiScaleSwitch.Next)));
+        var (_, sizeCaption) = MenuUi.Button(scene, card, sounds, "ScalaCambia", UiScaleSwitch.Caption(100), new Vector2(300f, -200f), new Vector2(560f, 70f), 30, (sizes, nameof(UiScaleSwitch.Next)));
         sizes.caption = sizeCaption;
 
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -320f), new Vector2(480f, 80f)).Button;
         var controls = ControlsScreen.Build(scene, canvas, screen, sounds);
-        var (rebind, _) = MenuUi.Button(scene, card, sounds, "ComandiApri", "COMANDI", new Vector2(270f, -380f), new Vector2(480f, 80f));
+        var (rebind, _) = MenuUi.Button(scene, card, sounds, "ComandiApri", "COMANDI", new Vector2(270f, -320f), new Vector2(480f, 80f));
         var openControls = rebind.SceneObject.AddComponent<PanelSwitch>(p =>
         {
             p.show = [controls];

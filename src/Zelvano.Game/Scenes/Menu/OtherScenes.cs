@@ -15,7 +15,7 @@ namespace Zelvano.Game.Scenes.Menu;
 public static class OtherScenes
 {
     // The room, in canvas units, that each screen's layout needs at a larger menu size.
-    public static readonly Vector2 StatisticsRoom = new(MathF.Ceiling(980f * 16f / 9f), 980f);
+    public static readonly Vector2 StatisticsRoom = new(MathF.Ceiling(860f * 16f / 9f), 860f);
     public static readonly Vector2 ColoursRoom = new(MathF.Ceiling(1020f * 16f / 9f), 1020f);
     public static readonly Vector2 LoadingRoom = new(1280f, 720f);
 
@@ -24,17 +24,17 @@ public static class OtherScenes
         ArgumentNullException.ThrowIfNull(scene);
         var (assets, canvas) = Frame(scene, StatisticsRoom);
         var sounds = assets.Sounds;
-        MenuUi.Title(scene, canvas, "STATISTICHE", 70f, 96);
-        var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(0f, -20f), new Vector2(1100f, 640f));
+        MenuUi.Title(scene, canvas, "STATISTICHE", 40f, 96);
+        var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(0f, -15f), new Vector2(1100f, 540f));
 
-        var level = Value(scene, card, "Livello", 230f);
-        var medals = Value(scene, card, "Medaglie", 150f);
-        var record = Value(scene, card, "Record", 70f);
-        UiKit.Label(scene, card, "ObiettiviTitolo", "OBIETTIVI", 28, MenuUi.Accent, UiKit.Centre, new Vector2(0f, -20f), new Vector2(1000f, 40f));
-        var distance = Objective(scene, card, "ObiettivoDistanza", "Gioca per una distanza di 7500 metri", -80f);
-        var points = Objective(scene, card, "ObiettivoPunti", "Realizza 5000 punti", -145f);
-        var level10 = Objective(scene, card, "ObiettivoLivello", "Raggiungi il livello 10", -210f);
-        UiKit.Label(scene, card, "Nota", "Le medaglie arrivano con le corse che superano il livello 5.", 24, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 24f), new Vector2(1000f, 36f));
+        var level = Value(scene, card, "Livello", 205f);
+        var medals = Value(scene, card, "Medaglie", 143f);
+        var record = Value(scene, card, "Record", 81f);
+        UiKit.Label(scene, card, "ObiettiviTitolo", "OBIETTIVI", 28, MenuUi.Accent, UiKit.Centre, new Vector2(0f, 25f), new Vector2(1000f, 40f));
+        var distance = Objective(scene, card, "ObiettivoDistanza", "Gioca per una distanza di 7500 metri", -33f);
+        var points = Objective(scene, card, "ObiettivoPunti", "Realizza 5000 punti", -91f);
+        var level10 = Objective(scene, card, "ObiettivoLivello", "Raggiungi il livello 10", -149f);
+        UiKit.Label(scene, card, "Nota", "Le medaglie arrivano con le corse che superano il livello 5.", 24, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 18f), new Vector2(1000f, 36f));
 
         card.AddComponent<ZLVStatisticheGiocatore>(s =>
         {
