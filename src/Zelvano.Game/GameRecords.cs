@@ -1,6 +1,7 @@
 using Zelvano.Engine;
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
+using Zelvano.Engine.Settings;
 using Zelvano.Game.Keys;
 using Zelvano.Game.Run;
 using Zelvano.Game.Scenes.Run;
@@ -18,6 +19,29 @@ public static class GameRecords
         [SettingsKeys.StileRotazioneNavicella, SettingsKeys.RotazioneV, SettingsKeys.RotazioneCamera];
 
     public static bool IsStage(string scene) => Stages.Contains(scene);
+
+    /// <summary>True for the record of a practice run (the selector handed it its first level).</summary>
+    public static bool IsPractice(RunRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        foreach (var (key, _) in record.Handed)
+        {
+            if (key == VKTGameController.PracticeKey)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>What the history keeps of a finished run.</summary>
+    public static RunHistoryEntry HistoryEntry(RunRecord record, DateTime date)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var s = record.Summary;
+        return new RunHistoryEntry(record.Scene, date, s.Score, s.Distance, s.Level, s.Continues, IsPractice(record), s.Frames * (double)record.Step);
+    }
 
     /// <summary>The run's score, distance, level label, continues and whether it is over; null without a run in the scene.</summary>
     public static RunOutcome? Outcome(World world)

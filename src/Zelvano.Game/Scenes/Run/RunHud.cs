@@ -64,6 +64,9 @@ internal sealed class RunHud
 
     public Text Notice { get; private set; } = null!;
 
+    /// <summary>The mark of a practice run, under the score.</summary>
+    public SceneObject Practice { get; private set; } = null!;
+
     public Text ShieldCountdown { get; private set; } = null!;
 
     public SceneObject Direction { get; private set; } = null!;
@@ -191,6 +194,7 @@ internal sealed class RunHud
         controller.LivelloUp = Level;
         controller.LivelloUppato = BannerText;
         controller.AvvisoRecord = NewRecord;
+        controller.practiceMark = Practice;
         controller.Sfotto = Greeting;
         controller.totalemedagle = Medals;
         controller.SROTAZIONEVELOCITA = RollSpeed;
@@ -291,6 +295,8 @@ internal sealed class RunHud
 
         NewRecord = UiKit.Outlined(UiKit.Label(scene, Hud, "NuovoRecord", "NUOVO RECORD!", 26, RunPalette.Coin, top, new Vector2(-HudSideX, -158f), new Vector2(300f, 34f))).SceneObject;
         NewRecord.SetActive(false);
+        Practice = UiKit.Outlined(UiKit.Label(scene, Hud, "Allenamento", "ALLENAMENTO · NESSUN RECORD", 26, RunPalette.Slow, top, new Vector2(0f, -150f), new Vector2(560f, 34f))).SceneObject;
+        Practice.SetActive(false);
 
         Notice = UiKit.Outlined(UiKit.Label(scene, Hud, "Avviso", string.Empty, 32, white, Vector2.One, new Vector2(-40f, -170f), new Vector2(400f, 190f), TextAnchor.UpperRight));
         Notice.SceneObject.AddComponent<NoticeFade>();
