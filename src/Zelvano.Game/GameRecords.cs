@@ -26,7 +26,7 @@ public static class GameRecords
         ArgumentNullException.ThrowIfNull(record);
         foreach (var (key, _) in record.Handed)
         {
-            if (key == VKTGameController.PracticeKey)
+            if (key == HandedKeys.PracticeLevel)
             {
                 return true;
             }

@@ -39,7 +39,13 @@ public sealed class Chart : Graphic
 
     public Color highlightColor = new(0f, 1f, 0f, 1f);
 
+    /// <summary>The colour of the values marked in <see cref="Marked"/> (runs of another kind).</summary>
+    public Color markedColor = new(0.63f, 0.35f, 1f, 1f);
+
     public Color axisColor = new(1f, 1f, 1f, 0.45f);
+
+    /// <summary>Places along the chart: fewer values leave the rest empty at the right, so bars keep their width as runs come.</summary>
+    public int slots;
 
     /// <summary>Size of the tick texts, in canvas units.</summary>
     public int fontSize = 22;
@@ -52,6 +58,9 @@ public sealed class Chart : Graphic
     private NiceAxis axis = NiceAxis.For(0);
     private float axisFor = float.NaN;
     private int axisTicks;
+
+    /// <summary>Which values are drawn in <see cref="markedColor"/>, by index; values past its end are not.</summary>
+    public List<bool> Marked { get; } = new();
 
     /// <summary>The values shown, oldest first.</summary>
     public IReadOnlyList<float> Values => values;

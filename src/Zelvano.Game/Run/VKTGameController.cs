@@ -26,9 +26,6 @@ public sealed class VKTGameController : Behaviour
     public const string TextHighScoreName = "TextHighScore";
     public const string SpeedUpTrigger = "SpeedUp";
 
-    /// <summary>What the stage selector hands a practice run: the 0-based level it starts at.</summary>
-    public const string PracticeKey = "allenamento";
-
     private const int FrameRate = 300;
     private const string HorizontalAxis = "Horizontal";
 
@@ -307,7 +304,7 @@ public sealed class VKTGameController : Behaviour
         reachedLevel = Math.Max(0, settings.GetInt(SettingsKeys.ReachedLevel(Scenes.ActiveSceneName), 0));
 
         // Only a level reached before can be practised; whatever else is handed starts at the highest one.
-        practiceStart = Scenes.GetHanded(PracticeKey, -1);
+        practiceStart = Scenes.GetHanded(HandedKeys.PracticeLevel, -1);
         practice = practiceStart >= 0;
         practiceStart = Math.Clamp(practiceStart, 0, reachedLevel);
         practiceMark?.SetActive(practice);
@@ -991,7 +988,7 @@ public sealed class VKTGameController : Behaviour
     {
         if (practice)
         {
-            Scenes.Hand(PracticeKey, practiceStart);
+            Scenes.Hand(HandedKeys.PracticeLevel, practiceStart);
         }
 
         LoadScene(Scenes.ActiveSceneName);
