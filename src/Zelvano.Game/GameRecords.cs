@@ -14,9 +14,12 @@ public static class GameRecords
     /// <summary>The stages, whose runs are recorded.</summary>
     public static readonly IReadOnlyList<string> Stages = [RunScene.Level1, RunScene.Level2, RunScene.Level3, RunScene.LevelMulti];
 
-    /// <summary>The settings a run reads at its start that change how it plays: steering style, tilt, camera roll.</summary>
+    /// <summary>
+    /// The settings a run reads at its start that change how it plays: steering style, tilt, camera roll, and the
+    /// level reached on each stage (the highest a practice may begin at).
+    /// </summary>
     public static readonly IReadOnlyList<string> SettingKeys =
-        [SettingsKeys.StileRotazioneNavicella, SettingsKeys.RotazioneV, SettingsKeys.RotazioneCamera];
+        [SettingsKeys.StileRotazioneNavicella, SettingsKeys.RotazioneV, SettingsKeys.RotazioneCamera, .. Stages.Select(SettingsKeys.ReachedLevel)];
 
     public static bool IsStage(string scene) => Stages.Contains(scene);
 
