@@ -105,8 +105,8 @@ public sealed class VKTGameController : Behaviour
 
     public SceneObject? AvvisoRecord;
 
-    /// <summary>Shown on the HUD for the whole of a practice run.</summary>
-    public SceneObject? practiceMark;
+    /// <summary>Shown for the whole of a practice run (on the HUD, on the game-over screen).</summary>
+    public SceneObject?[] practiceMarks = [];
 
     public Text? Sfotto;
 
@@ -307,7 +307,10 @@ public sealed class VKTGameController : Behaviour
         practiceStart = Scenes.GetHanded(HandedKeys.PracticeLevel, -1);
         practice = practiceStart >= 0;
         practiceStart = Math.Clamp(practiceStart, 0, reachedLevel);
-        practiceMark?.SetActive(practice);
+        foreach (var mark in practiceMarks)
+        {
+            mark?.SetActive(practice);
+        }
 
         ScudiPredi = settings.GetInt(SettingsKeys.ScudiPredi, ScudiPredi);
         VaribileRotazioneSchermo = settings.GetInt(SettingsKeys.RotazioneV, VaribileRotazioneSchermo);

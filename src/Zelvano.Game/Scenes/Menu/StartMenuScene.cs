@@ -223,7 +223,7 @@ public static class StartMenuScene
     private static void BuildPractice(SceneBuilder scene, SceneObject selector, RunSounds sounds)
     {
         const float y = -440f;
-        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "-", new Vector2(-330f, y), new Vector2(90f, 80f), 48).Button;
+        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "–", new Vector2(-330f, y), new Vector2(90f, 80f), 48).Button;
         var (start, caption) = MenuUi.Button(scene, selector, sounds, "Allenamento", string.Empty, new Vector2(0f, y), new Vector2(520f, 80f), 30);
         var higher = MenuUi.Button(scene, selector, sounds, "AllenamentoPiu", "+", new Vector2(330f, y), new Vector2(90f, 80f), 48).Button;
         selector.AddComponent<SceltaAllenamento>(p =>
