@@ -54,6 +54,7 @@ public sealed class Chart : Graphic
     public float axisWidth = 90f;
 
     private readonly List<float> values = new();
+    private float valuesMax;
     private readonly List<ChartTick> ticks = new();
     private NiceAxis axis = NiceAxis.For(0);
     private float axisFor = float.NaN;
@@ -69,9 +70,12 @@ public sealed class Chart : Graphic
     public void SetValues(ReadOnlySpan<float> newValues)
     {
         values.Clear();
+        valuesMax = 0f;
         foreach (var v in newValues)
         {
-            values.Add(float.IsFinite(v) && v > 0f ? v : 0f);
+            var kept = float.IsFinite(v) && v > 0f ? v : 0f;
+            values.Add(kept);
+            valuesMax = MathF.Max(valuesMax, kept);
         }
     }
 
@@ -104,11 +108,8 @@ public sealed class Chart : Graphic
 
     private void Refresh()
     {
-        var max = float.IsFinite(referenceValue) && referenceValue > 0f ? referenceValue : 0f;
-        for (var i = 0; i < values.Count; i++)
-        {
-            max = MathF.Max(max, values[i]);
-        }
+        // Read for every bar drawn: the largest value is kept as the values are set, so this costs no walk.
+        var max = MathF.Max(valuesMax, float.IsFinite(referenceValue) && referenceValue > 0f ? referenceValue : 0f);
 
         if (max.Equals(axisFor) && axisTicks == maxTicks && ticks.Count > 0)
         {

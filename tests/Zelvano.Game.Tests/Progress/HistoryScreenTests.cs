@@ -61,6 +61,16 @@ public class HistoryScreenTests
         Assert.Empty(chart.Values);
         Assert.True(float.IsNaN(chart.referenceValue));
         Assert.Equal(none, Label(world, "Migliore"));
+
+        // The multiplayer run, which the selector does not list, has a page of its own after the stages.
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(world.UI.Click(SceneLookup.At(world, "Schermo/Storico/Successivo")));
+            world.Step(Dt);
+        }
+
+        Assert.Equal(Languages.Translate(language, "4 · MULTIGIOCATORE"), Label(world, "Livello"));
+        Assert.Equal(new[] { 5f }, chart.Values);
     }
 
     [Theory]

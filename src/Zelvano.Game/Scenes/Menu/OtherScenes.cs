@@ -14,6 +14,9 @@ namespace Zelvano.Game.Scenes.Menu;
 /// <summary>The screens the start menu leads to: statistics, ship colours, the loading screen and the screens still to come.</summary>
 public static class OtherScenes
 {
+    /// <summary>The multiplayer run's name on the history's pages (the selector does not list it).</summary>
+    private const string MultiplayerStage = "4 · MULTIGIOCATORE";
+
     public static void BuildStatistics(SceneBuilder scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -75,7 +78,11 @@ public static class OtherScenes
 
         card.AddComponent<StoricoCorse>(h =>
         {
-            h.stages = [.. Array.ConvertAll(StartMenuScene.Stages, st => new Stage { stageName = st.Name, sceneName = st.Scene })];
+            h.stages =
+            [
+                .. Array.ConvertAll(StartMenuScene.Stages, st => new Stage { stageName = st.Name, sceneName = st.Scene }),
+                new Stage { stageName = MultiplayerStage, sceneName = RunScene.LevelMulti },
+            ];
             h.chart = chart;
             h.stageLabel = stage;
             h.bestLabel = best;
