@@ -25,34 +25,56 @@ public sealed class RunHistory
     public const int PerStage = 200;
 
     private readonly IRunHistoryStorage? storage;
-    private readonly List<RunHistoryEntry> entries;
+    private readonly List<RunHistoryEntry> entries = new();
+    private long runsPlayed;
+    private double secondsPlayed;
+    private bool loaded;
 
+    /// <summary>A history kept in <paramref name="storage"/>, read the first time it is asked for (not at start-up).</summary>
     public RunHistory(IRunHistoryStorage? storage = null)
     {
         this.storage = storage;
-        var data = storage?.Load();
-        entries = new List<RunHistoryEntry>(data?.Entries ?? []);
-        RunsPlayed = Math.Max(data?.RunsPlayed ?? 0, entries.Count);
-        SecondsPlayed = double.IsFinite(data?.SecondsPlayed ?? 0) ? Math.Max(0, data?.SecondsPlayed ?? 0) : 0;
-        Prune();
+        loaded = storage == null;
     }
 
-    public long RunsPlayed { get; private set; }
+    public long RunsPlayed
+    {
+        get
+        {
+            Load();
+            return runsPlayed;
+        }
+    }
 
-    public double SecondsPlayed { get; private set; }
+    public double SecondsPlayed
+    {
+        get
+        {
+            Load();
+            return secondsPlayed;
+        }
+    }
 
     /// <summary>Every run kept, oldest first.</summary>
-    public IReadOnlyList<RunHistoryEntry> Entries => entries;
+    public IReadOnlyList<RunHistoryEntry> Entries
+    {
+        get
+        {
+            Load();
+            return entries;
+        }
+    }
 
     /// <summary>Adds a finished run and keeps the history.</summary>
     public void Add(RunHistoryEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
+        Load();
         entries.Add(entry);
-        RunsPlayed++;
+        runsPlayed++;
         if (double.IsFinite(entry.Seconds) && entry.Seconds > 0)
         {
-            SecondsPlayed += entry.Seconds;
+            secondsPlayed += entry.Seconds;
         }
 
         Prune();
@@ -63,6 +85,7 @@ public sealed class RunHistory
     public void Last(string stage, int count, List<RunHistoryEntry> into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        Load();
         into.Clear();
         for (var i = entries.Count - 1; i >= 0 && into.Count < count; i--)
         {
@@ -78,13 +101,29 @@ public sealed class RunHistory
     /// <summary>Forgets every run and the totals (the player deleted all progress).</summary>
     public void Clear()
     {
+        loaded = true;
         entries.Clear();
-        RunsPlayed = 0;
-        SecondsPlayed = 0;
+        runsPlayed = 0;
+        secondsPlayed = 0;
         storage?.Save(Data);
     }
 
-    private RunHistoryData Data => new(entries.ToArray(), RunsPlayed, SecondsPlayed);
+    private RunHistoryData Data => new(entries.ToArray(), runsPlayed, secondsPlayed);
+
+    private void Load()
+    {
+        if (loaded)
+        {
+            return;
+        }
+
+        loaded = true;
+        var data = storage!.Load();
+        entries.AddRange(data.Entries);
+        runsPlayed = Math.Max(data.RunsPlayed, entries.Count);
+        secondsPlayed = double.IsFinite(data.SecondsPlayed) ? Math.Max(0, data.SecondsPlayed) : 0;
+        Prune();
+    }
 
     // Drops each stage's oldest runs beyond its last PerStage.
     private void Prune()
