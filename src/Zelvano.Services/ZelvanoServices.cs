@@ -88,7 +88,7 @@ public static partial class ZelvanoServices
         builder.Services.AddSingleton<ChatHub>();
         if (options.RateLimits.Enabled)
         {
-            ClientRateLimits.Add(builder.Services, options.RateLimits);
+            ClientRateLimits.Add(builder.Services, options.RateLimits, shared: options.Backend == StorageBackend.Redis);
         }
     }
 
