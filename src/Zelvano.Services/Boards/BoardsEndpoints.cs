@@ -188,8 +188,7 @@ internal static partial class BoardsEndpoints
                 return;
             }
 
-            var mine = Array.FindIndex(ranked, e => e.Run.TokenHash == tokenHash);
-            var window = mine < 0 ? [] : ranked[Math.Max(0, mine - AroundCount)..Math.Min(ranked.Length, mine + AroundCount + 1)];
+            var (window, me) = VerifiedBoards.Around(ranked, tokenHash, AroundCount);
             await Write(context, 200, new
             {
                 stage,
@@ -197,7 +196,7 @@ internal static partial class BoardsEndpoints
                 daily,
                 entries = window.Select(Entry),
                 next = (string?)null,
-                me = mine < 0 ? null : Entry(ranked[mine]),
+                me = me == null ? null : Entry(me),
             });
             return;
         }

@@ -78,13 +78,17 @@ internal static class PlayerIdentity
         return name;
     }
 
-    /// <summary>The form two names are compared in: NFKC, then case-folded, so "Anna", "ANNA" and "Ａｎｎａ" are one name.</summary>
+    /// <summary>
+    /// The form two names are compared in: Unicode's NFKC_Casefold (compatibility normalisation and full case folding,
+    /// the form for identifiers), so "Anna", "ANNA" and "Ａｎｎａ" are one name, and so are "Straße" and "STRASSE".
+    /// </summary>
     public static string Key(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var folded = name.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant();
-        return folded.Normalize(NormalizationForm.FormKC);
+        return Folding.Normalize(name);
     }
+
+    private static readonly ICU4N.Text.Normalizer2 Folding = ICU4N.Text.Normalizer2.NFKCCaseFoldInstance;
 
     private static byte[]? PercentDecode(string text)
     {

@@ -155,6 +155,14 @@ internal sealed class VerifiedBoards
         }
     }
 
+    /// <summary>The player's entry (the first one their token owns) with up to <paramref name="count"/> entries above and below it.</summary>
+    public static (RankedEntry[] Window, RankedEntry? Me) Around(RankedEntry[] ranked, string tokenHash, int count)
+    {
+        ArgumentNullException.ThrowIfNull(ranked);
+        var mine = Array.FindIndex(ranked, e => e.Run.TokenHash == tokenHash);
+        return mine < 0 ? ([], null) : (ranked[Math.Max(0, mine - count)..Math.Min(ranked.Length, mine + count + 1)], ranked[mine]);
+    }
+
     /// <summary>The first moment of the period that holds <paramref name="now"/>: the ISO week from Monday 00:00 UTC, today from 00:00 UTC.</summary>
     public static DateTimeOffset PeriodStart(BoardPeriod period, DateTimeOffset now)
     {
