@@ -35,6 +35,7 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
     private readonly Lock startGate = new();
     private readonly List<Task> loops = [];
     private int waiting;
+    private int disposed;
 
     public WorkerPool(ServicesOptions options, ILogger<WorkerPool> log)
     {
@@ -69,6 +70,12 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The container disposes it once for each name it is registered under.
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         queue.Writer.TryComplete();
         await stopping.CancelAsync();
         Task[] all;
