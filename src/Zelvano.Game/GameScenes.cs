@@ -1,9 +1,11 @@
 using Zelvano.Engine.Scene;
-using Zelvano.Game.Content;
-using Zelvano.Game.Content.Exploration;
-using Zelvano.Game.Content.Gallery;
-using Zelvano.Game.Content.Menu;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Glue;
+using Zelvano.Game.Menu;
+using Zelvano.Game.Scenes.Exploration;
+using Zelvano.Game.Scenes.Gallery;
+using Zelvano.Game.Scenes.Menu;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Scenes.Sample;
 
 namespace Zelvano.Game;
 
@@ -16,9 +18,27 @@ public static class GameScenes
     /// </summary>
     public static readonly IReadOnlyList<string> RandomPicks = [MenuScenes.StartMenu, RunScene.Level1, MenuScenes.Exploration];
 
-    public static void Register(SceneManager scenes)
+    public static void Register(SceneManager scenes) => Register(scenes, static _ => true);
+
+    /// <summary>
+    /// Registers every scene in build order, but only those <paramref name="include"/> keeps are built: the others
+    /// stay empty, so loading one ends the scene shown (a replay that checks runs plays nothing beyond them).
+    /// </summary>
+    public static void Register(SceneManager scenes, Func<string, bool> include)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(include);
+        void Register(SceneManager scenes, string name, SceneBuild build)
+        {
+            if (include(name))
+            {
+                GameScenes.Register(scenes, name, build);
+            }
+            else
+            {
+                scenes.Register(name, static _ => { });
+            }
+        }
 
         // Index 0 opens the game; the scenes a random pick may reach follow it.
         Register(scenes, MenuScenes.StartMenu, StartMenuScene.Build);
@@ -34,8 +54,8 @@ public static class GameScenes
         Register(scenes, MenuScenes.Statistics, OtherScenes.BuildStatistics);
         Register(scenes, MenuScenes.ShipColours, OtherScenes.BuildShipColours);
         Register(scenes, MenuScenes.Loading, OtherScenes.BuildLoading);
-        Register(scenes, MenuScenes.Leaderboard, Content.Online.LeaderboardScene.Build);
-        Register(scenes, MenuScenes.Chat, Content.Online.ChatScene.Build);
+        Register(scenes, MenuScenes.Leaderboard, Scenes.Online.LeaderboardScene.Build);
+        Register(scenes, MenuScenes.Chat, Scenes.Online.ChatScene.Build);
 
         // The developers' scenes: the renderer's gallery and the host's sample.
         Register(scenes, GalleryScene.Name, GalleryScene.Build);
