@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Zelvano.Services.Storage.Redis;
 
 namespace Zelvano.Services.Tests;
 
@@ -142,6 +143,61 @@ public sealed class ClusterTests
             Assert.Contains((0, HttpStatusCode.TooManyRequests), statuses);
             Assert.Contains((1, HttpStatusCode.TooManyRequests), statuses);
             return;
+        }
+    }
+
+    [SkippableFact]
+    public async Task TheSubmissionLimitsCountAcrossInstances()
+    {
+        // Two instances' limiters, each on its own connection, on one Redis under one prefix.
+        var options = new ServicesOptions
+        {
+            Backend = StorageBackend.Redis,
+            Redis = { Configuration = await TestRedis.Address(), Prefix = "limits-" + Guid.NewGuid().ToString("N"), AllowWithoutPersistence = true },
+            Boards =
+            {
+                SubmitPerAddress = new RateLimitRule { PerSecond = 1, Burst = 5 },
+                SubmitPerToken = new RateLimitRule { PerSecond = 1, Burst = 2 },
+            },
+        };
+        await using var first = new RedisConnection(options, Microsoft.Extensions.Logging.Abstractions.NullLogger<RedisConnection>.Instance);
+        await using var second = new RedisConnection(options, Microsoft.Extensions.Logging.Abstractions.NullLogger<RedisConnection>.Instance);
+        using var one = new RedisSubmissionLimiter(first, options);
+        using var other = new RedisSubmissionLimiter(second, options);
+        try
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                Assert.True(attempt < 20, "no try ran within a second");
+                var clock = Stopwatch.StartNew();
+                var address = new IPAddress([10, 0, (byte)attempt, 1]);
+
+                // One player from one address, every other submission to the other instance: the token's two.
+                var sameToken = new List<bool>();
+                for (var i = 0; i < 4; i++)
+                {
+                    sameToken.Add(await (i % 2 == 0 ? one : other).TryTake("token-" + attempt, address) == null);
+                }
+
+                // Fresh tokens from the same address: the last of the address's five (the refused ones took theirs
+                // too), then a refusal with a wait.
+                var freshToken = await other.TryTake("fresh-" + attempt, address);
+                var waited = await one.TryTake("fresh2-" + attempt, address);
+                if (clock.Elapsed >= TimeSpan.FromSeconds(1))
+                {
+                    continue;
+                }
+
+                Assert.Equal([true, true, false, false], sameToken);
+                Assert.Null(freshToken);
+                Assert.NotNull(waited);
+                Assert.InRange(waited!.Value, TimeSpan.FromMilliseconds(1), TimeSpan.FromSeconds(1));
+                return;
+            }
+        }
+        finally
+        {
+            await TestRedis.DeleteKeys(options.Redis.Configuration, options.Redis.Prefix);
         }
     }
 
