@@ -202,26 +202,38 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
-    public async Task KillingAnInstanceUnderLoadLosesNoAcknowledgedAddAndTheBoardKeepsAnswering()
+    public async Task KillingAnInstanceUnderLoadLosesNoAcknowledgedSubmissionAndThePageKeepsAnswering()
     {
         NginxProcess.RequireBinary();
-        await using var cluster = await Cluster.Start(3, []);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        using var http = new HttpClient { BaseAddress = cluster.Nginx.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+        const int submitters = 4;
+        const int runsEach = 4;
+        var records = await GameRecords.Make(submitters * runsEach);
+        await using var cluster = await Cluster.Start(3, ["--Boards:Workers", "2"]);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var http = new HttpClient { BaseAddress = cluster.Nginx.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         const int writers = 8;
         const int addsEach = 110;
         var acknowledged = new ConcurrentDictionary<string, int>();
+        var verified = new ConcurrentDictionary<string, byte[]>();
         var afterKill = 0;
-        var killed = false;
+        var verifiedAfterKill = 0;
         var readsAfterKill = 0;
         var failedReads = new ConcurrentQueue<string>();
         var failedAdds = new ConcurrentQueue<string>();
+        var refusedRuns = new ConcurrentQueue<string>();
+        var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        // Each add a name of its own (a download carries 1,000 lines, so all of them fit).
+        // The Parts' board: each add a name of its own (a download carries 1,000 lines, so all of them fit). The
+        // writers hold at three quarters until the kill, so that there is load on both sides of it.
         async Task Write(int writer)
         {
             for (var i = 0; i < addsEach; i++)
             {
+                if (i == addsEach * 3 / 4)
+                {
+                    await killed.Task.WaitAsync(timeout.Token);
+                }
+
                 var name = $"w{writer}-{i}";
                 try
                 {
@@ -229,7 +241,7 @@ public sealed class ClusterTests
                     if (response.StatusCode == HttpStatusCode.OK)
                     {
                         acknowledged[name] = i + 1;
-                        if (Volatile.Read(ref killed))
+                        if (killed.Task.IsCompleted)
                         {
                             Interlocked.Increment(ref afterKill);
                         }
@@ -241,31 +253,71 @@ public sealed class ClusterTests
                 }
                 catch (HttpRequestException e)
                 {
-                    // Not answered, so not acknowledged: it may be lost.
                     failedAdds.Enqueue(e.Message);
                 }
             }
         }
 
+        // The verified boards: each submitter a player (token and name) of its own, each run a record of its own.
+        async Task Submit(int submitter)
+        {
+            var token = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            for (var i = 0; i < runsEach; i++)
+            {
+                if (i == runsEach / 2)
+                {
+                    await killed.Task.WaitAsync(timeout.Token);
+                }
+
+                var record = records[(submitter * runsEach) + i];
+                using var request = new HttpRequestMessage(HttpMethod.Post, "v2/runs") { Content = new ByteArrayContent(record) };
+                request.Headers.Add("X-Zelvano-Token", token);
+                request.Headers.Add("X-Zelvano-Name", "drill" + submitter);
+                try
+                {
+                    using var response = await http.SendAsync(request, timeout.Token);
+                    var body = await response.Content.ReadAsStringAsync(timeout.Token);
+                    if (response.StatusCode == HttpStatusCode.OK)
+                    {
+                        using var answer = System.Text.Json.JsonDocument.Parse(body);
+                        verified[answer.RootElement.GetProperty("id").GetString()!] = record;
+                        if (killed.Task.IsCompleted)
+                        {
+                            Interlocked.Increment(ref verifiedAfterKill);
+                        }
+                    }
+                    else
+                    {
+                        refusedRuns.Enqueue($"{(int)response.StatusCode} {body}");
+                    }
+                }
+                catch (HttpRequestException e)
+                {
+                    refusedRuns.Enqueue(e.Message);
+                }
+            }
+        }
+
+        // The page and the board's download, read all along.
         using var stopReading = new CancellationTokenSource();
-        async Task Read()
+        async Task Read(string path)
         {
             while (!stopReading.IsCancellationRequested)
             {
                 try
                 {
-                    using var response = await http.GetAsync($"lb/{Game.PublicCode}/pipe/", timeout.Token);
+                    using var response = await http.GetAsync(path, timeout.Token);
                     if (response.StatusCode != HttpStatusCode.OK)
                     {
-                        failedReads.Enqueue(((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
+                        failedReads.Enqueue($"{path}: {(int)response.StatusCode}");
                     }
                 }
                 catch (HttpRequestException e)
                 {
-                    failedReads.Enqueue(e.Message);
+                    failedReads.Enqueue($"{path}: {e.Message}");
                 }
 
-                if (Volatile.Read(ref killed))
+                if (killed.Task.IsCompleted)
                 {
                     Interlocked.Increment(ref readsAfterKill);
                 }
@@ -274,20 +326,21 @@ public sealed class ClusterTests
             }
         }
 
-        var reading = Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(Read)));
-        var writing = Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(() => Write(w))));
+        var reading = Task.WhenAll(new[] { "boards", "boards?stage=Level1&period=day", $"lb/{Game.PublicCode}/pipe/" }.Select(p => Task.Run(() => Read(p))));
+        var load = Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(() => Write(w)))
+            .Concat(Enumerable.Range(0, submitters).Select(s => Task.Run(() => Submit(s)))));
 
-        // Mid-way: once a quarter of the adds are answered, one instance dies without a word.
-        while (acknowledged.Count < writers * addsEach / 4)
+        // Mid-way: once a quarter of each kind is answered, one instance dies without a word.
+        while (acknowledged.Count < writers * addsEach / 4 || verified.Count < submitters * runsEach / 4)
         {
-            Assert.False(writing.IsCompleted, "the writers ended before a quarter of their adds were answered");
+            Assert.False(load.IsCompleted, $"the load ended before the kill: {acknowledged.Count} adds, {verified.Count} runs answered; refused: {string.Join(" | ", refusedRuns.Take(3))}");
             await Task.Delay(10, timeout.Token);
         }
 
         cluster.Instances[0].Kill();
-        Volatile.Write(ref killed, true);
-        await writing;
-        while (Volatile.Read(ref readsAfterKill) < 20)
+        killed.SetResult();
+        await load;
+        while (Volatile.Read(ref readsAfterKill) < 30)
         {
             await Task.Delay(10, timeout.Token);
         }
@@ -295,16 +348,24 @@ public sealed class ClusterTests
         await stopReading.CancelAsync();
         await reading;
 
-        // An upload is a GET: one that found its instance gone, or lost it before the answer, goes to the next
-        // instance, so every one is answered; so is every download.
-        Assert.True(failedReads.IsEmpty, "downloads not answered 200: " + string.Join(", ", failedReads.Take(10)));
+        // A GET that found its instance gone, or lost it before the answer, goes to the next instance, so every
+        // download, page and upload (a GET) is answered; so is every run submitted, since a run submitted again is
+        // the same run and nginx sends a cut-off submission on too.
+        Assert.True(failedReads.IsEmpty, "reads not answered 200: " + string.Join(", ", failedReads.Take(10)));
         Assert.True(failedAdds.IsEmpty, "uploads not answered 200: " + string.Join(", ", failedAdds.Take(10)));
-        Assert.True(afterKill > 0, "no add was answered after the kill");
+        Assert.True(refusedRuns.IsEmpty, "runs not answered 200: " + string.Join(" | ", refusedRuns.Take(5)));
+        Assert.True(afterKill > 0 && verifiedAfterKill > 0, $"answered after the kill: {afterKill} adds, {verifiedAfterKill} runs");
         foreach (var survivor in cluster.Instances.Skip(1))
         {
             var board = (await survivor.Service.Board()).ToDictionary(line => line[0], line => int.Parse(line[1], CultureInfo.InvariantCulture));
             var missing = acknowledged.Where(a => !board.TryGetValue(a.Key, out var score) || score != a.Value).Select(a => a.Key).ToList();
             Assert.True(missing.Count == 0, $"{missing.Count} of {acknowledged.Count} acknowledged adds are not on the board: {string.Join(", ", missing.Take(10))}");
+            foreach (var (id, record) in verified)
+            {
+                using var stored = await survivor.Service.Get("v2/records/" + id);
+                Assert.True(stored.StatusCode == HttpStatusCode.OK, $"verified run {id} is not on {survivor.Service.BaseAddress}: {(int)stored.StatusCode}");
+                Assert.Equal(record, await stored.Content.ReadAsByteArrayAsync());
+            }
         }
     }
 
@@ -366,5 +427,61 @@ public sealed class ClusterTests
 
             await TestRedis.DeleteKeys(redis, prefix);
         }
+    }
+}
+
+/// <summary>Run records made by the game's own headless host (its build in this source tree), as the game sends them.</summary>
+internal static class GameRecords
+{
+    /// <summary>Level1 runs of 5 s of game time, each on a seed of its own, so each record is a run of its own.</summary>
+    public static async Task<byte[][]> Make(int count)
+    {
+        using var folder = new TempFolder();
+        var game = GamePath();
+        var first = Random.Shared.Next(1000, 1_000_000);
+        using var gate = new SemaphoreSlim(4);
+        return await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                var path = folder.File($"run-{i}.run");
+                var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                };
+                foreach (var argument in new[]
+                {
+                    game, "--headless", "--scene", "Level1", "--seed", (first + i).ToString(CultureInfo.InvariantCulture), "--frames", "1500",
+                    "--dt", "0.0033333334", "--record", path,
+                })
+                {
+                    start.ArgumentList.Add(argument);
+                }
+
+                using var process = Process.Start(start)!;
+                var output = process.StandardOutput.ReadToEndAsync();
+                var errors = process.StandardError.ReadToEndAsync();
+                await process.WaitForExitAsync();
+                Assert.True(process.ExitCode == 0, $"the game did not record a run: {await errors}{await output}");
+                return await File.ReadAllBytesAsync(path);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+    }
+
+    // The game is built beside this project with the same configuration and framework.
+    private static string GamePath()
+    {
+        var here = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
+        var repository = here.Parent!.Parent!.Parent!.Parent!.Parent!;
+        var path = Path.Combine(repository.FullName, "src", "Zelvano.Desktop", "bin", here.Parent!.Name, here.Name, "zelvano.dll");
+        Assert.True(File.Exists(path), $"the game was not built at {path} (dotnet build Zelvano.sln)");
+        return path;
     }
 }
