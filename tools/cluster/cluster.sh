@@ -121,3 +121,14 @@ PY
   done
   echo "nginx did not start:" >&2; cat "$dir/nginx.out" "$dir/error.log" >&2 2>/dev/null; exit 1
 }
+
+# count dir [frames]: Level1 runs recorded by the game's headless host (built in this tree), each on a seed of its
+# own, as the game would submit them (frames of 1/300 s; default 1500, 5 s of game time).
+cluster_records() {
+  local count=$1 dir=$2 frames=${3:-1500} first
+  mkdir -p "$dir"
+  first=$(( (RANDOM << 15 | RANDOM) % 1000000 + 1000 ))
+  seq "$first" $((first + count - 1)) | xargs -P "$(( $(nproc) / 2 > 0 ? $(nproc) / 2 : 1 ))" -I{} \
+    dotnet src/Zelvano.Desktop/bin/Release/net10.0/zelvano.dll --headless --scene Level1 --seed {} --frames "$frames" \
+      --dt 0.0033333334 --record "$dir/run-{}.run" >/dev/null
+}

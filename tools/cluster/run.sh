@@ -9,9 +9,10 @@
 # passes unchanged, the client's address goes in X-Forwarded-For, and a GET whose instance is gone goes to the next.
 # It talks to the instances from 127.0.0.2, the one address they trust as a proxy (Connections:TrustedProxies), so
 # a client that writes X-Forwarded-For itself straight to an instance is still counted as itself.
-# The drill uploads without pause through nginx, kills one instance (SIGKILL) a quarter of the way, reads the page
-# all along, then checks that every upload answered 200 is on each survivor's board and every read was answered.
-# It runs the instances with the rate limits off (its load comes from one address).
+# The drill uploads scores (the game's board) and submits verified runs (recorded by the game's headless host, so it
+# builds the game too) without pause through nginx, kills one instance (SIGKILL) a quarter of the way, reads the
+# page all along, then checks that every upload and run answered 200 is on each survivor and every read was
+# answered. It runs the instances with the rate limits off (its load comes from one address) and two workers each.
 #
 # Knobs: REDIS=HOST:PORT uses that Redis (keys under a prefix of this run's own) instead of starting one; PORT=N
 # puts nginx on that port; SETTINGS="--Key value ..." adds settings to every instance.
@@ -35,10 +36,15 @@ fi
 
 cluster_init
 dotnet build src/Zelvano.Services -c Release -v quiet -nologo >/dev/null
-$drill && dotnet build bench/Zelvano.ServicesBench -c Release -v quiet -nologo >/dev/null
+if $drill; then
+  dotnet build bench/Zelvano.ServicesBench -c Release -v quiet -nologo >/dev/null
+  # Verified runs to submit: the game checks them in the instances' workers.
+  dotnet build src/Zelvano.Desktop -c Release -v quiet -nologo >/dev/null
+  cluster_records 24 "$cluster_work/records"
+fi
 
 read -r -a extra <<<"${SETTINGS:-}"
-$drill && extra=(--RateLimits:Enabled false "${extra[@]}")
+$drill && extra=(--RateLimits:Enabled false --Boards:Workers 2 "${extra[@]}")
 cluster_redis
 cluster_instances "$instances" "${extra[@]}"
 cluster_nginx nginx "${urls[@]}"
@@ -54,4 +60,4 @@ fi
 page=/boards
 [ "$(curl -s -o /dev/null -w '%{http_code}' "$balancer$page")" = 200 ] || page=/lb/e9d02b7a4f6c13b8a5d7c0e2/pipe/
 dotnet bench/Zelvano.ServicesBench/bin/Release/net10.0/Zelvano.ServicesBench.dll drill "$balancer/" "${service_pids[0]}" "$page" \
-  "${urls[@]:1}"
+  "$cluster_work/records" "${urls[@]:1}"
