@@ -123,12 +123,21 @@ PY
 }
 
 # count dir [frames]: Level1 runs recorded by the game's headless host (built in this tree), each on a seed of its
-# own, as the game would submit them (frames of 1/300 s; default 1500, 5 s of game time).
+# own and steered by an input script of its own (the stick held left, right or centred for 0.3 to 2 s at a time), as
+# the game would submit them; frames are steps of 1/300 s (default 1500, 5 s of game time).
 cluster_records() {
-  local count=$1 dir=$2 frames=${3:-1500} first
+  local count=$1 dir=$2 frames=${3:-1500} first seed frame
   mkdir -p "$dir"
   first=$(( (RANDOM << 15 | RANDOM) % 1000000 + 1000 ))
+  for seed in $(seq "$first" $((first + count - 1))); do
+    frame=0
+    : >"$dir/input-$seed.txt"
+    while [ "$frame" -lt "$frames" ]; do
+      echo "$frame axis Horizontal $(( RANDOM % 3 - 1 ))" >>"$dir/input-$seed.txt"
+      frame=$(( frame + 90 + RANDOM % 510 ))
+    done
+  done
   seq "$first" $((first + count - 1)) | xargs -P "$(( $(nproc) / 2 > 0 ? $(nproc) / 2 : 1 ))" -I{} \
     dotnet src/Zelvano.Desktop/bin/Release/net10.0/zelvano.dll --headless --scene Level1 --seed {} --frames "$frames" \
-      --dt 0.0033333334 --record "$dir/run-{}.run" >/dev/null
+      --dt 0.0033333334 --input "$dir/input-{}.txt" --record "$dir/run-{}.run" >/dev/null
 }
