@@ -259,6 +259,10 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
             // A hostile record may fill the worker's memory, never the machine's.
             info.Environment["DOTNET_GCHeapHardLimit"] = "0x40000000";
             info.Environment["DOTNET_gcServer"] = "0";
+
+            // Compiled in full at first call, during the worker's warm-up: tiered compilation would leave the first
+            // records on slow code (six times the CPU time of the later ones), counted against their allowance.
+            info.Environment["DOTNET_TieredCompilation"] = "0";
             var process = Process.Start(info) ?? throw new InvalidOperationException("the worker did not start");
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
