@@ -452,6 +452,8 @@ internal static class GameRecords
                     RedirectStandardError = true,
                     UseShellExecute = false,
                 };
+                // The player's configuration file plays no part in the runs.
+                start.Environment["XDG_CONFIG_HOME"] = folder.Path;
                 foreach (var argument in new[]
                 {
                     game, "--headless", "--scene", "Level1", "--seed", (first + i).ToString(CultureInfo.InvariantCulture), "--frames", "1500",

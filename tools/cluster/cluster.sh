@@ -137,7 +137,9 @@ cluster_records() {
       frame=$(( frame + 90 + RANDOM % 510 ))
     done
   done
-  seq "$first" $((first + count - 1)) | xargs -P "$(( $(nproc) / 2 > 0 ? $(nproc) / 2 : 1 ))" -I{} \
+  # A configuration folder of its own: the player's configuration file plays no part in the runs.
+  mkdir -p "$dir/config"
+  seq "$first" $((first + count - 1)) | XDG_CONFIG_HOME=$dir/config xargs -P "$(( $(nproc) / 2 > 0 ? $(nproc) / 2 : 1 ))" -I{} \
     dotnet src/Zelvano.Desktop/bin/Release/net10.0/zelvano.dll --headless --scene Level1 --seed {} --frames "$frames" \
       --dt 0.0033333334 --input "$dir/input-{}.txt" --record "$dir/run-{}.run" >/dev/null
 }
