@@ -94,5 +94,5 @@ if [ -n "${RESULTS:-}" ]; then
   printf '%s\n' "$SUBMIT" >"$RESULTS/cluster-submit.txt"
   printf 'duration=%s\nthreads=%s\nconnections=%s\nruns=%s\nframes=%s\nplayers=%s\nworkers=%s\nrecord_bytes=%s\npage_bytes=%s\nnginx=%s\n' \
     "$DURATION" "$THREADS" "$CONNECTIONS" "$RUNS" "$FRAMES" "$PLAYERS" "$WORKERS" "$RECORD_BYTES" "$PAGE_BYTES" \
-    "$("$nginx_bin" -v 2>&1 | sed 's|.*/||')" >"$RESULTS/cluster.env"
+    "$("$nginx_bin" -v 2>&1 | sed 's|^nginx version: ||')" >"$RESULTS/cluster.env"
 fi

@@ -60,6 +60,30 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task ChatSubscriptionsPassThroughNginxAndHearEveryInstance()
+    {
+        NginxProcess.RequireBinary();
+        await using var cluster = await Cluster.Start(2, []);
+        using var through = new ServiceClient(cluster.Nginx.BaseAddress);
+
+        // nginx hands the upgrades to the instances in turn; either way each subscriber hears every publish.
+        await using var first = await Subscription.Open(through, "a");
+        await using var second = await Subscription.Open(through, "b");
+        Assert.Equal("connected", (await first.Next("status", TimeSpan.FromSeconds(5))).GetProperty("category").GetString());
+        Assert.Equal("connected", (await second.Next("status", TimeSpan.FromSeconds(5))).GetProperty("category").GetString());
+        var payloads = new[] { Game.ChatPayload("Anna", "ciao"), Game.ChatPayload("Bruno", "ehi") };
+        await through.Published(payloads[0]);
+        await cluster.Instances[1].Service.Published(payloads[1]);
+        foreach (var subscriber in new[] { first, second })
+        {
+            foreach (var payload in payloads)
+            {
+                Assert.Equal(payload, (await subscriber.Next("message", TimeSpan.FromSeconds(5))).GetProperty("payload").GetRawText());
+            }
+        }
+    }
+
+    [SkippableFact]
     public async Task TheForwardedClientAddressCountsOnlyWhenNginxSendsIt()
     {
         NginxProcess.RequireBinary();
