@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
@@ -96,11 +97,17 @@ public sealed class BoardsService : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<BoardsService> Start(Action<VerifiedBoardsOptions>? configure = null)
+    public static async Task<BoardsService> Start(Action<VerifiedBoardsOptions>? configure = null, (string Address, string Prefix)? redis = null)
     {
         var clock = new TestClock(RecordedRuns.Day);
         var folder = new TempFolder();
         var options = new ServicesOptions { Database = { Path = folder.File("services.db") }, Boards = { Workers = 2 } };
+        if (redis is { } r)
+        {
+            options.Backend = StorageBackend.Redis;
+            options.Redis = new RedisOptions { Configuration = r.Address, Prefix = r.Prefix, AllowWithoutPersistence = true };
+        }
+
         configure?.Invoke(options.Boards);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, EnvironmentName = Environments.Production });
         builder.Configuration.Sources.Clear();
@@ -364,6 +371,24 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.Equal(HttpStatusCode.NotFound, off.StatusCode);
     }
 
+    [SkippableFact]
+    public async Task Two_instances_on_one_Redis_share_runs_names_and_hiding()
+    {
+        await using var redis = await TestRedisServer.Start();
+        var prefix = "zv-v2-" + Guid.NewGuid().ToString("N")[..8];
+        await using var a = await BoardsService.Start(b => b.AdminKey = "k", (redis.Address, prefix));
+        await using var b = await BoardsService.Start(b => b.AdminKey = "k", (redis.Address, prefix));
+        var (_, run, _) = await a.Submit(runs.Honest, BoardsService.NewToken(), "Anna");
+        Assert.Equal(["Anna"], await b.Names("Level1"));
+        Assert.Equal(runs.Honest, await b.Http.GetByteArrayAsync(run.GetProperty("record").GetString()));
+        Assert.Equal(HttpStatusCode.Conflict, (await b.Submit(runs.Other, BoardsService.NewToken(), "anna")).Status);
+
+        using var hide = new HttpRequestMessage(HttpMethod.Post, "/v2/admin/hide/" + run.GetProperty("id").GetString());
+        hide.Headers.Add("X-Zelvano-Admin", "k");
+        Assert.Equal(HttpStatusCode.NoContent, (await b.Http.SendAsync(hide)).StatusCode);
+        Assert.Empty(await a.Names("Level1"));
+    }
+
     [Fact]
     public async Task Submissions_past_a_tokens_rate_are_refused_with_Retry_After()
     {
@@ -381,5 +406,72 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
 
         // Another token from the same address is not held back by this one.
         Assert.Equal(HttpStatusCode.BadRequest, (await service.Submit([1, 2, 3], BoardsService.NewToken(), "Other")).Status);
+    }
+}
+
+/// <summary>The Redis of CI (ZELVANO_TEST_REDIS), or a redis-server of the test's own on a free loopback port.</summary>
+public sealed class TestRedisServer : IAsyncDisposable
+{
+    private readonly Process? process;
+
+    private TestRedisServer(string address, Process? process)
+    {
+        Address = address;
+        this.process = process;
+    }
+
+    public string Address { get; }
+
+    public static async Task<TestRedisServer> Start()
+    {
+        var named = Environment.GetEnvironmentVariable("ZELVANO_TEST_REDIS");
+        if (!string.IsNullOrWhiteSpace(named))
+        {
+            return new TestRedisServer(named.Trim(), null);
+        }
+
+        WindowSmokeTests.Require("redis-server", "redis-server is not installed and ZELVANO_TEST_REDIS names none (.ci/run installs it)");
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--port", port.ToString(Num.Culture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        var server = new TestRedisServer("127.0.0.1:" + port.ToString(Num.Culture), process);
+        for (var i = 0; i < 200; i++)
+        {
+            try
+            {
+                using var client = new System.Net.Sockets.TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, port);
+                return server;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                await Task.Delay(25);
+            }
+        }
+
+        await server.DisposeAsync();
+        throw new InvalidOperationException("redis-server did not listen within 5 s");
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        if (process != null)
+        {
+            process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
+
+        return ValueTask.CompletedTask;
     }
 }
