@@ -254,6 +254,29 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
     }
 
     [Fact]
+    public async Task Past_a_full_queue_a_submission_is_answered_busy_with_Retry_After()
+    {
+        // One worker and a queue of one: while the long record holds the worker (3 s of CPU before it is killed),
+        // one more waits and any other is turned away at once.
+        await using var service = await BoardsService.Start(b => { b.Workers = 1; b.Queue = 1; b.CpuSeconds = 3; });
+        var longRun = RecordedRuns.Pack(System.Text.RegularExpressions.Regex.Replace(RecordedRuns.Text(runs.Honest), "summary frames=[0-9]+", "summary frames=500000"));
+        var holding = service.Submit(longRun, BoardsService.NewToken(), "Long");
+        var others = new List<Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)>>();
+        for (var i = 0; i < 3; i++)
+        {
+            await Task.Delay(300);
+            others.Add(service.Submit(runs.Other, BoardsService.NewToken(), "Other" + i.ToString(Num.Culture)));
+        }
+
+        var answers = await Task.WhenAll(others);
+        var busy = answers.Where(a => a.Status == HttpStatusCode.ServiceUnavailable).ToList();
+        Assert.NotEmpty(busy);
+        Assert.All(busy, a => Assert.Equal("busy", a.Body.GetProperty("error").GetString()));
+        Assert.All(busy, a => Assert.NotNull(a.Response.Headers.RetryAfter));
+        Assert.Equal("endless", (await holding).Body.GetProperty("error").GetString());
+    }
+
+    [Fact]
     public async Task A_name_belongs_to_the_token_of_its_first_verified_run()
     {
         await using var service = await BoardsService.Start();
