@@ -498,3 +498,48 @@ public sealed class TestRedisServer : IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 }
+
+/// <summary><c>zelvano --verify-worker</c> on its own: records framed on its input, one answer a line.</summary>
+public sealed class VerifyWorkerTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
+{
+    private static (int Code, string[] Lines) Work(byte[] input)
+    {
+        var stdout = new StringWriter();
+        var code = Program.Run(["--verify-worker"], stdout, new StringWriter(), new HostEnvironment { StandardInput = () => new MemoryStream(input) });
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static byte[] Frame(byte[] record) => [.. BitConverter.GetBytes(record.Length), .. record];
+
+    [Fact]
+    public void Records_are_answered_in_order_until_the_input_ends()
+    {
+        var (code, lines) = Work([.. Frame(runs.Honest), .. Frame([1, 2, 3]), .. Frame(runs.Level2)]);
+        Assert.Equal(0, code);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(GameVersion.Current, JsonDocument.Parse(lines[0]).RootElement.GetProperty("version").GetString());
+        var first = JsonDocument.Parse(lines[1]).RootElement;
+        var summary = RunRecord.FromBytes("honest", runs.Honest).Summary;
+        Assert.Equal((true, "Level1", summary.Score, summary.Frames), (first.GetProperty("ok").GetBoolean(), first.GetProperty("stage").GetString(),
+            first.GetProperty("score").GetSingle(), first.GetProperty("frames").GetInt32()));
+        Assert.Equal("damaged", JsonDocument.Parse(lines[2]).RootElement.GetProperty("error").GetString());
+        Assert.Equal("Level2", JsonDocument.Parse(lines[3]).RootElement.GetProperty("stage").GetString());
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(64 * 1024 * 1024)]
+    public void A_length_beyond_a_record_ends_the_worker_with_a_refusal(int length)
+    {
+        var (code, lines) = Work([.. BitConverter.GetBytes(length), 0, 0]);
+        Assert.Equal(2, code);
+        Assert.Equal("oversized", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public void A_record_cut_inside_its_frame_ends_the_worker_without_an_answer()
+    {
+        var (code, lines) = Work(Frame(runs.Honest)[..20]);
+        Assert.Equal((0, 1), (code, lines.Length));
+    }
+}
