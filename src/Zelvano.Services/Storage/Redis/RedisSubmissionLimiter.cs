@@ -16,6 +16,12 @@ internal sealed class RedisSubmissionLimiter(RedisConnection redis, ServicesOpti
 
     public async ValueTask<TimeSpan?> TryTake(string tokenHash, IPAddress? address)
     {
+        // RateLimits:Enabled=false (load tests) turns these off with every other request limit.
+        if (!options.RateLimits.Enabled)
+        {
+            return null;
+        }
+
         if (!redis.Multiplexer.IsConnected)
         {
             return await local.TryTake(tokenHash, address);
