@@ -171,6 +171,41 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task WithRedisAwayAnInstanceCountsTheLimitsOnItsOwnAndKeepsServing()
+    {
+        await using var redis = await RedisProcess.Start(persistent: false);
+        await using var service = await Service.Start(Backend.Redis, o =>
+        {
+            o.Redis.Configuration = redis.Address;
+            o.RateLimits.Enabled = true;
+            o.RateLimits.Content = new RateLimitRule { PerSecond = 1, Burst = 3 };
+        });
+        Assert.Equal(HttpStatusCode.OK, (await service.Get(string.Empty)).StatusCode);
+        redis.Kill();
+
+        // The server text needs no store: it is still served, and still limited, by this instance alone.
+        for (var attempt = 0; ; attempt++)
+        {
+            Assert.True(attempt < 20, "no try ran within a second");
+            var client = new IPAddress([127, 0, (byte)(60 + attempt), 1]);
+            var clock = Stopwatch.StartNew();
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+            {
+                statuses.Add(await RawHttp.Get(service.BaseAddress, client, "/"));
+            }
+
+            if (clock.Elapsed >= TimeSpan.FromSeconds(1))
+            {
+                continue;
+            }
+
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+            return;
+        }
+    }
+
+    [SkippableFact]
     public async Task TheSubmissionLimitsCountAcrossInstances()
     {
         // Two instances' limiters, each on its own connection, on one Redis under one prefix.

@@ -18,7 +18,9 @@ internal sealed class RedisTokenBucket : RateLimiter
     private readonly RedisConnection redis;
     private readonly RedisKey key;
     private readonly RedisValue[] rule;
-    private readonly TokenBucketRateLimiter local;
+    private readonly int burst;
+    private readonly int perSecond;
+    private TokenBucketRateLimiter? local;
     private long lastUsed = Stopwatch.GetTimestamp();
 
     public RedisTokenBucket(RedisConnection redis, string kind, string address, int burst, int perSecond)
@@ -26,19 +28,13 @@ internal sealed class RedisTokenBucket : RateLimiter
         this.redis = redis;
         key = redis.Keys.RateBucket(kind, address);
         rule = [burst, perSecond];
-        local = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = burst,
-            TokensPerPeriod = perSecond,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
+        this.burst = burst;
+        this.perSecond = perSecond;
     }
 
     public override TimeSpan? IdleDuration => Stopwatch.GetElapsedTime(Interlocked.Read(ref lastUsed)) is var idle && idle > IdleAfter ? idle : null;
 
-    public override RateLimiterStatistics? GetStatistics() => local.GetStatistics();
+    public override RateLimiterStatistics? GetStatistics() => local?.GetStatistics();
 
     // The answer lives in Redis: the synchronous try never takes a token, so the rate limiting middleware goes on
     // to the asynchronous acquire, which asks.
@@ -49,7 +45,7 @@ internal sealed class RedisTokenBucket : RateLimiter
         Interlocked.Exchange(ref lastUsed, Stopwatch.GetTimestamp());
         if (!redis.Multiplexer.IsConnected)
         {
-            return local.AttemptAcquire(permitCount);
+            return Local().AttemptAcquire(permitCount);
         }
 
         try
@@ -59,15 +55,40 @@ internal sealed class RedisTokenBucket : RateLimiter
         }
         catch (Exception e) when (RedisConnection.Translate(e) != null)
         {
-            return local.AttemptAcquire(permitCount);
+            return Local().AttemptAcquire(permitCount);
         }
+    }
+
+    // Made the first time Redis is away (it keeps a timer of its own), and kept while this bucket is.
+    private TokenBucketRateLimiter Local()
+    {
+        if (Volatile.Read(ref local) is { } made)
+        {
+            return made;
+        }
+
+        var fresh = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = burst,
+            TokensPerPeriod = perSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+        if (Interlocked.CompareExchange(ref local, fresh, null) is { } other)
+        {
+            fresh.Dispose();
+            return other;
+        }
+
+        return fresh;
     }
 
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
-            local.Dispose();
+            local?.Dispose();
         }
 
         base.Dispose(disposing);
@@ -75,7 +96,11 @@ internal sealed class RedisTokenBucket : RateLimiter
 
     protected override async ValueTask DisposeAsyncCore()
     {
-        await local.DisposeAsync();
+        if (local != null)
+        {
+            await local.DisposeAsync();
+        }
+
         await base.DisposeAsyncCore();
     }
 
