@@ -457,17 +457,21 @@ public sealed class ClusterTests
                 .Concat(["--Connections:TrustedProxies:0", NginxProcess.ProxyAddress.ToString()])
                 .Concat(settings)
                 .ToList();
-            var instances = new List<ChildService>();
+            var starting = Enumerable.Range(0, count).Select(_ => ChildService.Start(common, timeout.Token)).ToList();
             try
             {
-                var started = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => ChildService.Start(common, timeout.Token)));
-                instances.AddRange(started);
+                var instances = (await Task.WhenAll(starting)).ToList();
                 var proxy = nginx ? await NginxProcess.Start(instances.Select(i => i.Service.BaseAddress)) : null;
                 return new Cluster(redis, prefix, instances, proxy);
             }
             catch
             {
-                instances.ForEach(i => i.Dispose());
+                // Every instance that did start goes, whichever failed.
+                foreach (var started in starting.Where(t => t.IsCompletedSuccessfully))
+                {
+                    started.Result.Dispose();
+                }
+
                 throw;
             }
         }
