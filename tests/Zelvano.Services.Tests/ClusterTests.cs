@@ -83,6 +83,27 @@ public sealed class ClusterTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(300 * 1024, 400)]
+    [InlineData(10 * 1024 * 1024, 413)]
+    public async Task AnOversizedRecordThroughNginxIsRefused(int bytes, int status)
+    {
+        NginxProcess.RequireBinary();
+        await using var cluster = await Cluster.Start(1, []);
+        using var http = new HttpClient { BaseAddress = cluster.Nginx.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v2/runs") { Content = new ByteArrayContent(new byte[bytes]) };
+        request.Headers.Add("X-Zelvano-Token", new string('A', 43));
+        request.Headers.Add("X-Zelvano-Name", "Anna");
+        using var response = await http.SendAsync(request);
+
+        // Up to nginx's limit the service judges it (its own refusal); past it nginx refuses before passing it on.
+        Assert.Equal(status, (int)response.StatusCode);
+        if (status == 400)
+        {
+            Assert.Contains("\"oversized\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+    }
+
     [SkippableFact]
     public async Task TheForwardedClientAddressCountsOnlyWhenNginxSendsIt()
     {
