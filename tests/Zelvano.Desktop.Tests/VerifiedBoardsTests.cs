@@ -412,23 +412,41 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.Empty(await a.Names("Level1"));
     }
 
-    [Fact]
-    public async Task Submissions_past_a_tokens_rate_are_refused_with_Retry_After()
+    [Theory]
+    [InlineData("token")]
+    [InlineData("address")]
+    public async Task Submissions_past_a_tokens_or_an_addresss_rate_are_refused_with_Retry_After(string per)
     {
-        await using var service = await BoardsService.Start(b => b.SubmitPerToken = new RateLimitRule { Burst = 1, PerSecond = 1 });
+        var rule = new RateLimitRule { Burst = 1, PerSecond = 1 };
+        await using var service = await BoardsService.Start(b =>
+        {
+            if (per == "token")
+            {
+                b.SubmitPerToken = rule;
+            }
+            else
+            {
+                b.SubmitPerAddress = rule;
+            }
+        });
         var token = BoardsService.NewToken();
-        var answers = new List<HttpResponseMessage>();
+        var answers = new List<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)>();
         for (var i = 0; i < 5; i++)
         {
-            answers.Add((await service.Submit([1, 2, 3], token, "Fast")).Response);
+            answers.Add(await service.Submit([1, 2, 3], per == "token" ? token : BoardsService.NewToken(), "Fast"));
         }
 
-        var refused = answers.Where(a => a.StatusCode == HttpStatusCode.TooManyRequests).ToList();
+        // Within a second at most one more submission is let through: the others are refused, and say when to come back.
+        var refused = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
         Assert.NotEmpty(refused);
-        Assert.All(refused, r => Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
+        Assert.All(refused, r => Assert.Equal("rate", r.Body.GetProperty("error").GetString()));
+        Assert.All(refused, r => Assert.True(r.Response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
 
-        // Another token from the same address is not held back by this one.
-        Assert.Equal(HttpStatusCode.BadRequest, (await service.Submit([1, 2, 3], BoardsService.NewToken(), "Other")).Status);
+        if (per == "token")
+        {
+            // Another token from the same address is not held back by this one.
+            Assert.Equal(HttpStatusCode.BadRequest, (await service.Submit([1, 2, 3], BoardsService.NewToken(), "Other")).Status);
+        }
     }
 }
 
