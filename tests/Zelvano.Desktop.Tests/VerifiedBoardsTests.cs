@@ -27,6 +27,9 @@ public sealed class RecordedRuns : IDisposable
         Honest = Record("Level1", 8, 4000, "30 axis Horizontal 1\n700 axis Horizontal -1\n1500 axis Horizontal 0");
         Other = Record("Level1", 9, 3000, "10 axis Horizontal -1\n900 axis Horizontal 0");
         Level2 = Record("Level2", 5, 2500, "0 axis Horizontal 1\n800 axis Horizontal 0");
+
+        // Dies, then Escape leaves for the menu: the record ends there (the worker's menu is an empty scene).
+        ToMenu = Record("Level1", 17, 7000, "0 axis Horizontal 1\n6000 key Escape\n6001 keyup Escape\n6100 key Enter\n6101 keyup Enter");
     }
 
     /// <summary>The day the tests' clock starts on, and a Level1 run on that day's seed.</summary>
@@ -37,6 +40,8 @@ public sealed class RecordedRuns : IDisposable
     public byte[] Other { get; }
 
     public byte[] Level2 { get; }
+
+    public byte[] ToMenu { get; }
 
     public byte[] Daily => daily ??= Record("Level1", DailySeed.Of(DateOnly.FromDateTime(Day.UtcDateTime), "Level1"), 2000, "5 axis Horizontal 1");
 
@@ -234,6 +239,13 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.Equal((HttpStatusCode.OK, run.GetProperty("id").GetString()), (again, second.GetProperty("id").GetString()));
         Assert.Equal(["Anna"], await service.Names("Level1"));
         Assert.Equal(runs.Honest, await service.Http.GetByteArrayAsync(run.GetProperty("record").GetString()));
+
+        // A run that ended by leaving for the menu is verified as far as it went.
+        var toMenu = RunRecord.FromBytes("to the menu", runs.ToMenu).Summary;
+        Assert.True(toMenu.Frames < 7000, $"the run went on to frame {toMenu.Frames}");
+        var (left, leftRun, _) = await service.Submit(runs.ToMenu, BoardsService.NewToken(), "Bea");
+        Assert.True(left == HttpStatusCode.OK, leftRun.ToString());
+        Assert.Equal(toMenu.Distance, leftRun.GetProperty("distance").GetSingle());
     }
 
     [Fact]
