@@ -27,6 +27,9 @@ public sealed class RecordedRuns : IDisposable
         Honest = Record("Level1", 8, 4000, "30 axis Horizontal 1\n700 axis Horizontal -1\n1500 axis Horizontal 0");
         Other = Record("Level1", 9, 3000, "10 axis Horizontal -1\n900 axis Horizontal 0");
         Level2 = Record("Level2", 5, 2500, "0 axis Horizontal 1\n800 axis Horizontal 0");
+
+        // Dies, then Escape leaves for the menu: the record ends there (the worker's menu is an empty scene).
+        ToMenu = Record("Level1", 17, 7000, "0 axis Horizontal 1\n6000 key Escape\n6001 keyup Escape\n6100 key Enter\n6101 keyup Enter");
     }
 
     /// <summary>The day the tests' clock starts on, and a Level1 run on that day's seed.</summary>
@@ -37,6 +40,8 @@ public sealed class RecordedRuns : IDisposable
     public byte[] Other { get; }
 
     public byte[] Level2 { get; }
+
+    public byte[] ToMenu { get; }
 
     public byte[] Daily => daily ??= Record("Level1", DailySeed.Of(DateOnly.FromDateTime(Day.UtcDateTime), "Level1"), 2000, "5 axis Horizontal 1");
 
@@ -234,6 +239,13 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.Equal((HttpStatusCode.OK, run.GetProperty("id").GetString()), (again, second.GetProperty("id").GetString()));
         Assert.Equal(["Anna"], await service.Names("Level1"));
         Assert.Equal(runs.Honest, await service.Http.GetByteArrayAsync(run.GetProperty("record").GetString()));
+
+        // A run that ended by leaving for the menu is verified as far as it went.
+        var toMenu = RunRecord.FromBytes("to the menu", runs.ToMenu).Summary;
+        Assert.True(toMenu.Frames < 7000, $"the run went on to frame {toMenu.Frames}");
+        var (left, leftRun, _) = await service.Submit(runs.ToMenu, BoardsService.NewToken(), "Bea");
+        Assert.True(left == HttpStatusCode.OK, leftRun.ToString());
+        Assert.Equal(toMenu.Distance, leftRun.GetProperty("distance").GetSingle());
     }
 
     [Fact]
@@ -412,23 +424,41 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.Empty(await a.Names("Level1"));
     }
 
-    [Fact]
-    public async Task Submissions_past_a_tokens_rate_are_refused_with_Retry_After()
+    [Theory]
+    [InlineData("token")]
+    [InlineData("address")]
+    public async Task Submissions_past_a_tokens_or_an_addresss_rate_are_refused_with_Retry_After(string per)
     {
-        await using var service = await BoardsService.Start(b => b.SubmitPerToken = new RateLimitRule { Burst = 1, PerSecond = 1 });
+        var rule = new RateLimitRule { Burst = 1, PerSecond = 1 };
+        await using var service = await BoardsService.Start(b =>
+        {
+            if (per == "token")
+            {
+                b.SubmitPerToken = rule;
+            }
+            else
+            {
+                b.SubmitPerAddress = rule;
+            }
+        });
         var token = BoardsService.NewToken();
-        var answers = new List<HttpResponseMessage>();
+        var answers = new List<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)>();
         for (var i = 0; i < 5; i++)
         {
-            answers.Add((await service.Submit([1, 2, 3], token, "Fast")).Response);
+            answers.Add(await service.Submit([1, 2, 3], per == "token" ? token : BoardsService.NewToken(), "Fast"));
         }
 
-        var refused = answers.Where(a => a.StatusCode == HttpStatusCode.TooManyRequests).ToList();
+        // Within a second at most one more submission is let through: the others are refused, and say when to come back.
+        var refused = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
         Assert.NotEmpty(refused);
-        Assert.All(refused, r => Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
+        Assert.All(refused, r => Assert.Equal("rate", r.Body.GetProperty("error").GetString()));
+        Assert.All(refused, r => Assert.True(r.Response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
 
-        // Another token from the same address is not held back by this one.
-        Assert.Equal(HttpStatusCode.BadRequest, (await service.Submit([1, 2, 3], BoardsService.NewToken(), "Other")).Status);
+        if (per == "token")
+        {
+            // Another token from the same address is not held back by this one.
+            Assert.Equal(HttpStatusCode.BadRequest, (await service.Submit([1, 2, 3], BoardsService.NewToken(), "Other")).Status);
+        }
     }
 }
 
