@@ -126,7 +126,9 @@ public static class StartMenuScene
         });
         UiKit.Border(scene, mark, RunPalette.Coin);
         UiKit.Label(scene, mark, "Testo", "DEMO", 44, RunPalette.Coin, UiKit.Centre, Vector2.Zero, new Vector2(220f, 72f));
-        UiKit.Outlined(UiKit.Label(scene, overlay, "Suggerimento", "Premi un tasto per giocare", 40, RunPalette.Text, UiKit.Bottom, new Vector2(0f, 70f), new Vector2(1400f, 56f)));
+        // The ship flies under the hint at times: a soft band keeps it readable over the ship and the walls.
+        var band = UiKit.Rectangle(scene, overlay, "Fascia", MenuUi.CardFill.WithAlpha(0.6f), UiKit.Bottom, new Vector2(0f, 70f), new Vector2(820f, 76f));
+        UiKit.Outlined(UiKit.Label(scene, band.SceneObject, "Suggerimento", "Premi un tasto per giocare", 40, RunPalette.Text, UiKit.Centre, Vector2.Zero, new Vector2(820f, 56f)));
         overlay.SetActive(false);
 
         scene.Object("Demo Attract").AddComponent<AttractMode>(a =>
