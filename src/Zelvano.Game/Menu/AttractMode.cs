@@ -29,7 +29,7 @@ public sealed class AttractMode : Behaviour
     /// <summary>The stage the demo plays.</summary>
     public string stage = "Level1";
 
-    /// <summary>The autopilot's seed: a run that goes through a few levels before its first crash.</summary>
+    /// <summary>The autopilot's seed: the same run every time the demo starts.</summary>
     public int seed = 4;
 
     /// <summary>A best run shorter than this is not worth showing; the autopilot plays instead.</summary>
