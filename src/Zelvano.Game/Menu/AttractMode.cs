@@ -264,7 +264,9 @@ public sealed class AttractMode : Behaviour
             }
         }
 
-        if (demo != null && (demo.Input.ScreenWidth != Input.ScreenWidth || demo.Input.ScreenHeight != Input.ScreenHeight))
+        // The autopilot's run follows the window; a record keeps the screen it was played on (a pointer steers by
+        // which half of it is held).
+        if (demo != null && pilot != null && (demo.Input.ScreenWidth != Input.ScreenWidth || demo.Input.ScreenHeight != Input.ScreenHeight))
         {
             demo.Input.SetScreen(Input.ScreenWidth, Input.ScreenHeight);
         }
