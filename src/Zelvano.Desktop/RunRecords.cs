@@ -42,6 +42,7 @@ public sealed class RunRecords
     private const string BestPrefix = "best-";
 
     private readonly Log log;
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
 
     public RunRecords(string folder, Log log)
     {
@@ -87,6 +88,35 @@ public sealed class RunRecords
         }
     }
 
+    /// <summary>
+    /// The stage's best run when <paramref name="gameVersion"/> recorded it (another version plays it otherwise), else
+    /// null; a file that cannot be read is said once in the log.
+    /// </summary>
+    public RunRecord? Best(string scene, string gameVersion)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var path = Path.Combine(Folder, BestPrefix + SafeName(scene) + Extension);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var record = RunRecord.Load(path);
+            return record.GameVersion == gameVersion && record.Scene == scene ? record : null;
+        }
+        catch (RunRecordException ex)
+        {
+            if (refused.Add(path))
+            {
+                log.Error($"Records: the best run '{path}' cannot be played: {ex.Message}");
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>Removes every record (the player asked to delete everything).</summary>
     public void Clear()
     {
@@ -108,8 +138,8 @@ public sealed class RunRecords
         }
     }
 
-    /// <summary>A store that also clears the records when everything is deleted.</summary>
-    public ISettingsStore ClearedWith(ISettingsStore store) => new ClearingStore(store, this);
+    /// <summary>A store that also clears the records (and whatever else <paramref name="alsoClear"/> clears) when everything is deleted.</summary>
+    public ISettingsStore ClearedWith(ISettingsStore store, Action? alsoClear = null) => new ClearingStore(store, this, alsoClear);
 
     private void Prune()
     {
@@ -142,7 +172,7 @@ public sealed class RunRecords
     private static string SafeName(string scene) =>
         new(scene.Select(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').Take(64).ToArray());
 
-    private sealed class ClearingStore(ISettingsStore inner, RunRecords records) : ISettingsStore
+    private sealed class ClearingStore(ISettingsStore inner, RunRecords records, Action? alsoClear) : ISettingsStore
     {
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
 
@@ -162,6 +192,7 @@ public sealed class RunRecords
         {
             inner.DeleteAll();
             records.Clear();
+            alsoClear?.Invoke();
         }
 
         public void Commit() => inner.Commit();
