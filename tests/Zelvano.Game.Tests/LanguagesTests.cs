@@ -147,12 +147,13 @@ public class LanguagesTests
         Assert.Fail("No sign reads BEM-VINDO in Portuguese.");
     }
 
-    // Texts with places: what fills a place is carried over as it is, unless it is one of the game's own texts.
+    // Texts with places: what fills a place is carried over as it is (a player called GIOCA stays GIOCA).
     [Theory]
     [InlineData(Languages.English, "LIVELLO RAGGIUNTO: 12", "LEVEL REACHED: 12", true)]
     [InlineData(Languages.Portuguese, "Ti occorre ancora 3 Punti esperienza per giocare al livello. ne hai 0", "Você ainda precisa de 3 pontos de experiência para jogar esta fase. Você tem 0", true)]
     [InlineData(Languages.English, "SCAFO: #FF8800, salvato per le prossime corse.", "HULL: #FF8800, saved for the next runs.", true)]
     [InlineData(Languages.English, "<color=#FFFFFF>Anna</color> Ha realizzato 1500 PuntiHa realizzato", "<color=#FFFFFF>Anna</color> scored 1500 pointsHa realizzato", true)]
+    [InlineData(Languages.English, "Giocatore: GIOCA", "Player: GIOCA", true)]
     [InlineData(Languages.English, "12345678", "12345678", false)]
     [InlineData(Languages.English, "LIVELLO RAGGIUNTO 12", "LIVELLO RAGGIUNTO 12", false)]
     [InlineData(Languages.Italian, "LIVELLO RAGGIUNTO: 12", "LIVELLO RAGGIUNTO: 12", true)]

@@ -99,17 +99,11 @@ public static class Languages
                 continue;
             }
 
-            // A place filled with one of the game's own texts (a ship part's name) is that text in the language too.
+            // What fills a place goes over as it is: a name a player chose reads the same in every language.
             var text = new StringBuilder(target);
             for (var i = 0; i < template.Places; i++)
             {
-                var filling = match.Groups[i + 1].Value;
-                if (KeyOf(filling) is { } part && table.TryGetValue(part, out var translated))
-                {
-                    filling = translated;
-                }
-
-                text.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", filling);
+                text.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", match.Groups[i + 1].Value);
             }
 
             return text.ToString();
