@@ -15,7 +15,7 @@ namespace Zelvano.Game.Scenes.Menu;
 public static class OtherScenes
 {
     // The room, in canvas units, that each screen's layout needs at a larger menu size.
-    public static readonly Vector2 StatisticsRoom = UiKit.Reference;
+    public static readonly Vector2 StatisticsRoom = new(MathF.Ceiling(1060f * 16f / 9f), 1060f);
     public static readonly Vector2 ColoursRoom = new(MathF.Ceiling(1020f * 16f / 9f), 1020f);
     public static readonly Vector2 LoadingRoom = new(1280f, 720f);
 
