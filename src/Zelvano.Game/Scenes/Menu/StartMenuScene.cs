@@ -213,28 +213,28 @@ public static class StartMenuScene
     private static void BuildSelector(SceneBuilder scene, SceneObject selector, SceneObject main, RunSounds sounds)
     {
         MenuUi.Title(scene, selector, "SCEGLI IL LIVELLO", 40f, 90);
-        var card = MenuUi.Card(scene, selector, "Scheda", Vector2.Zero, new Vector2(1000f, 480f));
-        var name = UiKit.Label(scene, card, "NomeLivello", string.Empty, 64, RunPalette.Text, UiKit.Top, new Vector2(0f, -40f), new Vector2(900f, 90f));
+        var card = MenuUi.Card(scene, selector, "Scheda", Vector2.Zero, new Vector2(1000f, 450f));
+        var name = UiKit.Label(scene, card, "NomeLivello", string.Empty, 64, RunPalette.Text, UiKit.Top, new Vector2(0f, -38f), new Vector2(900f, 90f));
 
         // Three star slots; the yellow fill grows a slot per star.
         const float barWidth = 540f;
-        var track = UiKit.Rectangle(scene, card, "Stelle", RunPalette.Coin.WithAlpha(0.12f), UiKit.Top, new Vector2(0f, -150f), new Vector2(barWidth, 70f));
+        var track = UiKit.Rectangle(scene, card, "Stelle", RunPalette.Coin.WithAlpha(0.12f), UiKit.Top, new Vector2(0f, -138f), new Vector2(barWidth, 70f));
         var fill = UiKit.Rectangle(scene, track.SceneObject, "Riempimento", RunPalette.Coin, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(barWidth, 70f), new Vector2(0f, 0.5f));
         for (var i = 0; i < 3; i++)
         {
             UiKit.Label(scene, track.SceneObject, "Stella" + Num.G(i + 1), "★", 56, RunPalette.Panel, new Vector2(0f, 0.5f), new Vector2(barWidth / 3f * i, 0f), new Vector2(barWidth / 3f, 70f), TextAnchor.MiddleCenter);
         }
 
-        UiKit.Label(scene, card, "RecordTitolo", "RECORD", 24, MenuUi.Accent, UiKit.Centre, new Vector2(-220f, -25f), new Vector2(360f, 34f));
-        var record = UiKit.Label(scene, card, "Record", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(-220f, -68f), new Vector2(360f, 60f));
-        UiKit.Label(scene, card, "EsperienzaTitolo", "PUNTI ESPERIENZA", 24, MenuUi.Accent, UiKit.Centre, new Vector2(220f, -25f), new Vector2(360f, 34f));
-        var experience = UiKit.Label(scene, card, "Esperienza", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(220f, -68f), new Vector2(360f, 60f));
-        var notice = UiKit.Label(scene, card, "Avviso", string.Empty, 28, RunPalette.Shield, UiKit.Bottom, new Vector2(0f, 42f), new Vector2(900f, 90f));
-        UiKit.Label(scene, card, "Regola", "100 punti di record = 1 stella, fino a 3 per livello", 22, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 12f), new Vector2(900f, 30f));
+        UiKit.Label(scene, card, "RecordTitolo", "RECORD", 24, MenuUi.Accent, UiKit.Centre, new Vector2(-220f, -20f), new Vector2(360f, 34f));
+        var record = UiKit.Label(scene, card, "Record", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(-220f, -66f), new Vector2(360f, 60f));
+        UiKit.Label(scene, card, "EsperienzaTitolo", "PUNTI ESPERIENZA", 24, MenuUi.Accent, UiKit.Centre, new Vector2(220f, -20f), new Vector2(360f, 34f));
+        var experience = UiKit.Label(scene, card, "Esperienza", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(220f, -66f), new Vector2(360f, 60f));
+        var notice = UiKit.Label(scene, card, "Avviso", string.Empty, 28, RunPalette.Shield, UiKit.Bottom, new Vector2(0f, 38f), new Vector2(900f, 80f));
+        UiKit.Label(scene, card, "Regola", "100 punti di record = 1 stella, fino a 3 per livello", 22, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 8f), new Vector2(900f, 30f));
 
         var previous = MenuUi.Button(scene, selector, sounds, "Precedente", "◀", new Vector2(-620f, 0f), new Vector2(120f, 120f), 56).Button;
         var next = MenuUi.Button(scene, selector, sounds, "Successivo", "▶", new Vector2(620f, 0f), new Vector2(120f, 120f), 56).Button;
-        var start = MenuUi.Button(scene, selector, sounds, "Inizia", "INIZIA", new Vector2(0f, -295f), new Vector2(480f, 80f), 40).Button;
+        var start = MenuUi.Button(scene, selector, sounds, "Inizia", "INIZIA", new Vector2(0f, -272f), new Vector2(480f, 80f), 40).Button;
 
         var back = selector.AddComponent<PanelSwitch>(p =>
         {
@@ -262,10 +262,10 @@ public static class StartMenuScene
     /// <summary>The practice row under the start button: − and + pick a level already reached, the middle starts there.</summary>
     private static void BuildPractice(SceneBuilder scene, SceneObject selector, RunSounds sounds)
     {
-        const float y = -380f;
-        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "–", new Vector2(-290f, y), new Vector2(90f, 80f), 48).Button;
-        var (start, caption) = MenuUi.Button(scene, selector, sounds, "Allenamento", string.Empty, new Vector2(0f, y), new Vector2(420f, 80f), 30);
-        var higher = MenuUi.Button(scene, selector, sounds, "AllenamentoPiu", "+", new Vector2(290f, y), new Vector2(90f, 80f), 48).Button;
+        const float y = -372f;
+        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "–", new Vector2(-295f, y), new Vector2(80f, 80f), 48).Button;
+        var (start, caption) = MenuUi.Button(scene, selector, sounds, "Allenamento", string.Empty, new Vector2(0f, y), new Vector2(460f, 80f), 26);
+        var higher = MenuUi.Button(scene, selector, sounds, "AllenamentoPiu", "+", new Vector2(295f, y), new Vector2(80f, 80f), 48).Button;
         selector.AddComponent<SceltaAllenamento>(p =>
         {
             p.selector = selector.GetComponent<VKTStageSelector>();
