@@ -160,7 +160,8 @@ public static class Languages
                 throw new InvalidOperationException($"The Italian text '{key}' must number its places 0, 1, … in order.");
             }
 
-            templates.Add(new Template(key, new Regex(pattern.ToString(), RegexOptions.Singleline | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(50)), order.Count, text.Length));
+            // Matched in linear time: a chat head comes from other players, and a wall-clock time-out would fail under load.
+            templates.Add(new Template(key, new Regex(pattern.ToString(), RegexOptions.Singleline | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking), order.Count, text.Length));
         }
 
         templates.Sort((a, b) => b.Length.CompareTo(a.Length));
