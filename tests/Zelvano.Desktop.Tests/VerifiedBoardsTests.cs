@@ -289,6 +289,16 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
     }
 
     [Fact]
+    public async Task Without_a_worker_to_start_a_submission_is_answered_busy_and_nothing_is_stored()
+    {
+        await using var service = await BoardsService.Start(b => b.WorkerPath = "/nowhere/zelvano.dll");
+        var (status, body, response) = await service.Submit(runs.Honest, BoardsService.NewToken(), "Anna");
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "busy"), (status, body.GetProperty("error").GetString()));
+        Assert.NotNull(response.Headers.RetryAfter);
+        Assert.Empty(await service.Names("Level1"));
+    }
+
+    [Fact]
     public async Task A_name_belongs_to_the_token_of_its_first_verified_run()
     {
         await using var service = await BoardsService.Start();
