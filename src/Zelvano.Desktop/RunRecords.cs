@@ -108,8 +108,8 @@ public sealed class RunRecords
         }
     }
 
-    /// <summary>A store that also clears the records when everything is deleted.</summary>
-    public ISettingsStore ClearedWith(ISettingsStore store) => new ClearingStore(store, this);
+    /// <summary>A store that also clears the records (and whatever else <paramref name="alsoClear"/> clears) when everything is deleted.</summary>
+    public ISettingsStore ClearedWith(ISettingsStore store, Action? alsoClear = null) => new ClearingStore(store, this, alsoClear);
 
     private void Prune()
     {
@@ -142,7 +142,7 @@ public sealed class RunRecords
     private static string SafeName(string scene) =>
         new(scene.Select(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').Take(64).ToArray());
 
-    private sealed class ClearingStore(ISettingsStore inner, RunRecords records) : ISettingsStore
+    private sealed class ClearingStore(ISettingsStore inner, RunRecords records, Action? alsoClear) : ISettingsStore
     {
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
 
@@ -162,6 +162,7 @@ public sealed class RunRecords
         {
             inner.DeleteAll();
             records.Clear();
+            alsoClear?.Invoke();
         }
 
         public void Commit() => inner.Commit();
