@@ -96,6 +96,17 @@ public static class VerifyWorker
             return Refusal("endless", "the run is longer than 30 minutes of game time");
         }
 
+        // A practice begins at a level of the player's choosing: it is the player's alone, never a board's.
+        if (GameRecords.IsPractice(record))
+        {
+            return Refusal("not-a-run", "a practice run does not count on the boards");
+        }
+
+        if (record.Handed.Count > 0)
+        {
+            return Refusal("damaged", $"the record holds a value no stage is handed ({Clip(record.Handed[0].Key)})");
+        }
+
         foreach (var (key, _) in record.Settings)
         {
             if (!GameRecords.SettingKeys.Contains(key))
