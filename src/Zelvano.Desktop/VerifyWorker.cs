@@ -102,11 +102,6 @@ public static class VerifyWorker
             return Refusal("not-a-run", "a practice run does not count on the boards");
         }
 
-        if (record.Handed.Count > 0)
-        {
-            return Refusal("damaged", $"the record holds a value no stage is handed ({Clip(record.Handed[0].Key)})");
-        }
-
         foreach (var (key, _) in record.Settings)
         {
             if (!GameRecords.SettingKeys.Contains(key))
@@ -173,6 +168,13 @@ public static class VerifyWorker
         var script = InputScript.FromEvents("record", record.Events);
         var driver = new FrameDriver(world, script);
         driver.ApplyHeld(record.Held);
+
+        // What the scene before handed the run, as the game's own replay does it.
+        foreach (var (key, value) in record.Handed)
+        {
+            world.Scenes.Hand(key, value);
+        }
+
         world.Scenes.LoadImmediate(record.Scene);
         driver.Run(new FrameRunOptions { Frames = record.Summary.Frames, FixedDeltaTime = record.Step });
         recorder.Finish();
