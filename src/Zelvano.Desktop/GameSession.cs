@@ -181,6 +181,12 @@ public sealed class GameSession : IDisposable
                 world.Application.Platform = platform;
             }
 
+            // The start menu's demo may play the player's best run, when this version recorded it.
+            if (records != null)
+            {
+                world.Application.BestRecord = stage => records.Best(stage, GameVersion.Current);
+            }
+
             // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
             world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
             phases.End("world");

@@ -42,6 +42,7 @@ public sealed class RunRecords
     private const string BestPrefix = "best-";
 
     private readonly Log log;
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
 
     public RunRecords(string folder, Log log)
     {
@@ -84,6 +85,35 @@ public sealed class RunRecords
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"Records: the run's record could not be kept in '{Folder}': {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The stage's best run when <paramref name="gameVersion"/> recorded it (another version plays it otherwise), else
+    /// null; a file that cannot be read is said once in the log.
+    /// </summary>
+    public RunRecord? Best(string scene, string gameVersion)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var path = Path.Combine(Folder, BestPrefix + SafeName(scene) + Extension);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var record = RunRecord.Load(path);
+            return record.GameVersion == gameVersion && record.Scene == scene ? record : null;
+        }
+        catch (RunRecordException ex)
+        {
+            if (refused.Add(path))
+            {
+                log.Error($"Records: the best run '{path}' cannot be played: {ex.Message}");
+            }
+
+            return null;
         }
     }
 
