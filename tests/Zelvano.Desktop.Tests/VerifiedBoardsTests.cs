@@ -28,8 +28,9 @@ public sealed class RecordedRuns : IDisposable
         Other = Record("Level1", 9, 3000, "10 axis Horizontal -1\n900 axis Horizontal 0");
         Level2 = Record("Level2", 5, 2500, "0 axis Horizontal 1\n800 axis Horizontal 0");
 
-        // Dies, then Escape leaves for the menu: the record ends there (the worker's menu is an empty scene).
-        ToMenu = Record("Level1", 17, 7000, "0 axis Horizontal 1\n6000 key Escape\n6001 keyup Escape\n6100 key Enter\n6101 keyup Enter");
+        // Dies (this seed's first walls stop a ship that does not steer), then Escape leaves for the menu: the record
+        // ends there (the worker's menu is an empty scene).
+        ToMenu = Record("Level1", 8, 7000, "6000 key Escape\n6001 keyup Escape");
     }
 
     /// <summary>The day the tests' clock starts on, and a Level1 run on that day's seed.</summary>
@@ -184,6 +185,7 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         { "10 MB", "huge", "oversized" },
         { "a run that never ends", "endless", "endless" },
         { "not a stage", "menu", "not-a-run" },
+        { "a practice from the third level", "practice", "not-a-run" },
         { "not a record", "noise", "damaged" },
     };
 
@@ -201,6 +203,7 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
             "huge" => new byte[10 * 1024 * 1024],
             "endless" => RecordedRuns.Pack(text.Replace(summary, System.Text.RegularExpressions.Regex.Replace(summary, "frames=[0-9]+", "frames=540001"), StringComparison.Ordinal)),
             "menu" => RecordedRuns.Pack(text.Replace("scene Level1\n", "scene KZ_StartMenu\n", StringComparison.Ordinal)),
+            "practice" => RecordedRuns.Pack(text.Replace("held ", "handed allenamento 2\nheld ", StringComparison.Ordinal)),
             _ => RandomNumberGenerator.GetBytes(3000),
         };
     }
@@ -286,6 +289,16 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.All(busy, a => Assert.Equal("busy", a.Body.GetProperty("error").GetString()));
         Assert.All(busy, a => Assert.NotNull(a.Response.Headers.RetryAfter));
         Assert.Equal("endless", (await holding).Body.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task Without_a_worker_to_start_a_submission_is_answered_busy_and_nothing_is_stored()
+    {
+        await using var service = await BoardsService.Start(b => b.WorkerPath = "/nowhere/zelvano.dll");
+        var (status, body, response) = await service.Submit(runs.Honest, BoardsService.NewToken(), "Anna");
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "busy"), (status, body.GetProperty("error").GetString()));
+        Assert.NotNull(response.Headers.RetryAfter);
+        Assert.Empty(await service.Names("Level1"));
     }
 
     [Fact]
