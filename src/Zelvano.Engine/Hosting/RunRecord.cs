@@ -170,12 +170,20 @@ public sealed class RunRecord
             throw new RunRecordException($"cannot read the record '{path}': {ex.Message}");
         }
 
+        return FromBytes(path, bytes);
+    }
+
+    /// <summary>Reads a record from its file's bytes, compressed or not; anything wrong with it throws <see cref="RunRecordException"/>.</summary>
+    public static RunRecord FromBytes(string source, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length >= 2 && bytes[0] == 0x1F && bytes[1] == 0x8B)
         {
-            bytes = Inflate(path, bytes);
+            bytes = Inflate(source, bytes);
         }
 
-        return Parse(path, bytes);
+        return Parse(source, bytes);
     }
 
     /// <summary>A compressed record's text, never more of it than a record can be.</summary>
