@@ -421,6 +421,13 @@ internal sealed class RunHud
         });
     }
 
+    /// <summary>The verified boards' line: how the run's check went, under the medals.</summary>
+    private void VerifiedLine()
+    {
+        var line = UiKit.Label(scene, GameOver, "Verifica", string.Empty, 30, RunPalette.Orb, UiKit.Top, new Vector2(0f, -456f), new Vector2(1600f, 42f));
+        GameOver.AddComponent<VerifiedRunLine>(v => v.line = line);
+    }
+
     private void BuildGameOver()
     {
         GameOver = UiKit.Canvas(scene, "FineGioco", GameOverOrder);
@@ -430,6 +437,7 @@ internal sealed class RunHud
         UiKit.Label(scene, GameOver, VKTGameController.TextHighScoreName, string.Empty, 56, assets.Palette.Accent, UiKit.Top, new Vector2(0f, -260f), new Vector2(1200f, 70f));
         Greeting = UiKit.Label(scene, GameOver, "Sfotto", string.Empty, 44, RunPalette.Text, UiKit.Top, new Vector2(0f, -345f), new Vector2(1400f, 60f));
         Medals = UiKit.Label(scene, GameOver, "Medaglie", string.Empty, 36, RunPalette.Coin, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f));
+        VerifiedLine();
 
         var y = -80f;
         Continue = UiKit.Button(scene, GameOver, "Continua", "CONTINUA", UiKit.Centre, new Vector2(0f, y)).Button;
