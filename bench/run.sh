@@ -7,9 +7,9 @@
 #
 # In order: the engine's BenchmarkDotNet benchmarks (bench/Zelvano.Bench), the soak (bench/Zelvano.Soak: Level1
 # under an autopilot, 30 minutes of game time), the window against the bare Raylib-cs loops (bench/window/run.sh,
-# under Xvfb) and the services under load (bench/services/run.sh, on 127.0.0.1). The raw figures stay in
-# bench/results/ (or bench/results/quick/); bench/Zelvano.Report turns them into the report, with every figure
-# that has a peer given as a ratio to it. A part that fails is named at the end (exit code 1) and the report
+# under Xvfb), the verified boards' worker (bench/verify/run.sh) and the services under load
+# (bench/services/run.sh, on 127.0.0.1). The raw figures stay in bench/results/ (or bench/results/quick/);
+# bench/Zelvano.Report turns them into the report, with every figure that has a peer given as a ratio to it. A part that fails is named at the end (exit code 1) and the report
 # says it was not run; the others still run. A ratio that comes without its figures (a window case that crashed,
 # a benchmark that gave none) is named at the head of the report and at the end, and fails the run too.
 #
@@ -50,7 +50,7 @@ fi
 
 started=$SECONDS
 step=0
-steps=7
+steps=8
 progress() {
   step=$((step + 1))
   printf '[%d/%d %3dm%02ds] %s\n' "$step" "$steps" $(((SECONDS - started) / 60)) $(((SECONDS - started) % 60)) "$1" >&2
@@ -116,6 +116,10 @@ taskset -c 0 dotnet bench/Zelvano.Soak/bin/Release/net10.0/Zelvano.Soak.dll --re
 mkdir -p "$results/replay-full-jit"
 DOTNET_TieredCompilation=0 taskset -c 0 dotnet bench/Zelvano.Soak/bin/Release/net10.0/Zelvano.Soak.dll --replay --seconds "$replay_seconds" \
   --out "$results/replay-full-jit" >"$results/replay-full-jit.log" 2>&1 || failed+=("replay (full JIT): see $results/replay-full-jit.log")
+
+progress "verified boards: a 3-minute Level1 record checked by the game's worker, one core and the pool"
+RESULTS="$results" bench/verify/run.sh 180 "$([ "$mode" = quick ] && echo 3 || echo 10)" >"$results/verify.log" 2>&1 \
+  || failed+=("verify (see $results/verify.log)")
 
 progress "the window against bare Raylib-cs, $window_rounds round(s) of $window_frames frames (Xvfb)"
 RESULTS="$results" bench/window/run.sh "$window_frames" "$window_rounds" >"$results/window.log" 2>&1 \

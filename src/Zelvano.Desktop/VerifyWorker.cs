@@ -32,6 +32,7 @@ public static class VerifyWorker
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
+        WarmUp();
         Write(output, new Dictionary<string, object> { ["ready"] = true, ["version"] = GameVersion.Current });
         var header = new byte[4];
         while (!cancel.IsCancellationRequested)
@@ -110,6 +111,25 @@ public static class VerifyWorker
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             return Refusal("damaged", "the record cannot be played: " + Clip(ex.Message));
+        }
+    }
+
+    /// <summary>
+    /// Plays a few seconds of a stage before the first record, so that compiling the game's code is not counted in
+    /// the first record's CPU time.
+    /// </summary>
+    private static void WarmUp()
+    {
+        foreach (var stage in GameRecords.Stages)
+        {
+            Replay(new RunRecord
+            {
+                GameVersion = GameVersion.Current,
+                Scene = stage,
+                Seed = 1,
+                Step = FrameDriver.StepSeconds,
+                Summary = new RunSummary(600, 0, 0, string.Empty, 0, RunRecorder.EndedStopped),
+            });
         }
     }
 

@@ -31,6 +31,8 @@ internal static class BoardPage
         .daily{display:grid;grid-template-columns:repeat(auto-fit,minmax(160px,1fr));gap:8px}
         .daily div{background:#151c2e;border-radius:8px;padding:8px}
         .empty{color:#8d97ad}
+        td a{white-space:nowrap}
+        @media (max-width:600px){.wide{display:none}main{padding:8px}}
         """;
 
     public static string Render(VerifiedBoards boards, string stage, BoardPeriod period, DateTimeOffset now)
@@ -92,7 +94,7 @@ internal static class BoardPage
             if (!any)
             {
                 b.Append("<table><thead><tr><th class=\"n\">#</th><th>Nome</th><th class=\"n\">Punti</th><th class=\"n\">Distanza</th>")
-                    .Append("<th>Livello</th><th class=\"n\">Continua</th><th>Data</th><th></th></tr></thead><tbody>");
+                    .Append("<th class=\"wide\">Livello</th><th class=\"n wide\">Continua</th><th class=\"wide\">Data</th><th></th></tr></thead><tbody>");
                 any = true;
             }
 
@@ -101,9 +103,9 @@ internal static class BoardPage
                 .Append("</td><td class=\"name\">").Append(Html(r.Name))
                 .Append("</td><td class=\"n\">").Append(Score(r.Score))
                 .Append("</td><td class=\"n\">").Append(r.Distance.ToString("0.0", CultureInfo.InvariantCulture))
-                .Append("</td><td>").Append(Html(r.Level))
-                .Append("</td><td class=\"n\">").Append(r.Continues.ToString(CultureInfo.InvariantCulture))
-                .Append("</td><td>").Append(r.Date.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))
+                .Append("</td><td class=\"wide\">").Append(Html(r.Level))
+                .Append("</td><td class=\"n wide\">").Append(r.Continues.ToString(CultureInfo.InvariantCulture))
+                .Append("</td><td class=\"wide\">").Append(r.Date.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture))
                 .Append("</td><td><a href=\"").Append(BoardsEndpoints.RecordLink(r.Id)).Append("\">corsa</a></td></tr>");
         }
 

@@ -35,6 +35,7 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
     private readonly Lock startGate = new();
     private readonly List<Task> loops = [];
     private int waiting;
+    private int disposed;
 
     public WorkerPool(ServicesOptions options, ILogger<WorkerPool> log)
     {
@@ -69,6 +70,12 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The container disposes it once for each name it is registered under.
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         queue.Writer.TryComplete();
         await stopping.CancelAsync();
         Task[] all;
@@ -252,6 +259,10 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
             // A hostile record may fill the worker's memory, never the machine's.
             info.Environment["DOTNET_GCHeapHardLimit"] = "0x40000000";
             info.Environment["DOTNET_gcServer"] = "0";
+
+            // Compiled in full at first call, during the worker's warm-up: tiered compilation would leave the first
+            // records on slow code (six times the CPU time of the later ones), counted against their allowance.
+            info.Environment["DOTNET_TieredCompilation"] = "0";
             var process = Process.Start(info) ?? throw new InvalidOperationException("the worker did not start");
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
