@@ -28,9 +28,14 @@ public static class PlayerToken
             return false;
         }
 
-        Span<byte> bytes = stackalloc byte[Bytes + 2];
-        return Base64Url.TryDecodeFromChars(code, bytes, out var written) && written == Bytes
-            && Base64Url.EncodeToString(bytes[..Bytes]) == code;
+        if (!Base64Url.IsValid(code.AsSpan(), out var length) || length != Bytes)
+        {
+            return false;
+        }
+
+        // The last character carries two spare bits: only the code this game would write for those bytes is one.
+        Span<byte> bytes = stackalloc byte[Bytes];
+        return Base64Url.TryDecodeFromChars(code, bytes, out var written) && written == Bytes && Base64Url.EncodeToString(bytes) == code;
     }
 
     /// <summary>The install's code; the first call (or one that finds the kept code damaged) makes it and keeps it.</summary>
