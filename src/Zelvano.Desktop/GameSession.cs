@@ -365,8 +365,9 @@ public sealed class GameSession : IDisposable
         uploads = new RunUploads(World, queuePath, World.Log);
         RunSubmissions.Of(World).Submit = heard => recorder.Snapshot(record =>
         {
+            // Only a run that is over counts: the screen may also open while a scene starts.
             var name = World.Settings.GetString(Zelvano.Game.Keys.SettingsKeys.NomeGiocatore).Trim();
-            if (name.Length > 0)
+            if (name.Length > 0 && record.Summary.Ended == RunRecorder.EndedGameOver)
             {
                 uploads.Submit(record, name, heard);
             }

@@ -63,6 +63,7 @@ public sealed class VerifiedRunTests : IDisposable
         Assert.Equal("Corsa verificata: 1° di sempre, 1° della settimana, 1° di oggi", line.text);
         var score = world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!.score;
         Assert.Equal(0, session.Uploads!.Count);
+        Assert.Single(log.Entries, e => e.Text.StartsWith("Uploads: ", StringComparison.Ordinal));
 
         // The boards the leaderboard's tab reads: the run is there under the player's name, and around me finds it.
         var root = VerifiedBoards.Root(world.Application);

@@ -424,7 +424,7 @@ internal sealed class RunHud
     /// <summary>The verified boards' line: how the run's check went, under the medals.</summary>
     private void VerifiedLine()
     {
-        var line = UiKit.Label(scene, GameOver, "Verifica", string.Empty, 30, RunPalette.Orb, UiKit.Top, new Vector2(0f, -456f), new Vector2(1600f, 42f));
+        var line = UiKit.Outlined(UiKit.Label(scene, GameOver, "Verifica", string.Empty, 32, RunPalette.Orb, UiKit.Top, new Vector2(0f, -456f), new Vector2(1600f, 44f)));
         GameOver.AddComponent<VerifiedRunLine>(v => v.line = line);
     }
 
