@@ -3,6 +3,7 @@ using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Keys;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Online;
 
@@ -43,6 +44,12 @@ public sealed class VerifiedRunLine : Behaviour
             if (mine == opened && !IsDestroyed && line != null && !line.IsDestroyed)
             {
                 line.text = Describe(Languages.Current(Settings), outcome);
+                line.color = outcome.State switch
+                {
+                    SubmissionState.Verified => RunPalette.Orb,
+                    SubmissionState.Refused => RunPalette.Coin,
+                    _ => RunPalette.Shield,
+                };
             }
         });
     }

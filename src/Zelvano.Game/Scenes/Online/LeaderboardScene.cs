@@ -99,15 +99,15 @@ public static class LeaderboardScene
             p.hide = [verified];
         });
         var left = new Vector2(0f, 1f);
-        TabButton(scene, canvas, sounds, "SchedaClassica", "CLASSIFICA", left, new Vector2(180f, -62f), (toParts, nameof(PanelSwitch.Switch)));
-        var first = TabButton(scene, canvas, sounds, "SchedaVerificate", "VERIFICATE", left, new Vector2(450f, -62f), (toVerified, nameof(PanelSwitch.Switch)));
+        TabButton(scene, canvas, sounds, "SchedaClassica", "CLASSIFICA", left, new Vector2(150f, -36f), (toParts, nameof(PanelSwitch.Switch)));
+        var first = TabButton(scene, canvas, sounds, "SchedaVerificate", "VERIFICATE", left, new Vector2(370f, -36f), (toVerified, nameof(PanelSwitch.Switch)));
         VerifiedTab(scene, verified, sounds, first);
         verified.SetActive(false);
     }
 
     private static Button TabButton(SceneBuilder scene, SceneObject canvas, RunSounds sounds, string name, string caption, Vector2 anchor, Vector2 position, (Component, string) operation)
     {
-        var button = UiKit.Button(scene, canvas, name, caption, anchor, position, new Vector2(250f, 64f), 28).Button;
+        var button = UiKit.Button(scene, canvas, name, caption, anchor, position, new Vector2(210f, 50f), 24).Button;
         var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
         {
             s.sound = sounds.Button;
@@ -156,9 +156,9 @@ public static class LeaderboardScene
         var (_, dailyText) = MenuUi.Button(scene, choices, sounds, "TuboDelGiorno", string.Empty, new Vector2(0f, -20f), size, 26, (view, nameof(VerifiedBoardView.ToggleDaily)));
         UiKit.Label(scene, choices, "PosizioneTitolo", "LA TUA POSIZIONE", 24, MenuUi.Accent, UiKit.Centre, new Vector2(0f, -110f), new Vector2(540f, 36f));
         var me = UiKit.Label(scene, choices, "Posizione", "—", 34, RunPalette.Orb, UiKit.Centre, new Vector2(0f, -160f), new Vector2(560f, 50f));
-        var previous = MenuUi.Button(scene, choices, sounds, "PaginaPrecedente", "◀ PRIMA", new Vector2(-135f, -260f), new Vector2(260f, 72f), 26, (view, nameof(VerifiedBoardView.PreviousPage))).Button;
-        var next = MenuUi.Button(scene, choices, sounds, "PaginaSuccessiva", "DOPO ▶", new Vector2(135f, -260f), new Vector2(260f, 72f), 26, (view, nameof(VerifiedBoardView.NextPage))).Button;
-        UiKit.Label(scene, choices, "Regola", "Solo le corse che il servizio ha rigiocato fino allo stesso punteggio.", 20, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 26f), new Vector2(560f, 60f));
+        var previous = MenuUi.Button(scene, choices, sounds, "PaginaPrecedente", "◀ PRIMA", new Vector2(-135f, -232f), new Vector2(260f, 72f), 26, (view, nameof(VerifiedBoardView.PreviousPage))).Button;
+        var next = MenuUi.Button(scene, choices, sounds, "PaginaSuccessiva", "DOPO ▶", new Vector2(135f, -232f), new Vector2(260f, 72f), 26, (view, nameof(VerifiedBoardView.NextPage))).Button;
+        UiKit.Label(scene, choices, "Regola", "Solo le corse che il servizio ha rigiocato fino allo stesso punteggio.", 20, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 34f), new Vector2(560f, 56f));
         view.stageCaption = stageText;
         view.periodCaption = periodText;
         view.aroundCaption = aroundText;
