@@ -88,6 +88,7 @@ public static class StartMenuScene
         var curtain = MenuUi.Curtain(scene, LoadDelay);
         BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
         BuildSelector(scene, selector, main, sounds);
+        BuildRaceButton(scene, selector, sounds);
         BuildHelp(scene, help, sounds, flow, demo);
         BuildAnimationDemo(scene, demo, help, sounds);
         var comfort = ComfortScreen.Build(scene, canvas, settings, sounds);
@@ -216,6 +217,22 @@ public static class StartMenuScene
             s.buttonStartGame = start;
         });
         selector.AddComponent<VKTSelectButton>(s => s.selectedButton = start.SceneObject);
+    }
+
+    /// <summary>
+    /// "SFIDA IL RECORD" under the start button: shown only for an open stage whose best run this version can race;
+    /// Down from the start button reaches it, Up goes back.
+    /// </summary>
+    private static void BuildRaceButton(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        var race = MenuUi.Button(scene, selector, sounds, "SfidaRecord", "SFIDA IL RECORD", new Vector2(0f, -435f), new Vector2(480f, 80f), 34).Button;
+        // On the panel, not the button: it must run while the button is hidden to show it.
+        selector.AddComponent<RecordRaceButton>(r =>
+        {
+            r.selector = selector.GetComponent<VKTStageSelector>();
+            r.button = race;
+        });
+        race.SceneObject.SetActive(false);
     }
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
