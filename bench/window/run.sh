@@ -7,7 +7,7 @@
 #
 #   bench/window/run.sh [FRAMES] [ROUNDS] [CASES]
 #
-# CASES is "gallery", "run" or "gallery run" (the default):
+# CASES is any of "gallery", "run" and "ghost" ("gallery run ghost", the default):
 # - gallery: the game on the renderer's Gallery scene against the bare "gallery" (the same meshes, textures,
 #   lights, particles, panel and texts), twice a round: as it comes (with no service address configured it starts
 #   the online services inside itself, in the background) and with services.embedded=off (the game alone); and the
@@ -20,6 +20,10 @@
 #   refuses a seed and frame count on which the ship dies. The run case is measured at every size of RUN_SIZES
 #   (default "1280x720 1920x1080"), each under an Xvfb screen of that size. The game also plays the same run with
 #   render.bloom=false, in the same round, for what the glow pass costs (goal: at most 15 % of the frame rate).
+# - ghost: the same run at 1280x720 raced against a record of itself (recorded headless on the same seed and step
+#   before the rounds, so the ghost is alive the whole run and steps once a frame, as the player does), against the
+#   same run without a ghost, in turns: what the second simulation and the translucent ship cost (goal: at least
+#   0.98 of the frame rate).
 #
 # A program that gives no figures (a crash, a time-out, a peer that refuses) is named with the end of what it said,
 # the other programs still run, and the script ends with exit code 1.
@@ -31,7 +35,7 @@ cd "$(dirname "$0")/../.."
 
 frames=${1:-2000}
 rounds=${2:-3}
-cases=${3:-gallery run}
+cases=${3:-gallery run ghost}
 seed=${RUN_SEED:-106}
 sizes=${RUN_SIZES:-1280x720 1920x1080}
 limit=120
@@ -92,7 +96,7 @@ run_bare() {
 suffix() { [ "$1" = 1280x720 ] && echo "" || echo "-${1#*x}"; }
 
 has() { [[ " $cases " == *" $1 "* ]]; }
-has gallery || has run || { echo "unknown cases '$cases' (gallery, run)" >&2; exit 2; }
+has gallery || has run || has ghost || { echo "unknown cases '$cases' (gallery, run, ghost)" >&2; exit 2; }
 
 for size in $sizes; do
   [[ "$size" =~ ^[0-9]+x[0-9]+$ ]] || { echo "RUN_SIZES: '$size' is not WIDTHxHEIGHT" >&2; exit 2; }
@@ -102,7 +106,13 @@ for size in $sizes; do
   s=$(suffix "$size")
   keys+=("level1$s" "level1-nobloom$s" "run$s" "tube$s")
 done
+keys+=(ghost-off ghost-on)
 for k in "${keys[@]}"; do : >"$work/$k"; done
+if has ghost; then
+  # Nobody at the controls: on this seed the ship outlives the run, so its ghost is there to the end.
+  dotnet "$game" --headless --scene Level1 --seed "$seed" --frames "$frames" --dt 0.016 --record "$work/ghost.run" >"$work/ghost.out" 2>&1 \
+    || { echo "the ghost's record could not be made:" >&2; tail -n 5 "$work/ghost.out" >&2; exit 1; }
+fi
 for r in $(seq 1 "$rounds"); do
   if has gallery; then
     screen=1280x720
@@ -123,6 +133,11 @@ for r in $(seq 1 "$rounds"); do
       run_bare "run$s" run --seed "$seed" --width "$w" --height "$h"
       run_bare "tube$s" tube --seed "$seed" --width "$w" --height "$h"
     done
+  fi
+  if has ghost; then
+    screen=1280x720
+    run_game ghost-off --scene Level1 --seed "$seed"
+    run_game ghost-on --ghost "$work/ghost.run"
   fi
   echo "round $r/$rounds done" >&2
 done
@@ -177,6 +192,15 @@ if has run; then
     per_round "level1$s" "level1-nobloom$s" "run$s" "tube$s"
     echo
   done
+fi
+
+if has ghost; then
+  echo "ghost case at 1280x720:"
+  table ghost-off "game window (Level1), no ghost" ghost-on "game window (Level1), raced against its record"
+  echo
+  echo "fps ratio, ghost on / ghost off:           $(ratio "$(median 1 "$work/ghost-on")" "$(median 1 "$work/ghost-off")")   (goal: at least 0.98)"
+  per_round ghost-off ghost-on
+  echo
 fi
 
 echo "($frames frames a run, $rounds rounds, medians; the gallery at 1280x720, the run at $sizes, under Xvfb with Mesa's software renderer)"

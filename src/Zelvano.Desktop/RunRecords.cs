@@ -34,12 +34,13 @@ public static class GameVersion
 /// last <see cref="Recent"/> runs and the best run of each stage. Writing never costs a run: a full or read-only
 /// folder, or another game writing the same folder, costs one log line.
 /// </summary>
-public sealed class RunRecords
+public sealed class RunRecords : IBestRuns
 {
     public const int Recent = 20;
     public const string Extension = ".run";
     private const string RecentPrefix = "run-";
     private const string BestPrefix = "best-";
+    private const string DamagedSuffix = ".damaged-";
 
     private readonly Log log;
 
@@ -87,6 +88,30 @@ public sealed class RunRecords
         }
     }
 
+    /// <summary>
+    /// The best run kept for <paramref name="scene"/>, or null; a file that cannot be read as a record is moved aside
+    /// (beside it, named ".damaged-" and the time) with one log line, so the next best run takes its place.
+    /// </summary>
+    public RunRecord? Best(string scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var path = Path.Combine(Folder, BestPrefix + SafeName(scene) + Extension);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return RunRecord.Load(path);
+        }
+        catch (RunRecordException ex)
+        {
+            SetAside(path, ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>Removes every record (the player asked to delete everything).</summary>
     public void Clear()
     {
@@ -101,6 +126,11 @@ public sealed class RunRecords
             {
                 File.Delete(file);
             }
+
+            foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension + DamagedSuffix + "*"))
+            {
+                File.Delete(file);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -110,6 +140,26 @@ public sealed class RunRecords
 
     /// <summary>A store that also clears the records when everything is deleted.</summary>
     public ISettingsStore ClearedWith(ISettingsStore store) => new ClearingStore(store, this);
+
+    private void SetAside(string path, string why)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", Num.Culture);
+        var aside = path + DamagedSuffix + stamp;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = path + DamagedSuffix + stamp + "-" + n.ToString(Num.Culture);
+        }
+
+        try
+        {
+            File.Move(path, aside);
+            log.Error($"Records: {why}; it has been moved to '{aside}' and gives no ghost");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Records: {why}; it gives no ghost, and could not be moved aside: {ex.Message}");
+        }
+    }
 
     private void Prune()
     {

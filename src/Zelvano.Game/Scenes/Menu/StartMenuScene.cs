@@ -89,6 +89,7 @@ public static class StartMenuScene
         var curtain = MenuUi.Curtain(scene, LoadDelay);
         BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
         BuildSelector(scene, selector, main, sounds);
+        BuildRaceButton(scene, selector, sounds);
         BuildHelp(scene, help, sounds, flow, demo);
         BuildAnimationDemo(scene, demo, help, sounds);
         var comfort = ComfortScreen.Build(scene, canvas, settings, sounds);
@@ -238,6 +239,22 @@ public static class StartMenuScene
             d.lines = lines;
         });
         daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -330f), new Vector2(380f, 84f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
+    }
+
+    /// <summary>
+    /// "SFIDA IL RECORD" under the start button: shown only for an open stage whose best run this version can race;
+    /// Down from the start button reaches it, Up goes back.
+    /// </summary>
+    private static void BuildRaceButton(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        var race = MenuUi.Button(scene, selector, sounds, "SfidaRecord", "SFIDA IL RECORD", new Vector2(0f, -435f), new Vector2(480f, 80f), 34).Button;
+        // On the panel, not the button: it must run while the button is hidden to show it.
+        selector.AddComponent<RecordRaceButton>(r =>
+        {
+            r.selector = selector.GetComponent<VKTStageSelector>();
+            r.button = race;
+        });
+        race.SceneObject.SetActive(false);
     }
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
