@@ -1,4 +1,5 @@
 using Zelvano.Engine;
+using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Net;
 using Zelvano.Engine.Scene;
@@ -27,9 +28,14 @@ public sealed class DailyTubeStart : Behaviour
 
     public Button? play;
 
+    /// <summary>Races the day's best run of the stage shown, as its ghost; shown only while there is one.</summary>
+    public Button? race;
+
     [NotCloned] private int shownStage = -1;
     [NotCloned] private DateOnly shownDay;
     [NotCloned] private int asked;
+    [NotCloned] private string best = string.Empty;
+    [NotCloned] private bool fetching;
 
     /// <summary>The scene and seed the button starts now.</summary>
     public (string Scene, int Seed)? Today =>
@@ -46,9 +52,21 @@ public sealed class DailyTubeStart : Behaviour
             return;
         }
 
-        if (play != null && selector.buttonStartGame != null)
+        var open = selector.buttonStartGame == null || selector.buttonStartGame.interactable;
+        if (play != null)
         {
-            play.interactable = selector.buttonStartGame.interactable;
+            play.interactable = open;
+        }
+
+        if (race != null)
+        {
+            var shown = open && best.Length > 0;
+            if (race.SceneObject.ActiveSelf != shown)
+            {
+                race.SceneObject.SetActive(shown);
+            }
+
+            race.interactable = !fetching;
         }
 
         var today = DailyTube.Today();
@@ -69,6 +87,41 @@ public sealed class DailyTubeStart : Behaviour
         }
     }
 
+    /// <summary>Fetches the day's best run of the stage shown and starts a race against it (nothing when this version cannot replay it).</summary>
+    public void RaceBest()
+    {
+        if (best.Length == 0 || fetching)
+        {
+            return;
+        }
+
+        fetching = true;
+        var request = World.Http.Get(best);
+        request.Completed += r =>
+        {
+            fetching = false;
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (!r.Succeeded)
+            {
+                Log.Info("Daily tube: the day's best run could not be fetched (" + r.Error + ")");
+                return;
+            }
+
+            try
+            {
+                World.Ghosts.Race(RunRecord.FromBytes("the day's best run", r.Bytes), "the day's best run");
+            }
+            catch (RunRecordException ex)
+            {
+                Log.Info("Daily tube: " + ex.Message);
+            }
+        };
+    }
+
     private void Read()
     {
         if (Today is not { } t)
@@ -83,6 +136,7 @@ public sealed class DailyTubeStart : Behaviour
         }
 
         var mine = ++asked;
+        best = string.Empty;
         var request = World.Http.Get(VerifiedBoards.BoardUrl(VerifiedBoards.Root(Application), t.Scene, "day", daily: true, limit: Math.Max(1, lines.Length)));
         request.Completed += r =>
         {
@@ -96,6 +150,7 @@ public sealed class DailyTubeStart : Behaviour
     private void Show(WebRequest request, string language)
     {
         var board = request.Succeeded ? VerifiedBoards.ParseBoard(request.Text) : null;
+        best = board is { Entries.Count: > 0 } ? VerifiedBoards.Resolve(VerifiedBoards.Root(Application), board.Entries[0].Record) : string.Empty;
         for (var i = 0; i < lines.Length; i++)
         {
             if (lines[i] == null)

@@ -239,6 +239,8 @@ public static class StartMenuScene
             d.lines = lines;
         });
         daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -330f), new Vector2(380f, 84f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
+        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -435f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
+        daily.race.SceneObject.SetActive(false);
     }
 
     /// <summary>
