@@ -164,10 +164,12 @@ public sealed class GameSession : IDisposable
             var storePath = replay != null ? null : StorePath(options, configuration, window);
             store = storePath != null ? environment.OpenSettings(storePath, log) : new MemorySettingsStore();
             RunRecords? records = null;
+            RunHistory? history = null;
             if (storePath != null)
             {
                 records = new RunRecords(RunRecords.FolderFor(storePath), log);
-                store = records.ClearedWith(store);
+                history = new RunHistory(new RunHistoryFile(RunHistoryFile.PathFor(storePath), log));
+                store = records.ClearedWith(store, history.Clear);
             }
 
             foreach (var (key, value) in replay?.Settings ?? [])
@@ -187,6 +189,7 @@ public sealed class GameSession : IDisposable
             {
                 Seed = seed,
                 Settings = store,
+                History = history,
                 Log = log,
 
                 // Worker threads would make a fixed-step run depend on the machine's timing.
@@ -290,6 +293,10 @@ public sealed class GameSession : IDisposable
             if (Replay != null)
             {
                 new FrameDriver(World).ApplyHeld(Replay.Held);
+                foreach (var (key, value) in Replay.Handed)
+                {
+                    World.Scenes.Hand(key, value);
+                }
             }
 
             World.Scenes.LoadImmediate(Scene);
@@ -361,9 +368,21 @@ public sealed class GameSession : IDisposable
             return;
         }
 
+        var history = records != null;
         recorder = new RunRecorder(World, GameRecords.RecorderOptions(GameVersion.Current, step, record =>
         {
-            records?.Save(record);
+            // A practice run is the player's alone: it is kept in the history, never among the stage's records.
+            var practice = GameRecords.IsPractice(record);
+            if (history)
+            {
+                World.History.Add(GameRecords.HistoryEntry(record, DateTime.UtcNow));
+            }
+
+            if (!practice)
+            {
+                records?.Save(record);
+            }
+
             if (options.RecordPath != null)
             {
                 try
@@ -393,9 +412,9 @@ public sealed class GameSession : IDisposable
         uploads = new RunUploads(World, queuePath, World.Log);
         RunSubmissions.Of(World).Submit = heard => recorder.Snapshot(record =>
         {
-            // Only a run that is over counts: the screen may also open while a scene starts.
+            // Only a run that is over counts (the screen may also open while a scene starts), and never a practice.
             var name = World.Settings.GetString(Zelvano.Game.Keys.SettingsKeys.NomeGiocatore).Trim();
-            if (name.Length > 0 && record.Summary.Ended == RunRecorder.EndedGameOver)
+            if (name.Length > 0 && record.Summary.Ended == RunRecorder.EndedGameOver && !GameRecords.IsPractice(record))
             {
                 uploads.Submit(record, name, heard);
             }

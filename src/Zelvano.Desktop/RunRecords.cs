@@ -138,8 +138,8 @@ public sealed class RunRecords : IBestRuns
         }
     }
 
-    /// <summary>A store that also clears the records when everything is deleted.</summary>
-    public ISettingsStore ClearedWith(ISettingsStore store) => new ClearingStore(store, this);
+    /// <summary>A store that also clears the records (and whatever else <paramref name="alsoClear"/> clears) when everything is deleted.</summary>
+    public ISettingsStore ClearedWith(ISettingsStore store, Action? alsoClear = null) => new ClearingStore(store, this, alsoClear);
 
     private void SetAside(string path, string why)
     {
@@ -192,7 +192,7 @@ public sealed class RunRecords : IBestRuns
     private static string SafeName(string scene) =>
         new(scene.Select(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').Take(64).ToArray());
 
-    private sealed class ClearingStore(ISettingsStore inner, RunRecords records) : ISettingsStore
+    private sealed class ClearingStore(ISettingsStore inner, RunRecords records, Action? alsoClear) : ISettingsStore
     {
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
 
@@ -212,6 +212,7 @@ public sealed class RunRecords : IBestRuns
         {
             inner.DeleteAll();
             records.Clear();
+            alsoClear?.Invoke();
         }
 
         public void Commit() => inner.Commit();

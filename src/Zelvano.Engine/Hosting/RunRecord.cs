@@ -72,6 +72,9 @@ public sealed class RunRecord
     /// <summary>Integer settings the run read at its start, by key, in the order written.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Settings { get; init; } = [];
 
+    /// <summary>What the scene before it handed the run (a practice's first level), by key, in the order written.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Handed { get; init; } = [];
+
     /// <summary>What was held when the run began (keys, buttons, axes, the pointer), set up before its first step.</summary>
     public IReadOnlyList<ScriptEvent> Held { get; init; } = [];
 
@@ -96,6 +99,11 @@ public sealed class RunRecord
         foreach (var (key, value) in Settings)
         {
             b.Append("setting ").Append(key).Append(' ').Append(value.ToString(Num.Culture)).Append('\n');
+        }
+
+        foreach (var (key, value) in Handed)
+        {
+            b.Append("handed ").Append(key).Append(' ').Append(value.ToString(Num.Culture)).Append('\n');
         }
 
         b.Append("held ").Append(Held.Count.ToString(Num.Culture)).Append('\n');
@@ -302,6 +310,24 @@ public sealed class RunRecord
                 line = Line() ?? throw Truncated();
             }
 
+            var handed = new List<KeyValuePair<string, int>>();
+            while (line.StartsWith("handed ", StringComparison.Ordinal))
+            {
+                var parts = line.Split(' ');
+                if (parts.Length != 3 || parts[1].Length == 0)
+                {
+                    throw Bad("a handed value needs a key and a whole number");
+                }
+
+                if (handed.Count == MaxSettings)
+                {
+                    throw Bad($"more than {MaxSettings.ToString(Num.Culture)} handed values");
+                }
+
+                handed.Add(new(parts[1], Int(parts[2], "handed value", int.MinValue)));
+                line = Line() ?? throw Truncated();
+            }
+
             var held = Events(Int(After(line, "held"), "held count", 0, 1024));
             if (held.Any(static e => e.Frame != 0))
             {
@@ -343,6 +369,7 @@ public sealed class RunRecord
                 ScreenWidth = width,
                 ScreenHeight = height,
                 Settings = settings,
+                Handed = handed,
                 Held = held,
                 Events = events,
                 Summary = summary,

@@ -219,6 +219,7 @@ public static class StartMenuScene
         });
         selector.AddComponent<VKTSelectButton>(s => s.selectedButton = start.SceneObject);
         BuildDailyTube(scene, selector, sounds, selector.GetComponent<VKTStageSelector>()!);
+        BuildPractice(scene, selector, sounds);
     }
 
     /// <summary>The daily tube beside the stage: its button, and the day's best of the stage shown.</summary>
@@ -257,6 +258,23 @@ public static class StartMenuScene
             r.button = race;
         });
         race.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The practice row under the start button: − and + pick a level already reached, the middle starts there.</summary>
+    private static void BuildPractice(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        const float y = -440f;
+        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "–", new Vector2(-330f, y), new Vector2(90f, 80f), 48).Button;
+        var (start, caption) = MenuUi.Button(scene, selector, sounds, "Allenamento", string.Empty, new Vector2(0f, y), new Vector2(520f, 80f), 30);
+        var higher = MenuUi.Button(scene, selector, sounds, "AllenamentoPiu", "+", new Vector2(330f, y), new Vector2(90f, 80f), 48).Button;
+        selector.AddComponent<SceltaAllenamento>(p =>
+        {
+            p.selector = selector.GetComponent<VKTStageSelector>();
+            p.startButton = start;
+            p.lowerButton = lower;
+            p.higherButton = higher;
+            p.label = caption;
+        });
     }
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
@@ -361,7 +379,7 @@ public static class StartMenuScene
         var reveal = ask.SceneObject.AddComponent<PanelSwitch>(p => p.show = [confirm]);
         ask.onClick.AddPersistent(reveal, nameof(PanelSwitch.Switch));
         var (reset, _) = MenuUi.Button(scene, confirm, sounds, "ResettaTutto", "SÌ, CANCELLA TUTTO", new Vector2(-260f, 0f), new Vector2(560f, 80f), 32, (options, nameof(VKTImpostazioniInizioMenu.Resetta)));
-        UiKit.Label(scene, confirm, "Domanda", "Record, stelle, medaglie e nome: tutto torna a zero.", 26, RunPalette.Neon.Hazard, UiKit.Centre, new Vector2(330f, 0f), new Vector2(560f, 80f));
+        UiKit.Label(scene, confirm, "Domanda", "Record, stelle, medaglie, nome e storico: tutto torna a zero.", 26, RunPalette.Neon.Hazard, UiKit.Centre, new Vector2(330f, 0f), new Vector2(560f, 80f));
         confirm.SetActive(false);
         var done = UiKit.Label(scene, card, "Successo", string.Empty, 32, RunPalette.Orb, UiKit.Centre, new Vector2(330f, -180f), new Vector2(560f, 60f));
         options.ResettaTutto = reset;
