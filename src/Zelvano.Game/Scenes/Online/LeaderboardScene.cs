@@ -99,15 +99,15 @@ public static class LeaderboardScene
             p.hide = [verified];
         });
         var left = new Vector2(0f, 1f);
-        TabButton(scene, canvas, sounds, "SchedaClassica", "CLASSIFICA", left, new Vector2(150f, -36f), (toParts, nameof(PanelSwitch.Switch)));
-        var first = TabButton(scene, canvas, sounds, "SchedaVerificate", "VERIFICATE", left, new Vector2(370f, -36f), (toVerified, nameof(PanelSwitch.Switch)));
+        TabButton(scene, canvas, sounds, "SchedaClassica", "CLASSIFICA", left, new Vector2(150f, -28f), (toParts, nameof(PanelSwitch.Switch)));
+        var first = TabButton(scene, canvas, sounds, "SchedaVerificate", "VERIFICATE", left, new Vector2(370f, -28f), (toVerified, nameof(PanelSwitch.Switch)));
         VerifiedTab(scene, verified, sounds, first);
         verified.SetActive(false);
     }
 
     private static Button TabButton(SceneBuilder scene, SceneObject canvas, RunSounds sounds, string name, string caption, Vector2 anchor, Vector2 position, (Component, string) operation)
     {
-        var button = UiKit.Button(scene, canvas, name, caption, anchor, position, new Vector2(210f, 50f), 24).Button;
+        var button = UiKit.Button(scene, canvas, name, caption, anchor, position, new Vector2(210f, 42f), 22).Button;
         var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
         {
             s.sound = sounds.Button;
@@ -121,12 +121,12 @@ public static class LeaderboardScene
     /// <summary>The verified boards' tab: a page of the board on the left, the choices and the player's rank on the right.</summary>
     private static void VerifiedTab(SceneBuilder scene, SceneObject verified, RunSounds sounds, Button tab)
     {
-        var list = MenuUi.Card(scene, verified, "Elenco", new Vector2(-330f, -15f), new Vector2(1160f, 740f));
+        var list = MenuUi.Card(scene, verified, "Elenco", new Vector2(-330f, -25f), new Vector2(1160f, 720f));
         var header = UiKit.Label(scene, list, "Intestazione", string.Empty, 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -24f), new Vector2(1080f, 44f));
         var rows = new Text[Ranks];
         for (var i = 0; i < Ranks; i++)
         {
-            var y = -84f - (i * 54f);
+            var y = -80f - (i * 53f);
             if (i % 2 == 0)
             {
                 UiKit.Rectangle(scene, list, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), UiKit.Top, new Vector2(0f, y), new Vector2(1120f, 50f));
@@ -138,7 +138,7 @@ public static class LeaderboardScene
         var status = UiKit.Label(scene, list, "Stato", string.Empty, 28, RunPalette.Shield, UiKit.Centre, new Vector2(0f, 0f), new Vector2(1060f, 60f));
         var page = UiKit.Label(scene, list, "Pagina", string.Empty, 26, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 48f), new Vector2(300f, 40f));
 
-        var choices = MenuUi.Card(scene, verified, "Scelte", new Vector2(620f, -15f), new Vector2(600f, 740f));
+        var choices = MenuUi.Card(scene, verified, "Scelte", new Vector2(620f, -25f), new Vector2(600f, 720f));
         UiKit.Label(scene, choices, "Intestazione", "CORSE CONTROLLATE DAL SERVIZIO", 24, MenuUi.Accent, UiKit.Top, new Vector2(0f, -24f), new Vector2(560f, 36f));
         var view = verified.AddComponent<VerifiedBoardView>(v =>
         {

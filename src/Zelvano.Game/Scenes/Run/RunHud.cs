@@ -446,10 +446,10 @@ internal sealed class RunHud
         });
     }
 
-    /// <summary>The verified boards' line: how the run's check went, under the medals.</summary>
+    /// <summary>The verified boards' line: how the run's check went, over the buttons.</summary>
     private void VerifiedLine()
     {
-        var line = UiKit.Outlined(UiKit.Label(scene, GameOver, "Verifica", string.Empty, 32, RunPalette.Orb, UiKit.Top, new Vector2(0f, -456f), new Vector2(1600f, 44f)));
+        var line = UiKit.Outlined(UiKit.Label(scene, GameOver, "Verifica", string.Empty, 28, RunPalette.Orb, UiKit.Centre, new Vector2(0f, -2f), new Vector2(1600f, 38f)));
         GameOver.AddComponent<VerifiedRunLine>(v => v.line = line);
     }
 
