@@ -78,6 +78,55 @@ public sealed class VerifiedRunTests : IDisposable
         Assert.Equal(score, RunRecord.FromBytes("fetched", record.Bytes).Summary.Score);
     }
 
+    [Fact]
+    public void A_practice_run_goes_to_no_board()
+    {
+        var store = dir.File("practice.db");
+        using (var s = new SqliteSettingsStore(store, new Log()))
+        {
+            s.SetString(SettingsKeys.NomeGiocatore, "Anna");
+            s.SetInt(SettingsKeys.Noo, 1);
+            s.SetInt("Level1LivelloRaggiunto", 6);
+            s.Commit();
+        }
+
+        var configuration = new GameConfiguration();
+        Assert.True(configuration.TrySet(GameConfiguration.ServicesUrl, "http://boards.test/", out var error), error);
+        var script = dir.Write("practice.txt", "5 click Menu/PannelloPrincipale/Gioca\n10 click Menu/SelezioneLivello/AllenamentoMeno\n15 click Menu/SelezioneLivello/Allenamento\n40 axis Horizontal 1\n");
+        var host = new HostOptions { Scene = "KZ_StartMenu", Seed = 21, SettingsPath = store, DeltaTime = FrameDriver.StepSeconds, InputPath = script };
+        using var session = GameSession.Open(host, configuration, TestHost.Environment(), new Log(), TextWriter.Null, window: false, out var code);
+        Assert.True(session != null, $"exit code {code}");
+        var posts = 0;
+        session.World.Http.Handler = new Answering(r =>
+        {
+            if (r.Method == HttpMethod.Post)
+            {
+                Interlocked.Increment(ref posts);
+            }
+
+            return new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable);
+        });
+        Assert.Equal(0, session.LoadFirstScene());
+        var driver = new FrameDriver(session.World, session.Script);
+        for (var i = 0; i < 6000; i++)
+        {
+            driver.Step(FrameDriver.StepSeconds);
+        }
+
+        var controller = session.World.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+        Assert.True(controller.isGameOver, "the practice run never ended");
+        Assert.True(Find<VerifiedRunLine>(session.World).SceneObject.ActiveInHierarchy, "no game-over screen");
+        Assert.Equal(string.Empty, Find<VerifiedRunLine>(session.World).line!.text);
+        Assert.Equal(0, session.Uploads!.Count);
+        Assert.Equal(0, Volatile.Read(ref posts));
+    }
+
+    private sealed class Answering(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(answer(request));
+    }
+
     private static WebRequest Get(World world, string url, IReadOnlyDictionary<string, string>? headers = null)
     {
         var request = headers == null ? world.Http.Get(url) : world.Http.Get(url, headers);
