@@ -47,6 +47,9 @@ public sealed class HostOptions
 
     public bool Help { get; set; }
 
+    /// <summary><c>--verify-worker</c>: checks run records from standard input for the services (see <see cref="VerifyWorker"/>).</summary>
+    public bool VerifyWorker { get; set; }
+
     /// <summary>The <c>--set</c> overrides in the order given (a later one for the same key wins).</summary>
     public List<(string Key, string Value)> Settings { get; } = new();
 
@@ -65,6 +68,7 @@ public static class CommandLine
         Usage: zelvano [--scene NAME] [--frames N] [--dt SECONDS] [--seed N] [--input FILE] [--settings PATH]
                        [--log PATH] [--dump PATH] [--headless] [--screenshot PATH] [--windowed WxH] [--fullscreen]
                        [--set KEY=VALUE]... [--record FILE] [--replay FILE] [--ghost FILE]
+               zelvano --verify-worker
 
           --scene NAME      the scene to start with (default: the first of the build order)
           --frames N        frames to run (default: until Ctrl-C)
@@ -83,6 +87,8 @@ public static class CommandLine
           --replay FILE     play a record back (in the window, or as fast as it goes with --headless), compare
                             its summary and exit 0 when it matches, 1 when it does not
           --ghost FILE      race a record: its scene on its seed, its run shown as a ghost
+          --verify-worker   check run records for the services' verified boards: length-prefixed records on
+                            standard input, one JSON answer a line on standard output (no other flag)
           --help            show this text
         """;
 
@@ -126,6 +132,9 @@ public static class CommandLine
                 case "--help":
                     options.Help = true;
                     continue;
+                case "--verify-worker":
+                    options.VerifyWorker = true;
+                    continue;
                 case "--scene" or "--frames" or "--dt" or "--seed" or "--input" or "--settings" or "--log" or "--dump" or "--set"
                     or "--screenshot" or "--windowed" or "--record" or "--replay" or "--ghost":
                     break;
@@ -145,6 +154,13 @@ public static class CommandLine
             {
                 return false;
             }
+        }
+
+        // The worker takes nothing but records on its input.
+        if (options.VerifyWorker && args.Count != 1)
+        {
+            error = "--verify-worker takes no other flag";
+            return false;
         }
 
         // A replay plays the record's own scene, seed, input and length.
@@ -178,7 +194,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--help" or "--scene" or "--frames" or "--dt" or "--seed"
-        or "--input" or "--settings" or "--log" or "--dump" or "--screenshot" or "--windowed" or "--fullscreen" or "--record" or "--replay" or "--ghost";
+        or "--input" or "--settings" or "--log" or "--dump" or "--screenshot" or "--windowed" or "--fullscreen" or "--record" or "--replay" or "--ghost" or "--verify-worker";
 
     /// <summary>Reads "1280x720": two whole numbers from 1 to <see cref="MaxWindowSide"/> joined by an x.</summary>
     public static bool TryParseSize(string text, out int width, out int height)

@@ -162,10 +162,12 @@ public sealed class GameSession : IDisposable
             var storePath = replay != null ? null : StorePath(options, configuration, window);
             store = storePath != null ? environment.OpenSettings(storePath, log) : new MemorySettingsStore();
             RunRecords? records = null;
+            RunHistory? history = null;
             if (storePath != null)
             {
                 records = new RunRecords(RunRecords.FolderFor(storePath), log);
-                store = records.ClearedWith(store);
+                history = new RunHistory(new RunHistoryFile(RunHistoryFile.PathFor(storePath), log));
+                store = records.ClearedWith(store, history.Clear);
             }
 
             foreach (var (key, value) in replay?.Settings ?? [])
@@ -185,6 +187,7 @@ public sealed class GameSession : IDisposable
             {
                 Seed = seed,
                 Settings = store,
+                History = history,
                 Log = log,
 
                 // Worker threads would make a fixed-step run depend on the machine's timing.
@@ -201,6 +204,12 @@ public sealed class GameSession : IDisposable
             // A race against a recorded run needs a record of this very build; the player's best runs are the records folder's.
             world.Ghosts.GameVersion = GameVersion.Current;
             world.Ghosts.BestRuns = records;
+
+            // The start menu's demo may play the player's best run, when this version recorded it.
+            if (records != null)
+            {
+                world.Application.BestRecord = stage => records.Best(stage, GameVersion.Current);
+            }
 
             // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
             world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
@@ -284,6 +293,10 @@ public sealed class GameSession : IDisposable
             if (Replay != null)
             {
                 new FrameDriver(World).ApplyHeld(Replay.Held);
+                foreach (var (key, value) in Replay.Handed)
+                {
+                    World.Scenes.Hand(key, value);
+                }
             }
 
             World.Scenes.LoadImmediate(Scene);
@@ -351,9 +364,21 @@ public sealed class GameSession : IDisposable
             return;
         }
 
+        var history = records != null;
         recorder = new RunRecorder(World, GameRecords.RecorderOptions(GameVersion.Current, step, record =>
         {
-            records?.Save(record);
+            // A practice run is the player's alone: it is kept in the history, never among the stage's records.
+            var practice = GameRecords.IsPractice(record);
+            if (history)
+            {
+                World.History.Add(GameRecords.HistoryEntry(record, DateTime.UtcNow));
+            }
+
+            if (!practice)
+            {
+                records?.Save(record);
+            }
+
             if (options.RecordPath != null)
             {
                 try

@@ -35,6 +35,7 @@ public sealed class World : IDisposable
         Options = options;
         Log = options.Log ?? new Log();
         Settings = options.Settings ?? new MemorySettingsStore();
+        History = options.History ?? new RunHistory();
         Randoms = new RandomStreams(options.Seed);
         Random = Randoms.Get(RandomStreams.Cosmetic);
         Time = new GameTime();
@@ -81,6 +82,9 @@ public sealed class World : IDisposable
     public Log Log { get; }
 
     public ISettingsStore Settings { get; private set; }
+
+    /// <summary>The player's finished runs, kept beside the settings store (not among its keys).</summary>
+    public RunHistory History { get; }
 
     /// <summary>The cosmetic stream: what components draw unless they name another (see <see cref="Randoms"/>).</summary>
     public GameRandom Random { get; }

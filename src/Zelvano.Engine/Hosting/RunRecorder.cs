@@ -112,6 +112,7 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
             ScreenWidth = run.Width,
             ScreenHeight = run.Height,
             Settings = run.Settings,
+            Handed = run.Handed,
             Held = held.ToArray(),
             Events = events.ToArray(),
             Summary = new RunSummary(frames, o.Score, o.Distance, o.Level, o.Continues, o.GameOver ? EndedGameOver : how),
@@ -146,9 +147,19 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
             }
         }
 
+        // Keys that cannot stand in a record's line are left out: a replay would not read them back.
+        var handed = new List<KeyValuePair<string, int>>();
+        foreach (var (key, value) in world.Scenes.Handed.OrderBy(static h => h.Key, StringComparer.Ordinal))
+        {
+            if (key.Length > 0 && !key.Any(static c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            {
+                handed.Add(new(key, value));
+            }
+        }
+
         var input = world.Input;
         current = new Started(
-            scene, world.Randoms.RunSeed, world.Time.FrameCount + 1, world.Application.Platform.ToString(), input.ScreenWidth, input.ScreenHeight, settings);
+            scene, world.Randoms.RunSeed, world.Time.FrameCount + 1, world.Application.Platform.ToString(), input.ScreenWidth, input.ScreenHeight, settings, handed);
         events.Clear();
 
         // What is held when the run begins is set up before its first step, as held, not as just pressed.
@@ -167,5 +178,6 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
     }
 
     private sealed record Started(
-        string Scene, int Seed, int StartFrame, string Platform, int Width, int Height, IReadOnlyList<KeyValuePair<string, int>> Settings);
+        string Scene, int Seed, int StartFrame, string Platform, int Width, int Height, IReadOnlyList<KeyValuePair<string, int>> Settings,
+        IReadOnlyList<KeyValuePair<string, int>> Handed);
 }

@@ -44,6 +44,8 @@ public sealed class SceneManager
     private readonly List<(string Name, SceneBuild Build)> scenes = new();
     private readonly List<SceneLoadOperation> background = new();
     private (string Name, int Index, int? Seed)? pending;
+    private Dictionary<string, int>? handing;
+    private IReadOnlyDictionary<string, int> handed = new Dictionary<string, int>(StringComparer.Ordinal);
 
     internal SceneManager(EngineContext context, Lifecycle lifecycle, SubsystemRegistry subsystems, bool backgroundLoading, RandomStreams randoms)
     {
@@ -53,6 +55,23 @@ public sealed class SceneManager
         this.subsystems = subsystems;
         this.backgroundLoading = backgroundLoading;
     }
+
+    /// <summary>
+    /// What the scene shown now was handed by the one before it (a menu telling a run how to begin); empty for a
+    /// scene loaded without. It lives in memory only: a scene loaded later, a restart included, is handed nothing
+    /// unless it is handed again.
+    /// </summary>
+    public IReadOnlyDictionary<string, int> Handed => handed;
+
+    /// <summary>Hands <paramref name="value"/> under <paramref name="key"/> to the next scene shown.</summary>
+    public void Hand(string key, int value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        (handing ??= new Dictionary<string, int>(StringComparer.Ordinal))[key] = value;
+    }
+
+    /// <summary>The value handed to the scene shown under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public int GetHanded(string key, int defaultValue) => handed.TryGetValue(key, out var v) ? v : defaultValue;
 
     /// <summary>Name of the scene shown now; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = string.Empty;
@@ -256,6 +275,8 @@ public sealed class SceneManager
         Replacing?.Invoke();
         lifecycle.ClearScene();
         ActiveSceneName = built.SceneName;
+        handed = handing ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        handing = null;
         ActiveSceneIndex = built.BuildIndex;
         LoadCount++;
         var subs = subsystems.All;

@@ -11,6 +11,9 @@ public static class SettingsKeys
     /// <summary>Suffix of a run scene's best score: scene name + "HighScore" (float).</summary>
     public const string HighScoreSuffix = "HighScore";
 
+    /// <summary>Suffix of the highest 0-based level a run outside practice reached in a run scene: scene name + "LivelloRaggiunto" (int).</summary>
+    public const string ReachedLevelSuffix = "LivelloRaggiunto";
+
     /// <summary>Suffix of a per-scene score for the leaderboard: scene name + "punti" (float; nothing writes it).</summary>
     public const string ScenePointsSuffix = "punti";
 
@@ -143,6 +146,9 @@ public static class SettingsKeys
     /// <summary>The leaderboard score key of a run scene: "Level1" → "Level1punti".</summary>
     public static string ScenePoints(string sceneName) => sceneName + ScenePointsSuffix;
 
+    /// <summary>The reached-level key of a run scene: "Level1" → "Level1LivelloRaggiunto"; the levels a practice may start at.</summary>
+    public static string ReachedLevel(string sceneName) => sceneName + ReachedLevelSuffix;
+
     /// <summary>The type of a key, composed ones included; null for a key the game does not know.</summary>
     public static SettingType? TypeOf(string key)
     {
@@ -155,6 +161,11 @@ public static class SettingsKeys
             || (key.EndsWith(ScenePointsSuffix, StringComparison.Ordinal) && key.Length > ScenePointsSuffix.Length))
         {
             return SettingType.Float;
+        }
+
+        if (key.EndsWith(ReachedLevelSuffix, StringComparison.Ordinal) && key.Length > ReachedLevelSuffix.Length)
+        {
+            return SettingType.Int;
         }
 
         return null;
