@@ -39,7 +39,7 @@ public static class Program
 }
 
 /// <summary>The report's sections, in order; the ratios gathered on the way make its first table and plot.</summary>
-internal sealed class ReportWriter(Results results, Charts charts)
+internal sealed partial class ReportWriter(Results results, Charts charts)
 {
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
@@ -59,6 +59,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
         Window();
         Micro();
         Services();
+        Cluster();
         Replay();
         Verify();
         Soak();

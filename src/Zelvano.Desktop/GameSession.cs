@@ -207,6 +207,12 @@ public sealed class GameSession : IDisposable
             world.Ghosts.GameVersion = GameVersion.Current;
             world.Ghosts.BestRuns = records;
 
+            // The start menu's demo may play the player's best run, when this version recorded it.
+            if (records != null)
+            {
+                world.Application.BestRecord = stage => records.Best(stage, GameVersion.Current);
+            }
+
             // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
             world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
             phases.End("world");

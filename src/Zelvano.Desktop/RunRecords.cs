@@ -43,6 +43,7 @@ public sealed class RunRecords : IBestRuns
     private const string DamagedSuffix = ".damaged-";
 
     private readonly Log log;
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
 
     public RunRecords(string folder, Log log)
     {
@@ -89,8 +90,19 @@ public sealed class RunRecords : IBestRuns
     }
 
     /// <summary>
-    /// The best run kept for <paramref name="scene"/>, or null; a file that cannot be read as a record is moved aside
-    /// (beside it, named ".damaged-" and the time) with one log line, so the next best run takes its place.
+    /// The stage's best run when <paramref name="gameVersion"/> recorded it (another version plays it otherwise), else
+    /// null; a damaged file is set aside with one log line (see <see cref="Best(string)"/>).
+    /// </summary>
+    public RunRecord? Best(string scene, string gameVersion)
+    {
+        var record = Best(scene);
+        return record != null && record.GameVersion == gameVersion && record.Scene == scene ? record : null;
+    }
+
+    /// <summary>
+    /// The best run kept for <paramref name="scene"/>, of whatever version, or null; a file that cannot be read as a
+    /// record is moved aside (beside it, named ".damaged-" and the time) with one log line, so the next best run
+    /// takes its place.
     /// </summary>
     public RunRecord? Best(string scene)
     {
@@ -157,7 +169,11 @@ public sealed class RunRecords : IBestRuns
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Records: {why}; it gives no ghost, and could not be moved aside: {ex.Message}");
+            // Left where it is, it is found again at every look: said once.
+            if (refused.Add(path))
+            {
+                log.Error($"Records: {why}; it gives no ghost, and could not be moved aside: {ex.Message}");
+            }
         }
     }
 

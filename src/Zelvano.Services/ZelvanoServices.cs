@@ -91,11 +91,20 @@ public static partial class ZelvanoServices
         builder.Services.AddSingleton<ChatHub>();
         builder.Services.AddSingleton<WorkerPool>();
         builder.Services.AddSingleton<IRunVerifier>(services => services.GetRequiredService<WorkerPool>());
-        builder.Services.AddSingleton<ISubmissionLimiter, LocalSubmissionLimiter>();
+        if (options.Backend == StorageBackend.Redis)
+        {
+            // Every instance counts the same submissions.
+            builder.Services.AddSingleton<ISubmissionLimiter, RedisSubmissionLimiter>();
+        }
+        else
+        {
+            builder.Services.AddSingleton<ISubmissionLimiter, LocalSubmissionLimiter>();
+        }
+
         builder.Services.AddSingleton<BoardsContext>();
         if (options.RateLimits.Enabled)
         {
-            ClientRateLimits.Add(builder.Services, options.RateLimits);
+            ClientRateLimits.Add(builder.Services, options.RateLimits, shared: options.Backend == StorageBackend.Redis);
         }
     }
 

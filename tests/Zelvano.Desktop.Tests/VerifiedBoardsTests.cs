@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
@@ -26,6 +27,9 @@ public sealed class RecordedRuns : IDisposable
         Honest = Record("Level1", 8, 4000, "30 axis Horizontal 1\n700 axis Horizontal -1\n1500 axis Horizontal 0");
         Other = Record("Level1", 9, 3000, "10 axis Horizontal -1\n900 axis Horizontal 0");
         Level2 = Record("Level2", 5, 2500, "0 axis Horizontal 1\n800 axis Horizontal 0");
+
+        // Dies, then Escape leaves for the menu: the record ends there (the worker's menu is an empty scene).
+        ToMenu = Record("Level1", 17, 7000, "0 axis Horizontal 1\n6000 key Escape\n6001 keyup Escape\n6100 key Enter\n6101 keyup Enter");
     }
 
     /// <summary>The day the tests' clock starts on, and a Level1 run on that day's seed.</summary>
@@ -36,6 +40,8 @@ public sealed class RecordedRuns : IDisposable
     public byte[] Other { get; }
 
     public byte[] Level2 { get; }
+
+    public byte[] ToMenu { get; }
 
     public byte[] Daily => daily ??= Record("Level1", DailySeed.Of(DateOnly.FromDateTime(Day.UtcDateTime), "Level1"), 2000, "5 axis Horizontal 1");
 
@@ -96,11 +102,17 @@ public sealed class BoardsService : IAsyncDisposable
 
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<BoardsService> Start(Action<VerifiedBoardsOptions>? configure = null)
+    public static async Task<BoardsService> Start(Action<VerifiedBoardsOptions>? configure = null, (string Address, string Prefix)? redis = null)
     {
         var clock = new TestClock(RecordedRuns.Day);
         var folder = new TempFolder();
         var options = new ServicesOptions { Database = { Path = folder.File("services.db") }, Boards = { Workers = 2 } };
+        if (redis is { } r)
+        {
+            options.Backend = StorageBackend.Redis;
+            options.Redis = new RedisOptions { Configuration = r.Address, Prefix = r.Prefix, AllowWithoutPersistence = true };
+        }
+
         configure?.Invoke(options.Boards);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, EnvironmentName = Environments.Production });
         builder.Configuration.Sources.Clear();
@@ -227,6 +239,13 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.Equal((HttpStatusCode.OK, run.GetProperty("id").GetString()), (again, second.GetProperty("id").GetString()));
         Assert.Equal(["Anna"], await service.Names("Level1"));
         Assert.Equal(runs.Honest, await service.Http.GetByteArrayAsync(run.GetProperty("record").GetString()));
+
+        // A run that ended by leaving for the menu is verified as far as it went.
+        var toMenu = RunRecord.FromBytes("to the menu", runs.ToMenu).Summary;
+        Assert.True(toMenu.Frames < 7000, $"the run went on to frame {toMenu.Frames}");
+        var (left, leftRun, _) = await service.Submit(runs.ToMenu, BoardsService.NewToken(), "Bea");
+        Assert.True(left == HttpStatusCode.OK, leftRun.ToString());
+        Assert.Equal(toMenu.Distance, leftRun.GetProperty("distance").GetSingle());
     }
 
     [Fact]
@@ -244,6 +263,29 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         var (ok, run, _) = await service.Submit(runs.Other, token, "Slow");
         Assert.True(ok == HttpStatusCode.OK, run.ToString());
         Assert.Equal(["Slow"], await service.Names("Level1"));
+    }
+
+    [Fact]
+    public async Task Past_a_full_queue_a_submission_is_answered_busy_with_Retry_After()
+    {
+        // One worker and a queue of one: while the long record holds the worker (3 s of CPU before it is killed),
+        // one more waits and any other is turned away at once.
+        await using var service = await BoardsService.Start(b => { b.Workers = 1; b.Queue = 1; b.CpuSeconds = 3; });
+        var longRun = RecordedRuns.Pack(System.Text.RegularExpressions.Regex.Replace(RecordedRuns.Text(runs.Honest), "summary frames=[0-9]+", "summary frames=500000"));
+        var holding = service.Submit(longRun, BoardsService.NewToken(), "Long");
+        var others = new List<Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)>>();
+        for (var i = 0; i < 3; i++)
+        {
+            await Task.Delay(300);
+            others.Add(service.Submit(runs.Other, BoardsService.NewToken(), "Other" + i.ToString(Num.Culture)));
+        }
+
+        var answers = await Task.WhenAll(others);
+        var busy = answers.Where(a => a.Status == HttpStatusCode.ServiceUnavailable).ToList();
+        Assert.NotEmpty(busy);
+        Assert.All(busy, a => Assert.Equal("busy", a.Body.GetProperty("error").GetString()));
+        Assert.All(busy, a => Assert.NotNull(a.Response.Headers.RetryAfter));
+        Assert.Equal("endless", (await holding).Body.GetProperty("error").GetString());
     }
 
     [Fact]
@@ -364,22 +406,170 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.Equal(HttpStatusCode.NotFound, off.StatusCode);
     }
 
-    [Fact]
-    public async Task Submissions_past_a_tokens_rate_are_refused_with_Retry_After()
+    [SkippableFact]
+    public async Task Two_instances_on_one_Redis_share_runs_names_and_hiding()
     {
-        await using var service = await BoardsService.Start(b => b.SubmitPerToken = new RateLimitRule { Burst = 1, PerSecond = 1 });
+        await using var redis = await TestRedisServer.Start();
+        var prefix = "zv-v2-" + Guid.NewGuid().ToString("N")[..8];
+        await using var a = await BoardsService.Start(b => b.AdminKey = "k", (redis.Address, prefix));
+        await using var b = await BoardsService.Start(b => b.AdminKey = "k", (redis.Address, prefix));
+        var (_, run, _) = await a.Submit(runs.Honest, BoardsService.NewToken(), "Anna");
+        Assert.Equal(["Anna"], await b.Names("Level1"));
+        Assert.Equal(runs.Honest, await b.Http.GetByteArrayAsync(run.GetProperty("record").GetString()));
+        Assert.Equal(HttpStatusCode.Conflict, (await b.Submit(runs.Other, BoardsService.NewToken(), "anna")).Status);
+
+        using var hide = new HttpRequestMessage(HttpMethod.Post, "/v2/admin/hide/" + run.GetProperty("id").GetString());
+        hide.Headers.Add("X-Zelvano-Admin", "k");
+        Assert.Equal(HttpStatusCode.NoContent, (await b.Http.SendAsync(hide)).StatusCode);
+        Assert.Empty(await a.Names("Level1"));
+    }
+
+    [Theory]
+    [InlineData("token")]
+    [InlineData("address")]
+    public async Task Submissions_past_a_tokens_or_an_addresss_rate_are_refused_with_Retry_After(string per)
+    {
+        var rule = new RateLimitRule { Burst = 1, PerSecond = 1 };
+        await using var service = await BoardsService.Start(b =>
+        {
+            if (per == "token")
+            {
+                b.SubmitPerToken = rule;
+            }
+            else
+            {
+                b.SubmitPerAddress = rule;
+            }
+        });
         var token = BoardsService.NewToken();
-        var answers = new List<HttpResponseMessage>();
+        var answers = new List<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)>();
         for (var i = 0; i < 5; i++)
         {
-            answers.Add((await service.Submit([1, 2, 3], token, "Fast")).Response);
+            answers.Add(await service.Submit([1, 2, 3], per == "token" ? token : BoardsService.NewToken(), "Fast"));
         }
 
-        var refused = answers.Where(a => a.StatusCode == HttpStatusCode.TooManyRequests).ToList();
+        // Within a second at most one more submission is let through: the others are refused, and say when to come back.
+        var refused = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
         Assert.NotEmpty(refused);
-        Assert.All(refused, r => Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
+        Assert.All(refused, r => Assert.Equal("rate", r.Body.GetProperty("error").GetString()));
+        Assert.All(refused, r => Assert.True(r.Response.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
 
-        // Another token from the same address is not held back by this one.
-        Assert.Equal(HttpStatusCode.BadRequest, (await service.Submit([1, 2, 3], BoardsService.NewToken(), "Other")).Status);
+        if (per == "token")
+        {
+            // Another token from the same address is not held back by this one.
+            Assert.Equal(HttpStatusCode.BadRequest, (await service.Submit([1, 2, 3], BoardsService.NewToken(), "Other")).Status);
+        }
+    }
+}
+
+/// <summary>The Redis of CI (ZELVANO_TEST_REDIS), or a redis-server of the test's own on a free loopback port.</summary>
+public sealed class TestRedisServer : IAsyncDisposable
+{
+    private readonly Process? process;
+
+    private TestRedisServer(string address, Process? process)
+    {
+        Address = address;
+        this.process = process;
+    }
+
+    public string Address { get; }
+
+    public static async Task<TestRedisServer> Start()
+    {
+        var named = Environment.GetEnvironmentVariable("ZELVANO_TEST_REDIS");
+        if (!string.IsNullOrWhiteSpace(named))
+        {
+            return new TestRedisServer(named.Trim(), null);
+        }
+
+        WindowSmokeTests.Require("redis-server", "redis-server is not installed and ZELVANO_TEST_REDIS names none (.ci/run installs it)");
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--port", port.ToString(Num.Culture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        var server = new TestRedisServer("127.0.0.1:" + port.ToString(Num.Culture), process);
+        for (var i = 0; i < 200; i++)
+        {
+            try
+            {
+                using var client = new System.Net.Sockets.TcpClient();
+                await client.ConnectAsync(IPAddress.Loopback, port);
+                return server;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                await Task.Delay(25);
+            }
+        }
+
+        await server.DisposeAsync();
+        throw new InvalidOperationException("redis-server did not listen within 5 s");
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        if (process != null)
+        {
+            process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
+
+        return ValueTask.CompletedTask;
+    }
+}
+
+/// <summary><c>zelvano --verify-worker</c> on its own: records framed on its input, one answer a line.</summary>
+public sealed class VerifyWorkerTests(RecordedRuns runs) : IClassFixture<RecordedRuns>
+{
+    private static (int Code, string[] Lines) Work(byte[] input)
+    {
+        var stdout = new StringWriter();
+        var code = Program.Run(["--verify-worker"], stdout, new StringWriter(), new HostEnvironment { StandardInput = () => new MemoryStream(input) });
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static byte[] Frame(byte[] record) => [.. BitConverter.GetBytes(record.Length), .. record];
+
+    [Fact]
+    public void Records_are_answered_in_order_until_the_input_ends()
+    {
+        var (code, lines) = Work([.. Frame(runs.Honest), .. Frame([1, 2, 3]), .. Frame(runs.Level2)]);
+        Assert.Equal(0, code);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal(GameVersion.Current, JsonDocument.Parse(lines[0]).RootElement.GetProperty("version").GetString());
+        var first = JsonDocument.Parse(lines[1]).RootElement;
+        var summary = RunRecord.FromBytes("honest", runs.Honest).Summary;
+        Assert.Equal((true, "Level1", summary.Score, summary.Frames), (first.GetProperty("ok").GetBoolean(), first.GetProperty("stage").GetString(),
+            first.GetProperty("score").GetSingle(), first.GetProperty("frames").GetInt32()));
+        Assert.Equal("damaged", JsonDocument.Parse(lines[2]).RootElement.GetProperty("error").GetString());
+        Assert.Equal("Level2", JsonDocument.Parse(lines[3]).RootElement.GetProperty("stage").GetString());
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(64 * 1024 * 1024)]
+    public void A_length_beyond_a_record_ends_the_worker_with_a_refusal(int length)
+    {
+        var (code, lines) = Work([.. BitConverter.GetBytes(length), 0, 0]);
+        Assert.Equal(2, code);
+        Assert.Equal("oversized", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public void A_record_cut_inside_its_frame_ends_the_worker_without_an_answer()
+    {
+        var (code, lines) = Work(Frame(runs.Honest)[..20]);
+        Assert.Equal((0, 1), (code, lines.Length));
     }
 }

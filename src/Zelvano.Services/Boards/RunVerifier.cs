@@ -311,7 +311,7 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
             }
 
             using var reading = new CancellationTokenSource();
-            var line = process.StandardOutput.ReadLineAsync(reading.Token).AsTask();
+            var line = ReadAnswer(reading.Token);
             var wall = Stopwatch.StartNew();
             while (!line.IsCompleted)
             {
@@ -362,6 +362,20 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
             }
 
             return (Parse(text), true);
+        }
+
+        /// <summary>The next answer line; anything else the game may print on its way is passed over.</summary>
+        private async Task<string?> ReadAnswer(CancellationToken cancel)
+        {
+            while (await process.StandardOutput.ReadLineAsync(cancel) is { } text)
+            {
+                if (text.StartsWith("{\"ok\":", StringComparison.Ordinal))
+                {
+                    return text;
+                }
+            }
+
+            return null;
         }
 
         public void Kill()

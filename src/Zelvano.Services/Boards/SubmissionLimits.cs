@@ -18,9 +18,12 @@ internal sealed class LocalSubmissionLimiter : ISubmissionLimiter, IDisposable
 {
     private readonly PartitionedRateLimiter<string> tokens;
     private readonly PartitionedRateLimiter<IPAddress> addresses;
+    private readonly bool enabled;
 
     public LocalSubmissionLimiter(ServicesOptions options)
     {
+        // RateLimits:Enabled=false (load tests) turns these off with every other request limit.
+        enabled = options.RateLimits.Enabled;
         var boards = options.Boards;
         tokens = PartitionedRateLimiter.Create<string, string>(token => RateLimitPartition.GetTokenBucketLimiter(token, _ => Bucket(boards.SubmitPerToken)));
         addresses = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(boards.SubmitPerAddress)));
@@ -28,6 +31,11 @@ internal sealed class LocalSubmissionLimiter : ISubmissionLimiter, IDisposable
 
     public ValueTask<TimeSpan?> TryTake(string tokenHash, IPAddress? address)
     {
+        if (!enabled)
+        {
+            return new((TimeSpan?)null);
+        }
+
         using var byAddress = addresses.AttemptAcquire(address ?? IPAddress.None);
         if (!byAddress.IsAcquired)
         {

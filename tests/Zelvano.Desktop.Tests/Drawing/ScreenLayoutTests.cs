@@ -34,6 +34,7 @@ public class ScreenLayoutTests
     [
         ("objectives notice", "KZ_StartMenu", _ => { }),
         ("main menu", "KZ_StartMenu", w => Click(w, "Menu/AvvisoObiettivi/Scheda/HoCapito")),
+        ("start menu demo", "KZ_StartMenu", w => { Click(w, "Menu/AvvisoObiettivi/Scheda/HoCapito"); Frames(w, Zelvano.Game.Menu.AttractMode.IdleSeconds + 1f); }),
         ("stage selector", "KZ_StartMenu", w => Menu(w, "Gioca")),
         ("stage selector, second stage", "KZ_StartMenu", w => { Menu(w, "Gioca"); Click(w, "Menu/SelezioneLivello/Successivo"); }),
         ("stage selector, third stage", "KZ_StartMenu", w => { Menu(w, "Gioca"); Click(w, "Menu/SelezioneLivello/Successivo"); Click(w, "Menu/SelezioneLivello/Successivo"); }),

@@ -104,6 +104,40 @@ public static class StartMenuScene
         help.SetActive(false);
         settings.SetActive(false);
         demo.SetActive(false);
+
+        // Last, so that the demo's watch on the input comes after every control of the menu in a frame.
+        BuildAttract(scene, canvas);
+    }
+
+    /// <summary>
+    /// The demo played when the menu is left alone: its canvas shows the title over the run with a "DEMO" mark and
+    /// the hint to press a key; the menu's own canvas hides meanwhile, as it was.
+    /// </summary>
+    private static void BuildAttract(SceneBuilder scene, SceneObject menu)
+    {
+        var overlay = UiKit.Canvas(scene, "Demo", 40);
+        overlay.GetComponent<Canvas>()!.modal = true;
+        UiKit.Outlined(MenuUi.Title(scene, overlay, "ZELVANO", 60f, 120));
+        UiKit.Outlined(UiKit.Label(scene, overlay, "Sottotitolo", "CORRI NEL TUBO SENZA FINE", 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -215f), new Vector2(1200f, 40f)));
+        var mark = scene.Object("Marchio", overlay);
+        UiKit.Place(mark, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(220f, 72f), new Vector2(0f, 1f));
+        mark.AddComponent<Image>(i =>
+        {
+            i.color = MenuUi.CardFill.WithAlpha(0.75f);
+            i.raycastTarget = false;
+        });
+        UiKit.Border(scene, mark, RunPalette.Coin);
+        UiKit.Label(scene, mark, "Testo", "DEMO", 44, RunPalette.Coin, UiKit.Centre, Vector2.Zero, new Vector2(220f, 72f));
+        // The ship flies under the hint at times: a soft band keeps it readable over the ship and the walls.
+        var band = UiKit.Rectangle(scene, overlay, "Fascia", MenuUi.CardFill.WithAlpha(0.6f), UiKit.Bottom, new Vector2(0f, 70f), new Vector2(820f, 76f));
+        UiKit.Outlined(UiKit.Label(scene, band.SceneObject, "Suggerimento", "Premi un tasto per giocare", 40, RunPalette.Text, UiKit.Centre, Vector2.Zero, new Vector2(820f, 56f)));
+        overlay.SetActive(false);
+
+        scene.Object("Demo Attract").AddComponent<AttractMode>(a =>
+        {
+            a.menu = menu.GetComponent<Canvas>();
+            a.overlay = overlay;
+        });
     }
 
     private static void BuildMain(

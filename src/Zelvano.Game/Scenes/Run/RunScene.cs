@@ -142,7 +142,7 @@ public static class RunScene
             c.speedIncrease = stage.SpeedIncrease;
             c.rotateSpeed = stage.RotateSpeed;
             c.scoreToLevelUp = stage.ScoreToLevelUp;
-            c.levelUpCount = RunStage.LevelUpCount;
+            c.levelUpCount = stage.LevelUpCount;
             c.sectionGap = RunStage.SectionGap;
             c.gapToSpeedRatio = stage.GapToSpeedRatio;
             c.minimumGap = stage.MinimumGap;

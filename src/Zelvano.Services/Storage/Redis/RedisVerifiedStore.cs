@@ -37,14 +37,15 @@ internal sealed class RedisVerifiedStore : IVerifiedStore
     private readonly SemaphoreSlim syncing = new(1, 1);
     private VerifiedBoards boards = new();
     private long seen;
+    private bool stale;
 
     public RedisVerifiedStore(RedisConnection redis, ServicesOptions options)
     {
         this.redis = redis;
         tag = "{" + options.Redis.Prefix + ":v2}:";
 
-        // A server that came back may hold less than this instance saw: read everything again.
-        redis.Restored += _ => Forget();
+        // A server that came back may hold less than this instance saw: the next read reads everything again.
+        redis.Restored += _ => Volatile.Write(ref stale, true);
     }
 
     private RedisKey Events => tag + "events";
@@ -76,7 +77,7 @@ internal sealed class RedisVerifiedStore : IVerifiedStore
     public async ValueTask<VerifiedBoards> Current()
     {
         var length = await RedisConnection.Call(() => redis.Database.ListLengthAsync(Events));
-        if (length == Volatile.Read(ref seen))
+        if (length == Volatile.Read(ref seen) && !Volatile.Read(ref stale))
         {
             return boards;
         }
@@ -84,16 +85,20 @@ internal sealed class RedisVerifiedStore : IVerifiedStore
         await syncing.WaitAsync();
         try
         {
-            if (length < seen)
+            // The list shorter than what was read (another Redis, or one that lost data), or a connection that came
+            // back: read it all again, into boards that readers meanwhile do not see half filled.
+            var target = boards;
+            var read = seen;
+            if (length < read || Volatile.Read(ref stale))
             {
-                // The list is shorter than what was read: another Redis, or one that lost data. Start over.
-                boards = new VerifiedBoards();
-                seen = 0;
+                Volatile.Write(ref stale, false);
+                target = new VerifiedBoards();
+                read = 0;
             }
 
-            while (seen < length)
+            while (read < length)
             {
-                var from = seen;
+                var from = read;
                 var values = await RedisConnection.Call(() => redis.Database.ListRangeAsync(Events, from, Math.Min(length, from + 1000) - 1));
                 if (values.Length == 0)
                 {
@@ -102,13 +107,19 @@ internal sealed class RedisVerifiedStore : IVerifiedStore
 
                 foreach (var value in values)
                 {
-                    Apply(value.ToString());
+                    Apply(target, value.ToString());
                 }
 
-                Volatile.Write(ref seen, seen + values.Length);
+                read += values.Length;
+                if (target == boards)
+                {
+                    Volatile.Write(ref seen, read);
+                }
             }
 
-            return boards;
+            boards = target;
+            Volatile.Write(ref seen, read);
+            return target;
         }
         finally
         {
@@ -134,7 +145,7 @@ internal sealed class RedisVerifiedStore : IVerifiedStore
         return true;
     }
 
-    private void Apply(string entry)
+    private static void Apply(VerifiedBoards boards, string entry)
     {
         if (entry.StartsWith(HidePrefix, StringComparison.Ordinal))
         {
@@ -142,23 +153,16 @@ internal sealed class RedisVerifiedStore : IVerifiedStore
             return;
         }
 
-        if (StoredRun.Parse(entry) is { } stored)
-        {
-            boards.Add(stored.ToRun());
-        }
-    }
-
-    private void Forget()
-    {
-        syncing.Wait();
         try
         {
-            boards = new VerifiedBoards();
-            seen = 0;
+            if (StoredRun.Parse(entry) is { } stored)
+            {
+                boards.Add(stored.ToRun());
+            }
         }
-        finally
+        catch (System.Text.Json.JsonException)
         {
-            syncing.Release();
+            // Not written by this service: it holds no run.
         }
     }
 }
