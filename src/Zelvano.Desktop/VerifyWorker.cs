@@ -96,6 +96,12 @@ public static class VerifyWorker
             return Refusal("endless", "the run is longer than 30 minutes of game time");
         }
 
+        // A practice begins at a level of the player's choosing: it is the player's alone, never a board's.
+        if (GameRecords.IsPractice(record))
+        {
+            return Refusal("not-a-run", "a practice run does not count on the boards");
+        }
+
         foreach (var (key, _) in record.Settings)
         {
             if (!GameRecords.SettingKeys.Contains(key))
@@ -162,6 +168,13 @@ public static class VerifyWorker
         var script = InputScript.FromEvents("record", record.Events);
         var driver = new FrameDriver(world, script);
         driver.ApplyHeld(record.Held);
+
+        // What the scene before handed the run, as the game's own replay does it.
+        foreach (var (key, value) in record.Handed)
+        {
+            world.Scenes.Hand(key, value);
+        }
+
         world.Scenes.LoadImmediate(record.Scene);
         driver.Run(new FrameRunOptions { Frames = record.Summary.Frames, FixedDeltaTime = record.Step });
         recorder.Finish();

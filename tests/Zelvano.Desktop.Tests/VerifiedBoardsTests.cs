@@ -184,6 +184,7 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         { "10 MB", "huge", "oversized" },
         { "a run that never ends", "endless", "endless" },
         { "not a stage", "menu", "not-a-run" },
+        { "a practice from the third level", "practice", "not-a-run" },
         { "not a record", "noise", "damaged" },
     };
 
@@ -201,6 +202,7 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
             "huge" => new byte[10 * 1024 * 1024],
             "endless" => RecordedRuns.Pack(text.Replace(summary, System.Text.RegularExpressions.Regex.Replace(summary, "frames=[0-9]+", "frames=540001"), StringComparison.Ordinal)),
             "menu" => RecordedRuns.Pack(text.Replace("scene Level1\n", "scene KZ_StartMenu\n", StringComparison.Ordinal)),
+            "practice" => RecordedRuns.Pack(text.Replace("held ", "handed allenamento 2\nheld ", StringComparison.Ordinal)),
             _ => RandomNumberGenerator.GetBytes(3000),
         };
     }
@@ -286,6 +288,16 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
         Assert.All(busy, a => Assert.Equal("busy", a.Body.GetProperty("error").GetString()));
         Assert.All(busy, a => Assert.NotNull(a.Response.Headers.RetryAfter));
         Assert.Equal("endless", (await holding).Body.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task Without_a_worker_to_start_a_submission_is_answered_busy_and_nothing_is_stored()
+    {
+        await using var service = await BoardsService.Start(b => b.WorkerPath = "/nowhere/zelvano.dll");
+        var (status, body, response) = await service.Submit(runs.Honest, BoardsService.NewToken(), "Anna");
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "busy"), (status, body.GetProperty("error").GetString()));
+        Assert.NotNull(response.Headers.RetryAfter);
+        Assert.Empty(await service.Names("Level1"));
     }
 
     [Fact]
