@@ -22,6 +22,12 @@ public sealed class RunUploads : IDisposable
     public static readonly TimeSpan FirstWait = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan LongestWait = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// How long an answer is awaited: the service replays the run first, and a run sent again before the first check
+    /// ends is checked again.
+    /// </summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(60);
+
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     private readonly World world;
@@ -108,7 +114,7 @@ public sealed class RunUploads : IDisposable
 
         var item = sending = queue[0];
         var request = world.Http.Post(
-            VerifiedBoards.RunsUrl(root), item.Bytes, "application/gzip", VerifiedBoards.Headers(PlayerToken.Of(world.Application), item.Name));
+            VerifiedBoards.RunsUrl(root), item.Bytes, "application/gzip", VerifiedBoards.Headers(PlayerToken.Of(world.Application), item.Name), AnswerWait);
         request.Completed += r => Answered(item, r);
     }
 

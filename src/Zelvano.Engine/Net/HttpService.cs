@@ -101,12 +101,16 @@ public sealed class HttpService : ISubsystem, IDisposable
     /// <summary>A GET with the caller's headers (names and values of plain ASCII).</summary>
     public WebRequest Get(string url, IReadOnlyDictionary<string, string> headers) => Send(HttpMethod.Get, url, headers, null, decodeAudio: false);
 
-    /// <summary>A POST of <paramref name="body"/> as <paramref name="contentType"/>, with the caller's headers.</summary>
-    public WebRequest Post(string url, byte[] body, string contentType, IReadOnlyDictionary<string, string>? headers = null)
+    /// <summary>
+    /// A POST of <paramref name="body"/> as <paramref name="contentType"/>, with the caller's headers; it waits
+    /// <paramref name="timeout"/> for its answer when given (a service that works on the body before answering), else
+    /// <see cref="Timeout"/>.
+    /// </summary>
+    public WebRequest Post(string url, byte[] body, string contentType, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(body);
         ArgumentNullException.ThrowIfNull(contentType);
-        return Send(HttpMethod.Post, url, headers, (body, contentType), decodeAudio: false);
+        return Send(HttpMethod.Post, url, headers, (body, contentType), decodeAudio: false, timeout);
     }
 
     /// <summary>
@@ -115,7 +119,7 @@ public sealed class HttpService : ISubsystem, IDisposable
     /// </summary>
     public WebRequest GetAudioClip(string url) => Send(HttpMethod.Get, url, null, null, decodeAudio: true);
 
-    private WebRequest Send(HttpMethod method, string url, IReadOnlyDictionary<string, string>? headers, (byte[] Bytes, string Type)? body, bool decodeAudio)
+    private WebRequest Send(HttpMethod method, string url, IReadOnlyDictionary<string, string>? headers, (byte[] Bytes, string Type)? body, bool decodeAudio, TimeSpan? wait = null)
     {
         var request = new WebRequest(url ?? string.Empty);
         if (string.IsNullOrEmpty(url))
@@ -142,7 +146,7 @@ public sealed class HttpService : ISubsystem, IDisposable
         Interlocked.Increment(ref inFlight);
         var http = Client();
         var token = shutdown.Token;
-        var timeout = Timeout;
+        var timeout = wait ?? Timeout;
         _ = Task.Run(async () =>
         {
             byte[] bytes = [];

@@ -94,12 +94,6 @@ public static class VerifiedBoards
         return headers;
     }
 
-    public static WebRequest Submit(World world, byte[] record, string name)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.Http.Post(RunsUrl(Root(world.Application)), record, "application/gzip", Headers(PlayerToken.Of(world.Application), name));
-    }
-
     public static VerifiedBoard? ParseBoard(string json)
     {
         try
