@@ -153,7 +153,7 @@ public class VerifiedTabTests
     }
 
     [Fact]
-    public void The_daily_tube_starts_the_stage_shown_on_todays_seed_and_a_locked_stage_stays_locked()
+    public void The_daily_tube_starts_the_stage_shown_on_todays_seed_restarts_on_it_and_a_locked_stage_stays_locked()
     {
         var (world, asked) = Open(MenuScenes.StartMenu, Answer);
         using var _ = world;
@@ -172,7 +172,24 @@ public class VerifiedTabTests
 
         Click(world, "Menu/SelezioneLivello/TuboDelGiornoGioca");
         Until(world, () => world.Scenes.ActiveSceneName == RunScene.Level1);
-        Assert.Equal(DailyTube.Seed(DailyTube.Today(), RunScene.Level1), world.Randoms.RunSeed);
+        var today = DailyTube.Seed(DailyTube.Today(), RunScene.Level1);
+        Assert.Equal(today, world.Randoms.RunSeed);
+
+        // Played again from its game-over screen, it is the same tube; a run on another seed restarts on the next.
+        world.Step(1f / 60f);
+        world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!.Restart();
+        var shown = 0;
+        world.Scenes.Showing += _ => shown++;
+        Until(world, () => shown == 1);
+        Assert.Equal(today, world.Randoms.RunSeed);
+        world.Step(1f / 60f);
+        world.Scenes.Load(RunScene.Level1, today + 1);
+        Until(world, () => shown == 2);
+        world.Step(1f / 60f);
+        world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!.Restart();
+        Until(world, () => shown == 3);
+        Assert.NotEqual(today + 1, world.Randoms.RunSeed);
+        Assert.NotEqual(today, world.Randoms.RunSeed);
     }
 
     private sealed class Answering(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
