@@ -28,8 +28,9 @@ public sealed class RecordedRuns : IDisposable
         Other = Record("Level1", 9, 3000, "10 axis Horizontal -1\n900 axis Horizontal 0");
         Level2 = Record("Level2", 5, 2500, "0 axis Horizontal 1\n800 axis Horizontal 0");
 
-        // Dies, then Escape leaves for the menu: the record ends there (the worker's menu is an empty scene).
-        ToMenu = Record("Level1", 17, 7000, "0 axis Horizontal 1\n6000 key Escape\n6001 keyup Escape\n6100 key Enter\n6101 keyup Enter");
+        // Dies, then Escape leaves for the menu: the record ends there (the worker's menu is an empty scene). Since the
+        // first level's pace changed, seed 17 lets a ship held to the right live on; held to the left it dies early.
+        ToMenu = Record("Level1", 17, 7000, "0 axis Horizontal -1\n6000 key Escape\n6001 keyup Escape\n6100 key Enter\n6101 keyup Enter");
     }
 
     /// <summary>The day the tests' clock starts on, and a Level1 run on that day's seed.</summary>
