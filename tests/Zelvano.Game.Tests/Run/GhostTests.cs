@@ -244,13 +244,11 @@ public class GhostTests
             return;
         }
 
-        // Down from the start button reaches it; pressed, the stage starts on the record's seed with its ghost.
+        // Up from the start button reaches it and Down goes back; pressed, the stage starts on the record's seed with its ghost.
         world.UI.SetSelected(SceneLookup.At(world, "Menu/SelezioneLivello/Inizia"));
-        world.Input.PressKey(Zelvano.Engine.Input.Key.Down);
-        world.Step(1f / 60f);
-        world.Input.ReleaseKey(Zelvano.Engine.Input.Key.Down);
-        world.Step(1f / 60f);
-        Assert.Equal("SfidaRecord", world.UI.Selected?.Name);
+        Assert.Equal("SfidaRecord", Press(world, Zelvano.Engine.Input.Key.Up));
+        Assert.Equal("Inizia", Press(world, Zelvano.Engine.Input.Key.Down));
+        Assert.Equal("SfidaRecord", Press(world, Zelvano.Engine.Input.Key.Up));
         world.UI.Click(race);
         world.Step(1f / 60f);
         world.Step(1f / 60f);
@@ -258,6 +256,15 @@ public class GhostTests
         Assert.Equal(4242, world.Randoms.RunSeed);
         Assert.NotNull(RaceOf(world).Run);
         Assert.True(SceneLookup.At(world, "HUD/DistaccoFantasma").ActiveInHierarchy);
+    }
+
+    private static string? Press(World world, Zelvano.Engine.Input.Key key)
+    {
+        world.Input.PressKey(key);
+        world.Step(1f / 60f);
+        world.Input.ReleaseKey(key);
+        world.Step(1f / 60f);
+        return world.UI.Selected?.Name;
     }
 
     [Fact]

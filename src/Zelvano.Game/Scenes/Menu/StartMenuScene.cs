@@ -278,22 +278,6 @@ public static class StartMenuScene
         daily.race.SceneObject.SetActive(false);
     }
 
-    /// <summary>
-    /// "SFIDA IL RECORD" under the start button: shown only for an open stage whose best run this version can race;
-    /// Down from the start button reaches it, Up goes back.
-    /// </summary>
-    private static void BuildRaceButton(SceneBuilder scene, SceneObject selector, RunSounds sounds)
-    {
-        var race = MenuUi.Button(scene, selector, sounds, "SfidaRecord", "SFIDA IL RECORD", new Vector2(0f, -435f), new Vector2(480f, 80f), 34).Button;
-        // On the panel, not the button: it must run while the button is hidden to show it.
-        selector.AddComponent<RecordRaceButton>(r =>
-        {
-            r.selector = selector.GetComponent<VKTStageSelector>();
-            r.button = race;
-        });
-        race.SceneObject.SetActive(false);
-    }
-
     /// <summary>The practice row under the start button: − and + pick a level already reached, the middle starts there.</summary>
     private static void BuildPractice(SceneBuilder scene, SceneObject selector, RunSounds sounds)
     {
@@ -309,6 +293,22 @@ public static class StartMenuScene
             p.higherButton = higher;
             p.label = caption;
         });
+    }
+
+    /// <summary>
+    /// "SFIDA IL RECORD" on the card, under the record it races, where the locked stage's notice would be: shown only
+    /// for an open stage whose best run this version can race; Up from the start button reaches it, Down goes back.
+    /// </summary>
+    private static void BuildRaceButton(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        var race = MenuUi.Button(scene, selector, sounds, "SfidaRecord", "SFIDA IL RECORD", new Vector2(0f, -140f), new Vector2(480f, 76f), 32).Button;
+        // On the panel, not the button: it must run while the button is hidden to show it.
+        selector.AddComponent<RecordRaceButton>(r =>
+        {
+            r.selector = selector.GetComponent<VKTStageSelector>();
+            r.button = race;
+        });
+        race.SceneObject.SetActive(false);
     }
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
