@@ -89,6 +89,26 @@ public sealed class GameSession : IDisposable
             }
         }
 
+        RunRecord? ghost = null;
+        if (options.GhostPath != null)
+        {
+            try
+            {
+                ghost = RunRecord.Load(options.GhostPath);
+            }
+            catch (RunRecordException ex)
+            {
+                stderr.WriteLine($"zelvano: {ex.Message}");
+                return null;
+            }
+
+            if (ghost.GameVersion != GameVersion.Current)
+            {
+                stderr.WriteLine($"zelvano: '{options.GhostPath}' was recorded by another version of the game ({Clip(ghost.GameVersion)}; this is {GameVersion.Current}): it gives no ghost");
+                return null;
+            }
+        }
+
         InputScript? script = replay != null ? InputScript.FromEvents(options.ReplayPath!, replay.Events) : null;
         if (options.InputPath != null)
         {
@@ -161,7 +181,7 @@ public sealed class GameSession : IDisposable
             }
 
             phases.End("store");
-            var seed = replay?.Seed ?? options.Seed ?? Random.Shared.Next();
+            var seed = replay?.Seed ?? ghost?.Seed ?? options.Seed ?? Random.Shared.Next();
             var (width, height) = replay != null ? (replay.ScreenWidth, replay.ScreenHeight) : ScreenSize(options, configuration);
             world = new World(new WorldOptions
             {
@@ -180,6 +200,10 @@ public sealed class GameSession : IDisposable
             {
                 world.Application.Platform = platform;
             }
+
+            // A race against a recorded run needs a record of this very build; the player's best runs are the records folder's.
+            world.Ghosts.GameVersion = GameVersion.Current;
+            world.Ghosts.BestRuns = records;
 
             // The start menu's demo may play the player's best run, when this version recorded it.
             if (records != null)
@@ -204,9 +228,13 @@ public sealed class GameSession : IDisposable
 
             controls.ApplyTo(world.Input.Map);
             GameScenes.Register(world.Scenes);
+            if (ghost != null)
+            {
+                world.Ghosts.Arm(ghost, "'" + options.GhostPath + "'");
+            }
             phases.End("scene list");
 
-            var scene = replay?.Scene ?? options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
+            var scene = replay?.Scene ?? ghost?.Scene ?? options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
             if (scene == null || world.Scenes.IndexOf(scene) < 0)
             {
                 stderr.WriteLine($"zelvano: unknown scene '{scene}' (the scenes: {SceneList(world)})");

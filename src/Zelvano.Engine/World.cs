@@ -49,6 +49,7 @@ public sealed class World : IDisposable
         Scheduler = new Scheduler(context, Routines);
         Lifecycle = new Lifecycle(this, context, subsystems, Routines);
         Scenes = new SceneManager(context, Lifecycle, subsystems, options.BackgroundLoading, Randoms);
+        Ghosts = new Hosting.Ghosts(Log, Scenes);
 
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(context);
@@ -94,6 +95,9 @@ public sealed class World : IDisposable
     public Application Application { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Runs raced against a recorded one, and the records the host keeps for them.</summary>
+    public Hosting.Ghosts Ghosts { get; }
 
     /// <summary>The objects of the scene and the templates, with their look-ups.</summary>
     public Hierarchy Hierarchy { get; }

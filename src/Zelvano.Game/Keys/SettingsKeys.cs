@@ -89,6 +89,9 @@ public static class SettingsKeys
     /// <summary>The player's language (text: "it", "en" or "pt"; Italian when unset or unknown).</summary>
     public const string Language = "Lingua";
 
+    /// <summary>Whether a race against a recorded run shows its ghost (int flag, on unless the player turned it off).</summary>
+    public const string Ghost = "Fantasma";
+
     public const float SteeringSensitivityMin = 0.5f;
 
     public const float SteeringSensitivityMax = 2f;
@@ -120,6 +123,7 @@ public static class SettingsKeys
         [ReducedMotion] = SettingType.Int,
         [SteeringSensitivity] = SettingType.Float,
         [Language] = SettingType.String,
+        [Ghost] = SettingType.Int,
     };
 
     /// <summary>The player asked for reduced motion and flashing.</summary>
@@ -127,6 +131,13 @@ public static class SettingsKeys
     {
         ArgumentNullException.ThrowIfNull(settings);
         return settings.GetInt(ReducedMotion, 0) == 1;
+    }
+
+    /// <summary>The player keeps the ghost of a raced run on screen (the default).</summary>
+    public static bool GhostShown(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetInt(Ghost, 1) != 0;
     }
 
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>

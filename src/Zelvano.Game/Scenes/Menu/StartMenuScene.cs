@@ -88,6 +88,7 @@ public static class StartMenuScene
         var curtain = MenuUi.Curtain(scene, LoadDelay);
         BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
         BuildSelector(scene, selector, main, sounds);
+        BuildRaceButton(scene, selector, sounds);
         BuildHelp(scene, help, sounds, flow, demo);
         BuildAnimationDemo(scene, demo, help, sounds);
         var comfort = ComfortScreen.Build(scene, canvas, settings, sounds);
@@ -268,6 +269,22 @@ public static class StartMenuScene
             p.higherButton = higher;
             p.label = caption;
         });
+    }
+
+    /// <summary>
+    /// "SFIDA IL RECORD" on the card, under the record it races, where the locked stage's notice would be: shown only
+    /// for an open stage whose best run this version can race; Up from the start button reaches it, Down goes back.
+    /// </summary>
+    private static void BuildRaceButton(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        var race = MenuUi.Button(scene, selector, sounds, "SfidaRecord", "SFIDA IL RECORD", new Vector2(0f, -140f), new Vector2(480f, 76f), 32).Button;
+        // On the panel, not the button: it must run while the button is hidden to show it.
+        selector.AddComponent<RecordRaceButton>(r =>
+        {
+            r.selector = selector.GetComponent<VKTStageSelector>();
+            r.button = race;
+        });
+        race.SceneObject.SetActive(false);
     }
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
