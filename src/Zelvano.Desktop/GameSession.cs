@@ -6,6 +6,7 @@ using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Settings;
 using Zelvano.Game;
+using Zelvano.Game.Online;
 
 namespace Zelvano.Desktop;
 
@@ -20,6 +21,7 @@ public sealed class GameSession : IDisposable
     private readonly FileLogSink? fileSink;
     private readonly OnlineServices online;
     private RunRecorder? recorder;
+    private RunUploads? uploads;
     private RunRecord? replayed;
 
     private GameSession(HostOptions options, World world, ISettingsStore store, FileLogSink? fileSink, InputScript? script, string scene, OnlineServices online)
@@ -250,6 +252,10 @@ public sealed class GameSession : IDisposable
             exitCode = ExitCodes.Ok;
             var session = new GameSession(options, world, store, fileSink, script, scene, online) { Replay = replay };
             session.StartRecording(records, window);
+            if (storePath != null && replay == null)
+            {
+                session.StartUploads(RunUploads.FileFor(storePath));
+            }
             return session;
         }
         catch
@@ -340,8 +346,12 @@ public sealed class GameSession : IDisposable
         return code;
     }
 
+    /// <summary>The runs waiting for the verified boards, or null when this session submits none.</summary>
+    public RunUploads? Uploads => uploads;
+
     public void Dispose()
     {
+        uploads?.Dispose();
         recorder?.Dispose();
         online.Dispose();
         World.Dispose();
@@ -392,6 +402,29 @@ public sealed class GameSession : IDisposable
                 }
             }
         }));
+    }
+
+    /// <summary>
+    /// A game over of the player's own runs goes to the verified boards: the record of the run up to that frame's
+    /// end, under the player's name (without a name nothing is sent).
+    /// </summary>
+    private void StartUploads(string queuePath)
+    {
+        if (recorder == null)
+        {
+            return;
+        }
+
+        uploads = new RunUploads(World, queuePath, World.Log);
+        RunSubmissions.Of(World).Submit = heard => recorder.Snapshot(record =>
+        {
+            // Only a run that is over counts (the screen may also open while a scene starts), and never a practice.
+            var name = World.Settings.GetString(Zelvano.Game.Keys.SettingsKeys.NomeGiocatore).Trim();
+            if (name.Length > 0 && record.Summary.Ended == RunRecorder.EndedGameOver && !GameRecords.IsPractice(record))
+            {
+                uploads.Submit(record, name, heard);
+            }
+        });
     }
 
     private int CompareReplay()

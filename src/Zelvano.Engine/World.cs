@@ -153,7 +153,11 @@ public sealed class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         frameLoop.Step(unscaledDeltaTime);
+        Stepped?.Invoke();
     }
+
+    /// <summary>Raised after each frame, outside it: what is read here is the frame's end, as a replay of it ends.</summary>
+    public event Action? Stepped;
 
     /// <summary>True while <see cref="Step"/> runs a frame (input changed now is the game's own, not the player's).</summary>
     public bool InFrame => frameLoop.InFrame;

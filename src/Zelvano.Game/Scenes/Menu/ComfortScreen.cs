@@ -54,7 +54,8 @@ internal static class ComfortScreen
 
         // Its caption is the Italian one; the scene's translator shows it in the language chosen.
         var language = card.AddComponent<LanguageSwitch>();
-        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(0f, -285f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(-300f, -285f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+        PlayerCode(scene, canvas, screen, card, sounds);
 
         var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
         var controls = ControlsScreen.Build(scene, canvas, screen, sounds);
@@ -75,6 +76,19 @@ internal static class ComfortScreen
         screen.AddComponent<VKTSelectButton>(s => s.selectedButton = music.SceneObject);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>The way to the player's code for the verified boards, beside the language.</summary>
+    private static void PlayerCode(SceneBuilder scene, SceneObject canvas, SceneObject screen, SceneObject card, RunSounds sounds)
+    {
+        var codeScreen = TokenScreen.Build(scene, canvas, screen, sounds);
+        var (open, _) = MenuUi.Button(scene, card, sounds, "CodiceApri", "IL TUO CODICE", new Vector2(300f, -285f), new Vector2(560f, 70f), 30);
+        var show = open.SceneObject.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [codeScreen];
+            p.hide = [screen];
+        });
+        open.onClick.AddPersistent(show, nameof(PanelSwitch.Switch));
     }
 
     /// <summary>The ghost of a raced run, on unless the player turns it off.</summary>

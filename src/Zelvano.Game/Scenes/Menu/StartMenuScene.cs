@@ -5,6 +5,7 @@ using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Engine.UI.Tweening;
+using Zelvano.Game.Glue;
 using Zelvano.Game.Menu;
 using Zelvano.Game.Progress;
 using Zelvano.Game.Run;
@@ -251,7 +252,30 @@ public static class StartMenuScene
             s.buttonStartGame = start;
         });
         selector.AddComponent<VKTSelectButton>(s => s.selectedButton = start.SceneObject);
+        BuildDailyTube(scene, selector, sounds, selector.GetComponent<VKTStageSelector>()!);
         BuildPractice(scene, selector, sounds);
+    }
+
+    /// <summary>The daily tube beside the stage: its button, and the day's best of the stage shown.</summary>
+    private static void BuildDailyTube(SceneBuilder scene, SceneObject selector, RunSounds sounds, VKTStageSelector stages)
+    {
+        var card = MenuUi.Card(scene, selector, "TuboDelGiorno", new Vector2(720f, -165f), new Vector2(380f, 190f));
+        var title = UiKit.Label(scene, card, "Titolo", string.Empty, 22, MenuUi.Accent, UiKit.Top, new Vector2(0f, -20f), new Vector2(360f, 32f));
+        var lines = new Text[3];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = UiKit.Label(scene, card, "Riga" + Num.G(i + 1), string.Empty, 24, i == 0 ? RunPalette.Coin : RunPalette.Text, UiKit.Top, new Vector2(0f, -62f - (i * 42f)), new Vector2(340f, 40f), TextAnchor.MiddleLeft);
+        }
+
+        var daily = selector.AddComponent<DailyTubeStart>(d =>
+        {
+            d.selector = stages;
+            d.title = title;
+            d.lines = lines;
+        });
+        daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -330f), new Vector2(380f, 84f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
+        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -435f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
+        daily.race.SceneObject.SetActive(false);
     }
 
     /// <summary>The practice row under the start button: − and + pick a level already reached, the middle starts there.</summary>

@@ -446,6 +446,13 @@ internal sealed class RunHud
         });
     }
 
+    /// <summary>The verified boards' line: how the run's check went, over the buttons.</summary>
+    private void VerifiedLine()
+    {
+        var line = UiKit.Outlined(UiKit.Label(scene, GameOver, "Verifica", string.Empty, 28, RunPalette.Orb, UiKit.Centre, new Vector2(0f, -2f), new Vector2(1600f, 38f)));
+        GameOver.AddComponent<VerifiedRunLine>(v => v.line = line);
+    }
+
     private void BuildGameOver()
     {
         GameOver = UiKit.Canvas(scene, "FineGioco", GameOverOrder);
@@ -455,6 +462,7 @@ internal sealed class RunHud
         UiKit.Label(scene, GameOver, VKTGameController.TextHighScoreName, string.Empty, 56, assets.Palette.Accent, UiKit.Top, new Vector2(0f, -260f), new Vector2(1200f, 70f));
         Greeting = UiKit.Label(scene, GameOver, "Sfotto", string.Empty, 44, RunPalette.Text, UiKit.Top, new Vector2(0f, -345f), new Vector2(1400f, 60f));
         Medals = UiKit.Label(scene, GameOver, "Medaglie", string.Empty, 36, RunPalette.Coin, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f));
+        VerifiedLine();
 
         // In the medals' row: a practice run earns none.
         PracticeOver = UiKit.Label(scene, GameOver, "Allenamento", "ALLENAMENTO · NESSUN RECORD", 36, RunPalette.Slow, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f)).SceneObject;

@@ -4,6 +4,7 @@ using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Game.Effects;
+using Zelvano.Game.Glue;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Scenes.Run;
@@ -152,6 +153,7 @@ public static class RunScene
         });
         hud.Wire(controller, teleport);
         Ghost(scene, assets, hud, controller);
+        controllerObject.AddComponent<DailyRestart>(d => d.controller = controller);
         tube.AddComponent<TubeBreath>(b =>
         {
             b.controller = controller;
