@@ -202,6 +202,8 @@ internal sealed partial class ReportWriter(Results results, Charts charts)
                 ("run" + Suffix(size), $"bare Raylib-cs, run, {Size(size)}"),
                 ("tube" + Suffix(size), $"bare Raylib-cs, tube only, {Size(size)}"),
             }),
+            ("ghost-off", "game window (Level1) on the fixed step, no ghost"),
+            ("ghost-on", "game window (Level1) on the fixed step, raced against its record"),
         ];
         var medians = new Dictionary<string, double[]>(StringComparer.Ordinal);
         body.Append("| program | fps | first frame | peak memory | every round (fps / ms / MiB) |\n|---|---:|---:|---:|---|\n");
@@ -230,6 +232,7 @@ internal sealed partial class ReportWriter(Results results, Charts charts)
             Ratio($"fps, game Level1 bloom on ÷ bloom off{at}", Of("level1" + Suffix(size), 0) / Of("level1-nobloom" + Suffix(size), 0), "what the glow costs; goal ≥ 0.85");
         }
 
+        Ratio("fps, game Level1 raced against its record ÷ without a ghost", Of("ghost-on", 0) / Of("ghost-off", 0), "what the ghost costs, on the fixed step; goal ≥ 0.98");
         Ratio("fps, game Gallery without embedded services ÷ bare gallery", Of("game-alone", 0) / Of("gallery", 0), "services.embedded=off");
         Ratio("start-up, game as started (start menu) ÷ bare empty window", Of("menu", 1) / Of("empty", 1), "first frame; goal ≤ 1.3");
         Ratio("peak memory, game as started (start menu) ÷ bare empty window", Of("menu", 2) / Of("empty", 2), "goal ≤ 1.3");

@@ -49,6 +49,7 @@ public sealed class World : IDisposable
         Scheduler = new Scheduler(context, Routines);
         Lifecycle = new Lifecycle(this, context, subsystems, Routines);
         Scenes = new SceneManager(context, Lifecycle, subsystems, options.BackgroundLoading, Randoms);
+        Ghosts = new Hosting.Ghosts(Log, Scenes);
 
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(context);
@@ -94,6 +95,9 @@ public sealed class World : IDisposable
     public Application Application { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Runs raced against a recorded one, and the records the host keeps for them.</summary>
+    public Hosting.Ghosts Ghosts { get; }
 
     /// <summary>The objects of the scene and the templates, with their look-ups.</summary>
     public Hierarchy Hierarchy { get; }
@@ -149,7 +153,11 @@ public sealed class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         frameLoop.Step(unscaledDeltaTime);
+        Stepped?.Invoke();
     }
+
+    /// <summary>Raised after each frame, outside it: what is read here is the frame's end, as a replay of it ends.</summary>
+    public event Action? Stepped;
 
     /// <summary>True while <see cref="Step"/> runs a frame (input changed now is the game's own, not the player's).</summary>
     public bool InFrame => frameLoop.InFrame;

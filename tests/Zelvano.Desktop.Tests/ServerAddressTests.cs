@@ -42,8 +42,16 @@ public sealed class ServerAddressTests : IDisposable
     public void TheAddressesResolve(string[] pairs, string? embedded, string board, string text, string audio, string chat)
     {
         var resolved = ServiceAddresses.Resolve(Config(pairs), embedded);
-        Assert.Equal(new ServiceAddresses(board, text, audio, chat), resolved);
+        Assert.Equal(new ServiceAddresses(board, text, audio, chat), resolved with { Boards = string.Empty });
     }
+
+    [Theory]
+    [InlineData(new[] { "services.url", "http://a.example" }, null, "http://a.example/")]
+    [InlineData(new string[0], "http://127.0.0.1:4000/", "http://127.0.0.1:4000/")]
+    [InlineData(new[] { "services.url", "http://a.example/", "boards.url", "https://v2.example/root" }, null, "https://v2.example/root/")]
+    [InlineData(new[] { "messaging.url", "http://chat.example" }, null, "")]
+    public void TheVerifiedBoardsAreAtTheServicesRootUnlessNamed(string[] pairs, string? embedded, string boards) =>
+        Assert.Equal(boards, ServiceAddresses.Resolve(Config(pairs), embedded).Boards);
 
     [Theory]
     [InlineData(new string[0], true, true)]

@@ -129,6 +129,18 @@ public sealed class RunRecord
         return b.ToString();
     }
 
+    /// <summary>The record file's bytes, as <see cref="Save"/> writes them: its text, gzip-compressed.</summary>
+    public byte[] ToFileBytes()
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            gzip.Write(new UTF8Encoding(false).GetBytes(ToText()));
+        }
+
+        return packed.ToArray();
+    }
+
     /// <summary>
     /// Writes the record, gzip-compressed (its text reads back with zcat), whole or not at all: to a file beside
     /// it, then moved over it.
@@ -140,12 +152,7 @@ public sealed class RunRecord
         var temp = full + "." + Environment.ProcessId.ToString(Num.Culture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var file = File.Create(temp))
-            using (var gzip = new GZipStream(file, CompressionLevel.SmallestSize))
-            {
-                gzip.Write(new UTF8Encoding(false).GetBytes(ToText()));
-            }
-
+            File.WriteAllBytes(temp, ToFileBytes());
             File.Move(temp, full, overwrite: true);
         }
         finally

@@ -43,7 +43,7 @@ public sealed class SceneManager
     private readonly RandomStreams randoms;
     private readonly List<(string Name, SceneBuild Build)> scenes = new();
     private readonly List<SceneLoadOperation> background = new();
-    private (string Name, int Index)? pending;
+    private (string Name, int Index, int? Seed)? pending;
     private Dictionary<string, int>? handing;
     private IReadOnlyDictionary<string, int> handed = new Dictionary<string, int>(StringComparer.Ordinal);
 
@@ -110,7 +110,20 @@ public sealed class SceneManager
             return;
         }
 
-        pending = (name, index);
+        pending = (name, index, null);
+    }
+
+    /// <summary>
+    /// Loads the scene at the end of this frame as a run on <paramref name="runSeed"/> (the seed of a run played
+    /// again) instead of the next seed of the world's sequence.
+    /// </summary>
+    public void Load(string name, int runSeed)
+    {
+        Load(name);
+        if (pending is { } p && p.Name == name)
+        {
+            pending = (p.Name, p.Index, runSeed);
+        }
     }
 
     public void Load(int buildIndex)
@@ -121,7 +134,7 @@ public sealed class SceneManager
             return;
         }
 
-        pending = (scenes[buildIndex].Name, buildIndex);
+        pending = (scenes[buildIndex].Name, buildIndex, null);
     }
 
     /// <summary>Builds the scene in the background; it replaces the current one once built (and allowed).</summary>
@@ -200,7 +213,7 @@ public sealed class SceneManager
             return;
         }
 
-        Replace(built);
+        Replace(built, p.Seed);
     }
 
     internal void AdvanceBackgroundLoads()
@@ -257,7 +270,7 @@ public sealed class SceneManager
     /// <summary>Raised when a new scene's run has begun (the random streams restarted), before its components wake.</summary>
     public event Action<string>? Showing;
 
-    private void Replace(SceneBuilder built)
+    private void Replace(SceneBuilder built, int? runSeed = null)
     {
         Replacing?.Invoke();
         lifecycle.ClearScene();
@@ -273,7 +286,15 @@ public sealed class SceneManager
         }
 
         // A scene shown is a run of its own: every random stream restarts before its first component wakes.
-        randoms.BeginRun();
+        if (runSeed is { } seed)
+        {
+            randoms.BeginRun(seed);
+        }
+        else
+        {
+            randoms.BeginRun();
+        }
+
         Showing?.Invoke(built.SceneName);
 
         lifecycle.Adopt(built.BuiltRoots, built.BuiltTemplates);

@@ -95,6 +95,9 @@ public static class SettingsKeys
     /// <summary>The menus' sizes the player may choose, in percent.</summary>
     public static readonly IReadOnlyList<int> UiScales = [100, 125, 150];
 
+    /// <summary>Whether a race against a recorded run shows its ghost (int flag, on unless the player turned it off).</summary>
+    public const string Ghost = "Fantasma";
+
     public const float SteeringSensitivityMin = 0.5f;
 
     public const float SteeringSensitivityMax = 2f;
@@ -127,6 +130,7 @@ public static class SettingsKeys
         [SteeringSensitivity] = SettingType.Float,
         [Language] = SettingType.String,
         [UiScale] = SettingType.Int,
+        [Ghost] = SettingType.Int,
     };
 
     /// <summary>The player asked for reduced motion and flashing.</summary>
@@ -137,10 +141,10 @@ public static class SettingsKeys
     }
 
     /// <summary>
-    /// The player's comfort choices: how the game sounds, moves, reads and speaks. Not progress: erasing the
+    /// The player's comfort choices: how the game sounds, moves, reads and speaks, and whether a raced run's ghost shows. Not progress: erasing the
     /// progress leaves them, as it leaves the controls.
     /// </summary>
-    public static readonly IReadOnlyList<string> Comfort = [MusicVolume, EffectsVolume, ReducedMotion, SteeringSensitivity, Language, UiScale];
+    public static readonly IReadOnlyList<string> Comfort = [MusicVolume, EffectsVolume, ReducedMotion, SteeringSensitivity, Language, UiScale, Ghost];
 
     /// <summary>Removes every key but the <see cref="Comfort"/> ones, which keep their values.</summary>
     public static void DeleteAllButComfort(ISettingsStore settings)
@@ -180,6 +184,13 @@ public static class SettingsKeys
         ArgumentNullException.ThrowIfNull(settings);
         var percent = settings.GetInt(UiScale, 100);
         return UiScales.Contains(percent) ? percent : 100;
+    }
+
+    /// <summary>The player keeps the ghost of a raced run on screen (the default).</summary>
+    public static bool GhostShown(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetInt(Ghost, 1) != 0;
     }
 
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>

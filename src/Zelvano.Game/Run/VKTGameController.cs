@@ -258,6 +258,9 @@ public sealed class VKTGameController : Behaviour
     /// <summary>The highest 0-based level reached on this stage outside practice.</summary>
     public int reachedLevel;
 
+    /// <summary>Whether a restart plays the same tube again (the daily tube's run), not the next seed.</summary>
+    public bool restartOnSameSeed;
+
     // ---- caches: texts are rebuilt only when what they show changes ------------------------------
 
     [NotCloned] private readonly NumberText scoreLabel = new();
@@ -986,12 +989,19 @@ public sealed class VKTGameController : Behaviour
         gameCanvas?.SetActive(true);
     }
 
-    /// <summary>Plays the stage again; a practice run again from the level it began at.</summary>
+    /// <summary>Plays the stage again; a practice run again from the level it began at, the daily tube on its seed.</summary>
     public void Restart()
     {
         if (practice)
         {
             Scenes.Hand(HandedKeys.PracticeLevel, practiceStart);
+        }
+
+        if (restartOnSameSeed)
+        {
+            Time.TimeScale = 1f;
+            Scenes.Load(Scenes.ActiveSceneName, World.Randoms.RunSeed);
+            return;
         }
 
         LoadScene(Scenes.ActiveSceneName);

@@ -32,7 +32,11 @@ internal static class MenuUi
         var o = UiKit.Canvas(scene, name, order);
         var canvas = o.GetComponent<Canvas>()!;
         canvas.minimumSize = minimum;
-        o.AddComponent<MenuScale>(m => m.canvas = canvas);
+        o.AddComponent<MenuScale>(m =>
+        {
+            m.canvas = canvas;
+            m.room = minimum;
+        });
         return o;
     }
 

@@ -89,6 +89,30 @@ public class ScreenLayoutTests
         ("ship colours", "KZ_Navicella", _ => { }),
         ("loading", "KZ_Caricamento", _ => { }),
         ("leaderboard", "KZ_Classifica", w => Frames(w, 4f)),
+        ("leaderboard, verified boards", "KZ_Classifica", w => { Click(w, "Schermo/SchedaVerificate"); Frames(w, 1f); }),
+        ("player's code", "KZ_StartMenu", w =>
+        {
+            Menu(w, "ImpostazioniApri");
+            Click(w, "Menu/Impostazioni/Scheda/Comfort");
+            Click(w, "Menu/Comfort/Scheda/CodiceApri");
+            Click(w, "Menu/CodiceGiocatore/Scheda/Usa");
+        }),
+        ("game over, verified", "Level1", w =>
+        {
+            GameOver(w);
+            var line = HierarchyPath.Find(w, "FineGioco/Verifica")!.GetComponent<Zelvano.Engine.UI.Text>()!;
+            var answer = new Zelvano.Game.Online.VerifiedAnswer("id", "Level1", 1f, false, 99999, 9999, 999, "/v2/records/id");
+            line.text = Zelvano.Game.Online.VerifiedRunLine.Describe(Zelvano.Game.Keys.Languages.Current(w.Settings), new(Zelvano.Game.Online.SubmissionState.Verified, answer));
+            Frames(w, 0.1f);
+        }),
+        ("game over, refused", "Level1", w =>
+        {
+            GameOver(w);
+            var line = HierarchyPath.Find(w, "FineGioco/Verifica")!.GetComponent<Zelvano.Engine.UI.Text>()!;
+            line.text = Zelvano.Game.Online.VerifiedRunLine.Describe(
+                Zelvano.Game.Keys.Languages.Current(w.Settings), new(Zelvano.Game.Online.SubmissionState.Refused, Refusal: new("endless", "x")));
+            Frames(w, 0.1f);
+        }),
         ("chat", "KZ_Chat", FullChat),
         ("exploration", "ModalitaLibera", w => Frames(w, 1f)),
     ];

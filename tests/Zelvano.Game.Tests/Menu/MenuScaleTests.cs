@@ -58,4 +58,40 @@ public class MenuScaleTests
         world.Step(Dt);
         Assert.Equal(atFull, SceneLookup.At(world, "Schermo").GetComponent<Canvas>()!.ScaleFactor, 4);
     }
+
+    [Fact]
+    public void APanelThatNeedsMoreRoomGrowsLessWhileItIsShown()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(SettingsKeys.UiScale, 150);
+        var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true, Settings = store, ScreenWidth = 1280, ScreenHeight = 720 });
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(MenuScenes.StartMenu);
+        world.Step(Dt);
+        Click(world, "Menu/AvvisoObiettivi/Scheda/HoCapito");
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+        }
+
+        var canvas = SceneLookup.At(world, "Menu").GetComponent<Canvas>()!;
+        float Expected(System.Numerics.Vector2 room) => Math.Min(720f / room.Y, 1280f / room.X);
+        Assert.Equal(Expected(StartMenuScene.Room), canvas.ScaleFactor, 4);
+
+        Click(world, "Menu/PannelloPrincipale/Gioca");
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+        }
+
+        Assert.Equal(Expected(StartMenuScene.SelectorRoom), canvas.ScaleFactor, 4);
+        Assert.True(canvas.ScaleFactor > 2f / 3f, "the selector still grows");
+        Click(world, "Menu/SelezioneLivello/Indietro");
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(Dt);
+        }
+
+        Assert.Equal(Expected(StartMenuScene.Room), canvas.ScaleFactor, 4);
+    }
 }

@@ -119,9 +119,14 @@ public class MenuSceneTests
         Assert.Equal("Successivo", Press(world, enter));
         Assert.Equal("Successivo", Press(world, enter));
         Assert.Equal(0, world.Settings.GetInt("CurrentStage"));
-        Assert.Equal("Inizia", Press(world, down));
-        Assert.Equal("Successivo", Press(world, right));
-        Assert.Equal("Inizia", Press(world, down));
+        // The daily tube's button sits under the next one, beside the start.
+        var left = Zelvano.Engine.Input.Key.Left;
+        Assert.Equal("TuboDelGiornoGioca", Press(world, down));
+        Assert.Equal("Inizia", Press(world, left));
+        Assert.Equal("TuboDelGiornoGioca", Press(world, right));
+        Assert.Equal("Successivo", Press(world, Zelvano.Engine.Input.Key.Up));
+        Assert.Equal("TuboDelGiornoGioca", Press(world, down));
+        Assert.Equal("Inizia", Press(world, left));
         Press(world, enter);
         Frames(world, 30);
         Assert.Equal(RunScene.Level1, world.Scenes.ActiveSceneName);

@@ -5,6 +5,7 @@ using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Engine.UI.Tweening;
+using Zelvano.Game.Glue;
 using Zelvano.Game.Menu;
 using Zelvano.Game.Progress;
 using Zelvano.Game.Run;
@@ -22,6 +23,9 @@ public static class StartMenuScene
 {
     /// <summary>The room, in canvas units, that the start menu's panels need: the menu size grows them until a window holds no more.</summary>
     public static readonly Vector2 Room = new(MathF.Ceiling(860f * 16f / 9f), 860f);
+
+    /// <summary>The stage selector's room: the daily tube's column beside the stage card needs a wider canvas.</summary>
+    public static readonly Vector2 SelectorRoom = new(MathF.Ceiling(1040f * 16f / 9f), 1040f);
 
     private const float ColumnX = 260f;
     private const float RowTop = 137f;
@@ -94,6 +98,7 @@ public static class StartMenuScene
         var curtain = MenuUi.Curtain(scene, LoadDelay);
         BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
         BuildSelector(scene, selector, main, sounds);
+        BuildRaceButton(scene, selector, sounds);
         BuildHelp(scene, help, sounds, flow, demo);
         BuildAnimationDemo(scene, demo, help, sounds);
         var comfort = ComfortScreen.Build(scene, canvas, settings, sounds);
@@ -212,6 +217,7 @@ public static class StartMenuScene
 
     private static void BuildSelector(SceneBuilder scene, SceneObject selector, SceneObject main, RunSounds sounds)
     {
+        selector.AddComponent<MenuRoom>(r => r.room = SelectorRoom);
         MenuUi.Title(scene, selector, "SCEGLI IL LIVELLO", 40f, 90);
         var card = MenuUi.Card(scene, selector, "Scheda", Vector2.Zero, new Vector2(1000f, 450f));
         var name = UiKit.Label(scene, card, "NomeLivello", string.Empty, 64, RunPalette.Text, UiKit.Top, new Vector2(0f, -38f), new Vector2(900f, 90f));
@@ -256,7 +262,30 @@ public static class StartMenuScene
             s.buttonStartGame = start;
         });
         selector.AddComponent<VKTSelectButton>(s => s.selectedButton = start.SceneObject);
+        BuildDailyTube(scene, selector, sounds, selector.GetComponent<VKTStageSelector>()!);
         BuildPractice(scene, selector, sounds);
+    }
+
+    /// <summary>The daily tube beside the stage: its button, and the day's best of the stage shown.</summary>
+    private static void BuildDailyTube(SceneBuilder scene, SceneObject selector, RunSounds sounds, VKTStageSelector stages)
+    {
+        var card = MenuUi.Card(scene, selector, "TuboDelGiorno", new Vector2(720f, -165f), new Vector2(380f, 190f));
+        var title = UiKit.Label(scene, card, "Titolo", string.Empty, 22, MenuUi.Accent, UiKit.Top, new Vector2(0f, -20f), new Vector2(360f, 32f));
+        var lines = new Text[3];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = UiKit.Label(scene, card, "Riga" + Num.G(i + 1), string.Empty, 24, i == 0 ? RunPalette.Coin : RunPalette.Text, UiKit.Top, new Vector2(0f, -62f - (i * 42f)), new Vector2(340f, 40f), TextAnchor.MiddleLeft);
+        }
+
+        var daily = selector.AddComponent<DailyTubeStart>(d =>
+        {
+            d.selector = stages;
+            d.title = title;
+            d.lines = lines;
+        });
+        daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -330f), new Vector2(380f, 84f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
+        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -435f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
+        daily.race.SceneObject.SetActive(false);
     }
 
     /// <summary>The practice row under the start button: − and + pick a level already reached, the middle starts there.</summary>
@@ -274,6 +303,22 @@ public static class StartMenuScene
             p.higherButton = higher;
             p.label = caption;
         });
+    }
+
+    /// <summary>
+    /// "SFIDA IL RECORD" on the card, under the record it races, where the locked stage's notice would be: shown only
+    /// for an open stage whose best run this version can race; Up from the start button reaches it, Down goes back.
+    /// </summary>
+    private static void BuildRaceButton(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        var race = MenuUi.Button(scene, selector, sounds, "SfidaRecord", "SFIDA IL RECORD", new Vector2(0f, -140f), new Vector2(480f, 76f), 32).Button;
+        // On the panel, not the button: it must run while the button is hidden to show it.
+        selector.AddComponent<RecordRaceButton>(r =>
+        {
+            r.selector = selector.GetComponent<VKTStageSelector>();
+            r.button = race;
+        });
+        race.SceneObject.SetActive(false);
     }
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)

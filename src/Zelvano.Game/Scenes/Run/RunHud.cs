@@ -64,6 +64,12 @@ internal sealed class RunHud
 
     public Text Notice { get; private set; } = null!;
 
+    /// <summary>How far ahead of or behind the ghost of a raced run the player is, under the distance.</summary>
+    public Text GhostGap { get; private set; } = null!;
+
+    /// <summary>The short notice that the ghost has been passed.</summary>
+    public Text GhostNotice { get; private set; } = null!;
+
     /// <summary>The mark of a practice run, under the score.</summary>
     public SceneObject Practice { get; private set; } = null!;
 
@@ -229,6 +235,15 @@ internal sealed class RunHud
         button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
     }
 
+    /// <summary>The ghost's gap under the distance, and its notice under that: both hidden outside a race.</summary>
+    private void BuildGhostLabels()
+    {
+        GhostGap = UiKit.Outlined(UiKit.Label(scene, Hud, "DistaccoFantasma", "0 m", 34, RunPalette.Text, UiKit.Top, new Vector2(HudSideX, -156f), new Vector2(280f, 44f)));
+        GhostGap.SceneObject.SetActive(false);
+        GhostNotice = UiKit.Outlined(UiKit.Label(scene, Hud, "FantasmaSuperato", string.Empty, 28, RunPalette.Shield, UiKit.Top, new Vector2(HudSideX, -200f), new Vector2(420f, 40f)));
+        GhostNotice.SceneObject.SetActive(false);
+    }
+
     private void BuildHud()
     {
         Hud = UiKit.Canvas(scene, "HUD", HudOrder);
@@ -303,6 +318,7 @@ internal sealed class RunHud
 
         Notice = UiKit.Outlined(UiKit.Label(scene, Hud, "Avviso", string.Empty, 32, white, Vector2.One, new Vector2(-40f, -170f), new Vector2(400f, 190f), TextAnchor.UpperRight));
         Notice.SceneObject.AddComponent<NoticeFade>();
+        BuildGhostLabels();
 
         // The level-up banner: a band low in the middle, under the ship's circle, out of sight until a level is reached.
         Banner = scene.Object("LivelloSu", Hud);
@@ -433,6 +449,13 @@ internal sealed class RunHud
         });
     }
 
+    /// <summary>The verified boards' line: how the run's check went, over the buttons.</summary>
+    private void VerifiedLine()
+    {
+        var line = UiKit.Outlined(UiKit.Label(scene, GameOver, "Verifica", string.Empty, 28, RunPalette.Orb, UiKit.Centre, new Vector2(0f, -2f), new Vector2(1600f, 38f)));
+        GameOver.AddComponent<VerifiedRunLine>(v => v.line = line);
+    }
+
     private void BuildGameOver()
     {
         GameOver = UiKit.Canvas(scene, "FineGioco", GameOverOrder);
@@ -445,6 +468,7 @@ internal sealed class RunHud
         // "Game Over!, " and the player's name read the same in every language.
         Greeting.localized = false;
         Medals = UiKit.Label(scene, GameOver, "Medaglie", string.Empty, 36, RunPalette.Coin, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f));
+        VerifiedLine();
 
         // In the medals' row: a practice run earns none.
         PracticeOver = UiKit.Label(scene, GameOver, "Allenamento", "ALLENAMENTO · NESSUN RECORD", 36, RunPalette.Slow, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f)).SceneObject;
