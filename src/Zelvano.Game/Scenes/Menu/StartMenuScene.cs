@@ -25,7 +25,7 @@ public static class StartMenuScene
     public static readonly Vector2 Room = new(MathF.Ceiling(860f * 16f / 9f), 860f);
 
     /// <summary>The stage selector's room: the daily tube's column beside the stage card needs a wider canvas.</summary>
-    public static readonly Vector2 SelectorRoom = new(MathF.Ceiling(1040f * 16f / 9f), 1040f);
+    public static readonly Vector2 SelectorRoom = new(1840f, 1035f);
 
     private const float ColumnX = 260f;
     private const float RowTop = 137f;
@@ -269,12 +269,12 @@ public static class StartMenuScene
     /// <summary>The daily tube beside the stage: its button, and the day's best of the stage shown.</summary>
     private static void BuildDailyTube(SceneBuilder scene, SceneObject selector, RunSounds sounds, VKTStageSelector stages)
     {
-        var card = MenuUi.Card(scene, selector, "TuboDelGiorno", new Vector2(720f, -165f), new Vector2(380f, 190f));
+        var card = MenuUi.Card(scene, selector, "TuboDelGiorno", new Vector2(720f, -160f), new Vector2(380f, 172f));
         var title = UiKit.Label(scene, card, "Titolo", string.Empty, 22, MenuUi.Accent, UiKit.Top, new Vector2(0f, -20f), new Vector2(360f, 32f));
         var lines = new Text[3];
         for (var i = 0; i < lines.Length; i++)
         {
-            lines[i] = UiKit.Label(scene, card, "Riga" + Num.G(i + 1), string.Empty, 24, i == 0 ? RunPalette.Coin : RunPalette.Text, UiKit.Top, new Vector2(0f, -62f - (i * 42f)), new Vector2(340f, 40f), TextAnchor.MiddleLeft);
+            lines[i] = UiKit.Label(scene, card, "Riga" + Num.G(i + 1), string.Empty, 24, i == 0 ? RunPalette.Coin : RunPalette.Text, UiKit.Top, new Vector2(0f, -56f - (i * 36f)), new Vector2(340f, 40f), TextAnchor.MiddleLeft);
         }
 
         var daily = selector.AddComponent<DailyTubeStart>(d =>
@@ -283,8 +283,8 @@ public static class StartMenuScene
             d.title = title;
             d.lines = lines;
         });
-        daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -330f), new Vector2(380f, 84f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
-        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -435f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
+        daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -282f), new Vector2(380f, 70f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
+        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -372f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
         daily.race.SceneObject.SetActive(false);
     }
 
