@@ -4,8 +4,9 @@ using Zelvano.Engine.Input;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Scene;
-using Zelvano.Game.Content.Run;
 using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Soak;
 

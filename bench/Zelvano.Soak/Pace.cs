@@ -5,8 +5,9 @@ using Zelvano.Engine.Physics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Game;
-using Zelvano.Game.Content.Run;
 using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Soak;
 

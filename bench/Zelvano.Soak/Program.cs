@@ -6,7 +6,9 @@ using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.Sqlite;
 using Zelvano.Game;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Soak;
 

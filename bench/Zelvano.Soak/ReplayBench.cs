@@ -4,7 +4,9 @@ using System.Text;
 using Zelvano.Engine;
 using Zelvano.Engine.Hosting;
 using Zelvano.Game;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Soak;
 

@@ -1,9 +1,9 @@
 using Zelvano.Engine;
 using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
-using Zelvano.Game.Content.Run;
 using Zelvano.Game.Keys;
 using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
 
 namespace Zelvano.Game;
 

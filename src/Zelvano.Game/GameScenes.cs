@@ -1,9 +1,11 @@
 using Zelvano.Engine.Scene;
-using Zelvano.Game.Content;
-using Zelvano.Game.Content.Exploration;
-using Zelvano.Game.Content.Gallery;
-using Zelvano.Game.Content.Menu;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Glue;
+using Zelvano.Game.Menu;
+using Zelvano.Game.Scenes.Exploration;
+using Zelvano.Game.Scenes.Gallery;
+using Zelvano.Game.Scenes.Menu;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Scenes.Sample;
 
 namespace Zelvano.Game;
 
@@ -34,8 +36,8 @@ public static class GameScenes
         Register(scenes, MenuScenes.Statistics, OtherScenes.BuildStatistics);
         Register(scenes, MenuScenes.ShipColours, OtherScenes.BuildShipColours);
         Register(scenes, MenuScenes.Loading, OtherScenes.BuildLoading);
-        Register(scenes, MenuScenes.Leaderboard, Content.Online.LeaderboardScene.Build);
-        Register(scenes, MenuScenes.Chat, Content.Online.ChatScene.Build);
+        Register(scenes, MenuScenes.Leaderboard, Scenes.Online.LeaderboardScene.Build);
+        Register(scenes, MenuScenes.Chat, Scenes.Online.ChatScene.Build);
 
         // The developers' scenes: the renderer's gallery and the host's sample.
         Register(scenes, GalleryScene.Name, GalleryScene.Build);

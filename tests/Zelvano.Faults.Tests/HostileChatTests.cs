@@ -8,8 +8,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Zelvano.Game.Content.Online;
 using Zelvano.Game.Online;
+using Zelvano.Game.Scenes.Online;
 
 namespace Zelvano.Faults.Tests;
 

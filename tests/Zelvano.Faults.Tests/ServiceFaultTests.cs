@@ -1,7 +1,7 @@
 using System.Net.Http;
 using Xunit.Abstractions;
-using Zelvano.Game.Content.Online;
 using Zelvano.Game.Online;
+using Zelvano.Game.Scenes.Online;
 using Zelvano.Services;
 
 namespace Zelvano.Faults.Tests;

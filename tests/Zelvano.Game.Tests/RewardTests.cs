@@ -2,7 +2,9 @@ using Zelvano.Engine.Diagnostics;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Platform;
 using Zelvano.Engine.UI;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests;
 
@@ -80,7 +82,7 @@ public class RewardTests
         Assert.True(panel.ActiveSelf);
         Assert.False(Offer(world).ActiveSelf);
         Assert.Equal("5", SceneLookup.At(world, "PausaBreve/ContoAllaRovescia").GetComponent<Text>()!.text);
-        Assert.Contains(SceneLookup.At(world, "PausaBreve/Consiglio").GetComponent<Text>()!.text, Zelvano.Game.Content.HelpText.Lines.Select(l => l.Text));
+        Assert.Contains(SceneLookup.At(world, "PausaBreve/Consiglio").GetComponent<Text>()!.text, Zelvano.Game.Ui.HelpText.Lines.Select(l => l.Text));
         Assert.False(SceneLookup.At(world, "PausaBreve/Chiudi").GetComponent<Button>()!.interactable);
 
         // Closing before the end does nothing; the game's time scale does not slow the countdown.

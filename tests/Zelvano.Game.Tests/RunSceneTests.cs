@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.UI;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests;
 

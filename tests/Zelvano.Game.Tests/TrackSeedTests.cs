@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Zelvano.Engine.Timing;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests;
 

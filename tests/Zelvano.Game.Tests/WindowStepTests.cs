@@ -1,5 +1,7 @@
 using Zelvano.Engine.Hosting;
-using Zelvano.Game.Content.Run;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests;
 

@@ -1,8 +1,8 @@
 using Zelvano.Engine;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.UI;
-using Zelvano.Game.Content.Online;
 using Zelvano.Game.Online;
+using Zelvano.Game.Scenes.Online;
 using Rect = Zelvano.Engine.UI.Rect;
 
 namespace Zelvano.Desktop.Tests.Drawing;

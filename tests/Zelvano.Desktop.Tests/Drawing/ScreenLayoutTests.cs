@@ -4,9 +4,9 @@ using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game;
-using Zelvano.Game.Content.Online;
 using Zelvano.Game.Online;
 using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Online;
 
 namespace Zelvano.Desktop.Tests.Drawing;
 

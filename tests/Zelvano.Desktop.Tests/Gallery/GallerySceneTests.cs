@@ -4,7 +4,8 @@ using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game;
-using Zelvano.Game.Content.Gallery;
+using Zelvano.Game.Gallery;
+using Zelvano.Game.Scenes.Gallery;
 
 namespace Zelvano.Desktop.Tests.Gallery;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Zelvano.Engine.Rendering;
-using Zelvano.Game.Content.Run;
 using Zelvano.Game.Effects;
+using Zelvano.Game.Glue;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests.Effects;
 

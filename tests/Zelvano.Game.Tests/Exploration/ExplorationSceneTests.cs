@@ -4,9 +4,12 @@ using Zelvano.Engine.Input;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.UI;
-using Zelvano.Game.Content.Exploration;
-using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Effects;
+using Zelvano.Game.Exploration;
+using Zelvano.Game.Menu;
+using Zelvano.Game.Scenes.Exploration;
+using Zelvano.Game.Scenes.Menu;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests.Exploration;
 

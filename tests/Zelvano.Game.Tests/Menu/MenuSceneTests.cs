@@ -2,9 +2,12 @@ using Zelvano.Engine.Audio;
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
 using Zelvano.Engine.UI.Tweening;
-using Zelvano.Game.Content.Menu;
-using Zelvano.Game.Content.Run;
 using Zelvano.Game.Keys;
+using Zelvano.Game.Menu;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Menu;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests.Menu;
 

@@ -1,8 +1,10 @@
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
 using Zelvano.Engine.UI.Tweening;
-using Zelvano.Game.Content.Run;
 using Zelvano.Game.Keys;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests.Menu;
 

@@ -221,7 +221,7 @@ public class BoardClientTests
         GameScenes.Register(world.Scenes);
 
         // The name, saved on the leaderboard screen.
-        world.Scenes.LoadImmediate(Content.Menu.MenuScenes.Leaderboard);
+        world.Scenes.LoadImmediate(Zelvano.Game.Scenes.Menu.MenuScenes.Leaderboard);
         world.Step(BoardFixture.Dt);
         var field = world.Roots.Select(r => r.GetComponentInChildren<InputField>(includeInactive: true)).First(c => c != null)!;
         Assert.True(world.UI.Focus(field.SceneObject));
@@ -230,7 +230,7 @@ public class BoardClientTests
         world.Step(BoardFixture.Dt);
 
         // The multiplayer run, ended by the ship's death.
-        world.Scenes.LoadImmediate(Content.Run.RunScene.LevelMulti);
+        world.Scenes.LoadImmediate(Zelvano.Game.Scenes.Run.RunScene.LevelMulti);
         world.Step(BoardFixture.Dt);
         var controller = world.FindWithTag(VKTPlayer.GameControllerTag)!.GetComponent<VKTGameController>()!;
         Assert.True(controller.SeStaiInMultiGiocatore);
@@ -243,7 +243,7 @@ public class BoardClientTests
 
         Assert.Equal(4321f, world.Settings.GetFloat(SettingsKeys.Punti));
 
-        world.Scenes.LoadImmediate(Content.Menu.MenuScenes.Leaderboard);
+        world.Scenes.LoadImmediate(Zelvano.Game.Scenes.Menu.MenuScenes.Leaderboard);
         var view = world.Roots.Select(r => r.GetComponentInChildren<DisplayHighscores>(includeInactive: true)).First(c => c != null)!;
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (view.highscoreFields[0].text != "1.Nuova - 4321")

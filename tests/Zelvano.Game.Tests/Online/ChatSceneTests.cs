@@ -1,10 +1,13 @@
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
-using Zelvano.Game.Content.Menu;
-using Zelvano.Game.Content.Online;
-using Zelvano.Game.Content.Run;
 using Zelvano.Game.Keys;
+using Zelvano.Game.Menu;
 using Zelvano.Game.Online;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Menu;
+using Zelvano.Game.Scenes.Online;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests.Online;
 

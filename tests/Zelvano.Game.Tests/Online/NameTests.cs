@@ -1,8 +1,10 @@
 using Zelvano.Engine.Settings;
 using Zelvano.Engine.UI;
-using Zelvano.Game.Content.Menu;
 using Zelvano.Game.Keys;
+using Zelvano.Game.Menu;
 using Zelvano.Game.Online;
+using Zelvano.Game.Scenes.Menu;
+using Zelvano.Game.Ui;
 
 namespace Zelvano.Game.Tests.Online;
 

@@ -176,7 +176,7 @@ public class ServerTests
         var configuration = new Dictionary<string, string> { ["audio.url"] = "http://music.test/audio/loop.mp3" };
 
         // The scene gives the component the host's address as it builds it.
-        using (var board = BoardFixture.Open(Zelvano.Game.Content.Online.LeaderboardScene.Build, configuration, w => w.Http.Handler = handler))
+        using (var board = BoardFixture.Open(Zelvano.Game.Scenes.Online.LeaderboardScene.Build, configuration, w => w.Http.Handler = handler))
         {
             Assert.Equal("http://music.test/audio/loop.mp3", board.Get<astreaming>().URL);
             board.Until(() => handler.Paths.Contains("/audio/loop.mp3"));

@@ -78,7 +78,7 @@ public class ShareTests
         using var world = new World(new WorldOptions { Seed = 3, ThrowOnCallbackError = true });
         world.Application.Platform = RuntimePlatform.LinuxPlayer;
         GameScenes.Register(world.Scenes);
-        world.Scenes.LoadImmediate(Content.Run.RunScene.Level1);
+        world.Scenes.LoadImmediate(Zelvano.Game.Scenes.Run.RunScene.Level1);
         world.Step(1f / 60f);
         var controller = world.FindWithTag(VKTPlayer.GameControllerTag)!.GetComponent<VKTGameController>()!;
         controller.score = 2750f;

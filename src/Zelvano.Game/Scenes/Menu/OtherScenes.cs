@@ -1,0 +1,134 @@
+using System.Numerics;
+using Zelvano.Engine.Audio;
+using Zelvano.Engine.Rendering;
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.UI;
+using Zelvano.Game.Menu;
+using Zelvano.Game.Progress;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
+
+namespace Zelvano.Game.Scenes.Menu;
+
+/// <summary>The screens the start menu leads to: statistics, ship colours, the loading screen and the screens still to come.</summary>
+public static class OtherScenes
+{
+    public static void BuildStatistics(SceneBuilder scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var (assets, canvas) = Frame(scene);
+        var sounds = assets.Sounds;
+        MenuUi.Title(scene, canvas, "STATISTICHE", 70f, 96);
+        var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(0f, -20f), new Vector2(1100f, 640f));
+
+        var level = Value(scene, card, "Livello", 230f);
+        var medals = Value(scene, card, "Medaglie", 150f);
+        var record = Value(scene, card, "Record", 70f);
+        UiKit.Label(scene, card, "ObiettiviTitolo", "OBIETTIVI", 28, MenuUi.Accent, UiKit.Centre, new Vector2(0f, -20f), new Vector2(1000f, 40f));
+        var distance = Objective(scene, card, "ObiettivoDistanza", "Gioca per una distanza di 7500 metri", -80f);
+        var points = Objective(scene, card, "ObiettivoPunti", "Realizza 5000 punti", -145f);
+        var level10 = Objective(scene, card, "ObiettivoLivello", "Raggiungi il livello 10", -210f);
+        UiKit.Label(scene, card, "Nota", "Le medaglie arrivano con le corse che superano il livello 5.", 24, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 24f), new Vector2(1000f, 36f));
+
+        card.AddComponent<ZLVStatisticheGiocatore>(s =>
+        {
+            s.livellot = "LIVELLO RAGGIUNTO: ";
+            s.medagliet = "MEDAGLIE: ";
+            s.recordt = "RECORD: ";
+            s.LivelloTesto = level;
+            s.MedaglieTesto = medals;
+            s.RecordTesto = record;
+            s.Distanza7500Testo = distance;
+            s.Punti5000Testo = points;
+            s.Livello10Testo = level10;
+        });
+        BackToMenu(scene, canvas, sounds);
+    }
+
+    public static void BuildShipColours(SceneBuilder scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var (assets, canvas) = Frame(scene, scroll: 0.15f);
+        var sounds = assets.Sounds;
+        var ship = MenuBackdrop.Ship(scene, assets, new Vector3(0f, 0.3f, 5.5f), 1.4f, 40f);
+
+        MenuUi.Title(scene, canvas, "COLORI NAVICELLA", 70f, 96);
+        var painter = canvas.AddComponent<PersonalizzaNavicella>();
+        var y = -270f;
+        MenuUi.Button(scene, canvas, sounds, "Rosso", "ROSSO", new Vector2(-420f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Rosso)));
+        var green = MenuUi.Button(scene, canvas, sounds, "Verde", "VERDE", new Vector2(0f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Verde))).Button;
+        MenuUi.Button(scene, canvas, sounds, "Giallo", "GIALLO", new Vector2(420f, y), new Vector2(360f, 80f), operations: (painter, nameof(PersonalizzaNavicella.Blu)));
+        UiKit.Label(scene, canvas, "Nota", "Il colore resta finché rimani in questa schermata.", 26, MenuUi.Muted, UiKit.Centre, new Vector2(0f, -190f), new Vector2(900f, 40f));
+        ShipSchemeUi.Build(scene, canvas, sounds, ship);
+        canvas.AddComponent<VKTSelectButton>(s => s.selectedButton = green.SceneObject);
+        BackToMenu(scene, canvas, sounds);
+    }
+
+    /// <summary>The loading screen: a spinner while the exploration scene loads in the background.</summary>
+    public static void BuildLoading(SceneBuilder scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var (_, canvas) = Frame(scene, scroll: 1.2f);
+        canvas.AddComponent<Image>(i => i.color = Color.Black.WithAlpha(0.55f));
+
+        var circle = scene.Object("Cerchio", canvas);
+        UiKit.Place(circle, UiKit.Centre, new Vector2(0f, 40f), new Vector2(220f, 220f));
+        circle.AddComponent<LoadingCircle>();
+        const int dots = 10;
+        for (var i = 0; i < dots; i++)
+        {
+            var angle = 2f * MathF.PI * i / dots;
+            var alpha = 0.15f + (0.85f * i / (dots - 1));
+            UiKit.Rectangle(scene, circle, "Punto", MenuUi.Accent.WithAlpha(alpha), UiKit.Centre, new Vector2(90f * MathF.Cos(angle), 90f * MathF.Sin(angle)), new Vector2(26f, 26f));
+        }
+
+        UiKit.Label(scene, canvas, "Testo", "CARICAMENTO…", 48, RunPalette.Text, UiKit.Centre, new Vector2(0f, -150f), new Vector2(800f, 60f));
+        var loader = canvas.AddComponent<AsyncScene>(a => a.LivelloDaCaricare = MenuScenes.Exploration);
+        canvas.AddComponent<DelayedCall>(d =>
+        {
+            d.target = loader;
+            d.operation = nameof(AsyncScene.AsyngCarica1);
+            d.delay = 0.6f;
+        });
+    }
+
+    /// <summary>A screen that the menu already lists and a coming version fills: its title, a line, the way back.</summary>
+    public static SceneBuild Placeholder(string title, string line) => scene =>
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var (assets, canvas) = Frame(scene);
+        MenuUi.Title(scene, canvas, title, 70f, 96);
+        var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(0f, 0f), new Vector2(1100f, 300f));
+        UiKit.Label(scene, card, "InArrivo", "IN ARRIVO", 56, RunPalette.Coin, UiKit.Centre, new Vector2(0f, 50f), new Vector2(1000f, 70f));
+        UiKit.Label(scene, card, "Spiega", line, 30, RunPalette.Text, UiKit.Centre, new Vector2(0f, -40f), new Vector2(1000f, 90f));
+        BackToMenu(scene, canvas, assets.Sounds);
+    };
+
+    /// <summary>The sound source, the streaming tube and the canvas every one of these screens starts from.</summary>
+    internal static (RunAssets Assets, SceneObject Canvas) Frame(SceneBuilder scene, float scroll = 0.35f)
+    {
+        var assets = new RunAssets(RunPalette.Neon);
+        var controller = scene.Object("GameController");
+        controller.Tag = VKTPlayer.GameControllerTag;
+        controller.AddComponent<AudioSource>(a => a.playOnAwake = false);
+        MenuBackdrop.Build(scene, assets, scroll);
+        return (assets, UiKit.Canvas(scene, "Schermo", 0));
+    }
+
+    internal static void BackToMenu(SceneBuilder scene, SceneObject canvas, RunSounds sounds)
+    {
+        var loader = canvas.AddComponent<CaricaLivello>(c => c.NomeLivello = MenuScenes.StartMenu);
+        var back = MenuUi.Back(scene, canvas, sounds, "MENU", (loader, nameof(CaricaLivello.CaricaLivelloVai)));
+        if (canvas.GetComponent<VKTSelectButton>() == null)
+        {
+            canvas.AddComponent<VKTSelectButton>(s => s.selectedButton = back.SceneObject);
+        }
+    }
+
+    private static Text Value(SceneBuilder scene, SceneObject card, string name, float y) =>
+        UiKit.Label(scene, card, name, string.Empty, 48, RunPalette.Text, UiKit.Centre, new Vector2(0f, y), new Vector2(1000f, 64f));
+
+    private static Text Objective(SceneBuilder scene, SceneObject card, string name, string text, float y) =>
+        UiKit.Label(scene, card, name, text, 36, RunPalette.Text, UiKit.Centre, new Vector2(0f, y), new Vector2(1000f, 52f));
+}

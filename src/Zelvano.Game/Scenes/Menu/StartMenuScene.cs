@@ -1,0 +1,417 @@
+using System.Numerics;
+using Zelvano.Engine.Audio;
+using Zelvano.Engine.Mathematics;
+using Zelvano.Engine.Rendering;
+using Zelvano.Engine.Scene;
+using Zelvano.Engine.UI;
+using Zelvano.Engine.UI.Tweening;
+using Zelvano.Game.Menu;
+using Zelvano.Game.Progress;
+using Zelvano.Game.Run;
+using Zelvano.Game.Scenes.Run;
+using Zelvano.Game.Ui;
+
+namespace Zelvano.Game.Scenes.Menu;
+
+/// <summary>
+/// "KZ_StartMenu", the scene the game opens with: the tube streaming behind the title, the main panel's two
+/// columns of buttons, the stage selector, help and settings panels, the objectives notice, the sound switch,
+/// the music keeper and Luminaris, the orb that shows itself after a run that ended at level 3.
+/// </summary>
+public static class StartMenuScene
+{
+    private const float ColumnX = 260f;
+    private const float RowTop = 150f;
+    private const float RowStep = 100f;
+    private const float LoadDelay = 0.3f;
+    private const string MusicTag = "Music";
+
+
+    /// <summary>The stages in paging order, with the stars each one asks for.</summary>
+    internal static readonly (string Name, string Scene, int Stars)[] Stages =
+    [
+        ("1 · TUBO NEON", RunScene.Level1, 0),
+        ("2 · TUBO DI BRACE", RunScene.Level2, 3),
+        ("3 · TUBO DI GHIACCIO", RunScene.Level3, 6),
+    ];
+
+    public static void Build(SceneBuilder scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var assets = new RunAssets(RunPalette.Neon);
+        var sounds = assets.Sounds;
+
+        // Button sounds and the loaders' sounds play here; the sound switch finds it by its tag.
+        var controller = scene.Object("GameController");
+        controller.Tag = VKTPlayer.GameControllerTag;
+        controller.AddComponent<AudioSource>(a => a.playOnAwake = false);
+
+        // No ship here: beside the menu's panels it only crowded them; the colour screen shows it on its stand.
+        MenuBackdrop.Build(scene, assets, flight: true);
+        var luminaris = Luminaris(scene, assets);
+
+        // The keeper first: a copy that finds the kept music must leave before its source can start.
+        var music = scene.Object("Musica");
+        music.Tag = MusicTag;
+        music.AddComponent<VKTGlobalMusic>();
+        music.AddComponent<AudioSource>(a =>
+        {
+            a.clip = MenuMusic.Loop();
+            a.loop = true;
+            a.playOnAwake = true;
+        });
+        music.AddComponent<MusicFollowsSound>();
+
+        // Started by the objectives notice: at once when the player asked not to see it again, else when it closes.
+        music.SetActive(false);
+
+        var canvas = UiKit.Canvas(scene, "Menu", 0);
+        var main = MenuUi.Screen(scene, canvas, "PannelloPrincipale");
+        var selector = MenuUi.Screen(scene, canvas, "SelezioneLivello");
+        var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.85f);
+        var settings = MenuUi.Screen(scene, canvas, "Impostazioni", 0.85f);
+        var notice = MenuUi.Screen(scene, canvas, "AvvisoObiettivi", 0.85f);
+        var demo = MenuUi.Screen(scene, canvas, "DemoAnimazioni", 0.85f);
+
+        var panels = scene.Object("Pannelli");
+        var flow = panels.AddComponent<mostralivello>();
+        var options = panels.AddComponent<VKTImpostazioniInizioMenu>();
+        var loader = panels.AddComponent<VKTLoadLevel>(l =>
+        {
+            l.loadDelay = LoadDelay;
+            l.soundLoad = sounds.Burst;
+        });
+        var random = panels.AddComponent<ScenaCasuale>(s => s.listascena = [.. GameScenes.RandomPicks]);
+        var free = panels.AddComponent<AttivaModalitaLibera>(f => f.NomeScenaModalitaLibera = MenuScenes.Loading);
+        panels.AddComponent<SbloccaLiminaris>(s => s.Luminaris = luminaris);
+
+        var curtain = MenuUi.Curtain(scene, LoadDelay);
+        BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
+        BuildSelector(scene, selector, main, sounds);
+        BuildHelp(scene, help, sounds, flow, demo);
+        BuildAnimationDemo(scene, demo, help, sounds);
+        var comfort = ComfortScreen.Build(scene, canvas, settings, sounds);
+        BuildSettings(scene, settings, comfort, sounds, flow, options);
+        BuildNotice(scene, notice, sounds, music);
+
+        flow.Canvasdasparire = main;
+        flow.Canvasdaapparire = selector;
+        flow.OggettoAiuto = help;
+        flow.OggettoImpostazioni = settings;
+        selector.SetActive(false);
+        help.SetActive(false);
+        settings.SetActive(false);
+        demo.SetActive(false);
+    }
+
+    private static void BuildMain(
+        SceneBuilder scene,
+        SceneObject main,
+        RunSounds sounds,
+        mostralivello flow,
+        VKTLoadLevel loader,
+        ScenaCasuale random,
+        AttivaModalitaLibera free,
+        SceneObject curtain)
+    {
+        MenuUi.Title(scene, main, "ZELVANO", 60f, 120);
+        UiKit.Label(scene, main, "Sottotitolo", "CORRI NEL TUBO SENZA FINE", 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -215f), new Vector2(1200f, 40f));
+
+        var left = -ColumnX;
+        var right = ColumnX;
+        var y = RowTop;
+        var play = MenuUi.Button(scene, main, sounds, "Gioca", "GIOCA", new Vector2(left, y)).Button;
+        MenuUi.Button(scene, main, sounds, "Classifica", "CLASSIFICA ONLINE", new Vector2(right, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Leaderboard));
+        y -= RowStep;
+        MenuUi.Button(scene, main, sounds, "ScenaCasuale", "SCENA CASUALE", new Vector2(left, y), operations: (random, nameof(ScenaCasuale.caricascena)));
+        MenuUi.Button(scene, main, sounds, "Chat", "CHAT PUNTEGGI", new Vector2(right, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Chat));
+        y -= RowStep;
+        var freeButton = MenuUi.Button(scene, main, sounds, "ModalitaLibera", "MODALITÀ LIBERA", new Vector2(left, y)).Button;
+        var help = MenuUi.Button(scene, main, sounds, "AiutoApri", "AIUTO", new Vector2(right, y)).Button;
+        y -= RowStep;
+        MenuUi.Button(scene, main, sounds, "ColoriNavicella", "COLORI NAVICELLA", new Vector2(left, y), operations: Load(main, scene, sounds, curtain, MenuScenes.ShipColours));
+        var settings = MenuUi.Button(scene, main, sounds, "ImpostazioniApri", "IMPOSTAZIONI", new Vector2(right, y)).Button;
+        y -= RowStep;
+        MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Statistics));
+        loader.urlName = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage);
+        MenuUi.Button(scene, main, sounds, "SitoWeb", "SITO WEB", new Vector2(right, y), operations: (loader, nameof(VKTLoadLevel.LoadURL)));
+        y -= RowStep;
+        var quit = main.AddComponent<QuitGame>();
+        MenuUi.Button(scene, main, sounds, "Esci", "ESCI", new Vector2(0f, y - 10f), new Vector2(360f, 80f), operations: (quit, nameof(QuitGame.Quit)));
+
+        flow.BottoneInizia = play;
+        flow.Aiuto = help;
+        flow.Impostazioni = settings;
+        free.BottoneModalitaLibera = freeButton;
+
+        // The switch drives the music keeper: the one playing since an earlier visit, or this scene's once it starts.
+        MenuUi.SoundSwitch(scene, main, sounds, new Vector2(0f, 0f), new Vector2(190f, 50f), MusicTag);
+        var version = UiKit.Label(scene, main, "Versione", string.Empty, 24, MenuUi.Muted, new Vector2(1f, 0f), new Vector2(-120f, 40f), new Vector2(200f, 40f));
+        version.SceneObject.AddComponent<VersionLabel>();
+        UiKit.Label(scene, main, "Suggerimento", "FRECCE: SCEGLI    INVIO: CONFERMA    ESC: INDIETRO", 24, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 40f), new Vector2(1000f, 40f));
+        main.AddComponent<MenuFocus>(m =>
+        {
+            m.first = play;
+            m.focusOnShow = true;
+        });
+    }
+
+    /// <summary>A loader of its own for one button: each loads its scene after the loader's short delay.</summary>
+    private static (Component, string) Load(SceneObject panel, SceneBuilder scene, RunSounds sounds, SceneObject curtain, string sceneName)
+    {
+        var o = scene.Object("Carica" + sceneName, panel);
+        var loader = o.AddComponent<VKTLoadLevel>(l =>
+        {
+            l.levelName = sceneName;
+            l.loadDelay = LoadDelay;
+            l.transitionEffect = curtain;
+            l.soundLoad = sounds.Burst;
+        });
+        return (loader, nameof(VKTLoadLevel.LoadLevel));
+    }
+
+    private static void BuildSelector(SceneBuilder scene, SceneObject selector, SceneObject main, RunSounds sounds)
+    {
+        MenuUi.Title(scene, selector, "SCEGLI IL LIVELLO", 70f, 90);
+        var card = MenuUi.Card(scene, selector, "Scheda", new Vector2(0f, 40f), new Vector2(1000f, 560f));
+        var name = UiKit.Label(scene, card, "NomeLivello", string.Empty, 64, RunPalette.Text, UiKit.Top, new Vector2(0f, -50f), new Vector2(900f, 90f));
+
+        // Three star slots; the yellow fill grows a slot per star.
+        const float barWidth = 540f;
+        var track = UiKit.Rectangle(scene, card, "Stelle", RunPalette.Coin.WithAlpha(0.12f), UiKit.Top, new Vector2(0f, -170f), new Vector2(barWidth, 70f));
+        var fill = UiKit.Rectangle(scene, track.SceneObject, "Riempimento", RunPalette.Coin, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(barWidth, 70f), new Vector2(0f, 0.5f));
+        for (var i = 0; i < 3; i++)
+        {
+            UiKit.Label(scene, track.SceneObject, "Stella" + Num.G(i + 1), "★", 56, RunPalette.Panel, new Vector2(0f, 0.5f), new Vector2(barWidth / 3f * i, 0f), new Vector2(barWidth / 3f, 70f), TextAnchor.MiddleCenter);
+        }
+
+        UiKit.Label(scene, card, "RecordTitolo", "RECORD", 24, MenuUi.Accent, UiKit.Centre, new Vector2(-220f, 0f), new Vector2(360f, 34f));
+        var record = UiKit.Label(scene, card, "Record", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(-220f, -45f), new Vector2(360f, 60f));
+        UiKit.Label(scene, card, "EsperienzaTitolo", "PUNTI ESPERIENZA", 24, MenuUi.Accent, UiKit.Centre, new Vector2(220f, 0f), new Vector2(360f, 34f));
+        var experience = UiKit.Label(scene, card, "Esperienza", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(220f, -45f), new Vector2(360f, 60f));
+        var notice = UiKit.Label(scene, card, "Avviso", string.Empty, 28, RunPalette.Shield, UiKit.Bottom, new Vector2(0f, 50f), new Vector2(900f, 110f));
+        UiKit.Label(scene, card, "Regola", "100 punti di record = 1 stella, fino a 3 per livello", 22, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 14f), new Vector2(900f, 30f));
+
+        var previous = MenuUi.Button(scene, selector, sounds, "Precedente", "◀", new Vector2(-620f, 40f), new Vector2(120f, 120f), 56).Button;
+        var next = MenuUi.Button(scene, selector, sounds, "Successivo", "▶", new Vector2(620f, 40f), new Vector2(120f, 120f), 56).Button;
+        var start = MenuUi.Button(scene, selector, sounds, "Inizia", "INIZIA", new Vector2(0f, -330f), new Vector2(480f, 90f), 40).Button;
+
+        var back = selector.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [main];
+            p.hide = [selector];
+        });
+        MenuUi.Back(scene, selector, sounds, "INDIETRO", (back, nameof(PanelSwitch.Switch)));
+
+        selector.AddComponent<VKTStageSelector>(s =>
+        {
+            s.stages = [.. Array.ConvertAll(Stages, st => new Stage { stageName = st.Name, sceneName = st.Scene, starsToUnlock = st.Stars })];
+            s.TestoTotExp = experience;
+            s.highScoreText = record;
+            s.starTextObject = name;
+            s.Avviso = notice;
+            s.starBar = fill.SceneObject.GetComponent<RectTransform>();
+            s.buttonNextStage = next;
+            s.buttonPrevStage = previous;
+            s.buttonStartGame = start;
+        });
+        selector.AddComponent<VKTSelectButton>(s => s.selectedButton = start.SceneObject);
+    }
+
+    private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
+    {
+        var card = MenuUi.Card(scene, help, "Scheda", new Vector2(0f, 20f), new Vector2(1400f, 820f));
+        MenuUi.Title(scene, card, "COME SI GIOCA", 40f, 72);
+        var lines = HelpText.Lines;
+        var y = -150f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            UiKit.Label(scene, card, "Riga" + Num.G(i + 1), lines[i].Text, 32, lines[i].Color, UiKit.Top, new Vector2(0f, y), new Vector2(1360f, 46f));
+            y -= 52f;
+        }
+
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-220f, -340f), new Vector2(360f, 80f)).Button;
+        var toDemo = help.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [demo];
+            p.hide = [help];
+        });
+        MenuUi.Button(scene, card, sounds, "Animazioni", "ANIMAZIONI", new Vector2(220f, -340f), new Vector2(360f, 80f), operations: (toDemo, nameof(PanelSwitch.Switch)));
+        flow.ChiudiAiuto = close;
+        help.AddComponent<CancelPresses>(c => c.button = close);
+        help.AddComponent<VKTSelectButton>(s => s.selectedButton = close.SceneObject);
+    }
+
+    /// <summary>The animations screen, reached from help: every easing curve side by side and a sequence on a card.</summary>
+    private static void BuildAnimationDemo(SceneBuilder scene, SceneObject demo, SceneObject help, RunSounds sounds)
+    {
+        var card = MenuUi.Card(scene, demo, "Scheda", new Vector2(0f, 20f), new Vector2(1500f, 860f));
+        MenuUi.Title(scene, card, "ANIMAZIONI", 40f, 72);
+        var show = card.AddComponent<TweenDemo>();
+        var eases = new[] { Ease.Linear, Ease.OutQuad, Ease.InOutCubic, Ease.InOutSine, Ease.OutBack };
+        var y = 250f;
+        for (var i = 0; i < eases.Length; i++)
+        {
+            var name = eases[i].ToString();
+            UiKit.Label(scene, card, "Curva" + name, name, 28, MenuUi.Muted, UiKit.Centre, new Vector2(-560f, y), new Vector2(260f, 40f), TextAnchor.MiddleLeft);
+            UiKit.Rectangle(scene, card, "Corsia" + name, MenuUi.Accent.WithAlpha(0.25f), UiKit.Centre, new Vector2(-150f, y), new Vector2(640f, 4f));
+            var marker = UiKit.Rectangle(scene, card, "Segno" + name, RunPalette.Coin, UiKit.Centre, new Vector2(-470f, y), new Vector2(36f, 36f));
+            show.markers.Add(marker.SceneObject.GetComponent<RectTransform>()!);
+            show.eases.Add(eases[i]);
+            y -= 80f;
+        }
+
+        show.laneFrom = -470f;
+        show.laneTo = 170f;
+
+        var box = scene.Object("Sequenza", card);
+        show.card = UiKit.Place(box, UiKit.Centre, new Vector2(500f, 0f), new Vector2(240f, 240f));
+        show.cardGroup = box.AddComponent<CanvasGroup>();
+        show.cardFill = box.AddComponent<Image>(i =>
+        {
+            i.color = RunPalette.Shield;
+            i.raycastTarget = false;
+        });
+        show.colourFrom = RunPalette.Shield;
+        show.colourTo = RunPalette.Neon.Hazard;
+        UiKit.Label(scene, box, "Testo", "SEQUENZA", 32, RunPalette.Panel, UiKit.Centre, Vector2.Zero, new Vector2(240f, 60f));
+        UiKit.Label(scene, card, "Spiega", "Entra, cresce, cambia colore, si attenua: in tempo reale, anche in pausa.", 26, MenuUi.Muted, UiKit.Centre, new Vector2(0f, -210f), new Vector2(1400f, 40f));
+
+        MenuUi.Button(scene, card, sounds, "Ripeti", "RIPETI", new Vector2(-220f, -330f), new Vector2(360f, 80f), operations: (show, nameof(TweenDemo.Replay)));
+        var back = demo.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [help];
+            p.hide = [demo];
+        });
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(220f, -330f), new Vector2(360f, 80f), operations: (back, nameof(PanelSwitch.Switch))).Button;
+        demo.AddComponent<CancelPresses>(c => c.button = close);
+        demo.AddComponent<VKTSelectButton>(s => s.selectedButton = close.SceneObject);
+    }
+
+    private static void BuildSettings(SceneBuilder scene, SceneObject settings, SceneObject comfort, RunSounds sounds, mostralivello flow, VKTImpostazioniInizioMenu options)
+    {
+        var card = MenuUi.Card(scene, settings, "Scheda", new Vector2(0f, 10f), new Vector2(1400f, 900f));
+        MenuUi.Title(scene, card, "IMPOSTAZIONI", 40f, 72);
+
+        // The switches' captions are the labels that say each option's state.
+        var (tilt, tiltLabel) = MenuUi.Button(scene, card, sounds, "RotazioneSchermo", string.Empty, new Vector2(0f, 250f), new Vector2(1200f, 80f), 30, (options, nameof(VKTImpostazioniInizioMenu.frotazione)));
+        var (roll, rollLabel) = MenuUi.Button(scene, card, sounds, "RotazioneCamera", string.Empty, new Vector2(0f, 150f), new Vector2(1200f, 80f), 30, (options, nameof(VKTImpostazioniInizioMenu.frotazioneCamera)));
+        options.LabelTogleRotazioneSchermo = tiltLabel;
+        options.LabelTogleRC = rollLabel;
+
+        // Two switches to try: each hint says what its option does.
+        UiKit.Label(scene, card, "ProvaTitolo", "COME FUNZIONANO", 26, MenuUi.Accent, UiKit.Centre, new Vector2(0f, 60f), new Vector2(1200f, 36f));
+        var tryTilt = MenuUi.Switch(scene, card, "ProvaRotazione", new Vector2(-540f, 0f));
+        var tiltHint = UiKit.Label(scene, card, "SpiegaRotazione", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(80f, 0f), new Vector2(1080f, 56f), TextAnchor.MiddleLeft);
+        var tryRoll = MenuUi.Switch(scene, card, "ProvaCamera", new Vector2(-540f, -80f));
+        var rollHint = UiKit.Label(scene, card, "SpiegaCamera", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(80f, -80f), new Vector2(1080f, 56f), TextAnchor.MiddleLeft);
+        card.AddComponent<ControlloParametri>(c =>
+        {
+            c.ToogleRotazione = tryTilt;
+            c.ToogleRotCamera = tryRoll;
+            c.testocontrollorotazione = tiltHint;
+            c.testocontrollocamera = rollHint;
+        });
+
+        // Erasing everything takes two presses: the first only shows the real reset button.
+        var confirm = scene.Object("Conferma", card);
+        UiKit.Place(confirm, UiKit.Centre, new Vector2(0f, -275f), new Vector2(1200f, 90f));
+        var (ask, _) = MenuUi.Button(scene, card, sounds, "CancellaProgressi", "CANCELLA I PROGRESSI", new Vector2(-260f, -180f), new Vector2(560f, 80f), 32);
+        var reveal = ask.SceneObject.AddComponent<PanelSwitch>(p => p.show = [confirm]);
+        ask.onClick.AddPersistent(reveal, nameof(PanelSwitch.Switch));
+        var (reset, _) = MenuUi.Button(scene, confirm, sounds, "ResettaTutto", "SÌ, CANCELLA TUTTO", new Vector2(-260f, 0f), new Vector2(560f, 80f), 32, (options, nameof(VKTImpostazioniInizioMenu.Resetta)));
+        UiKit.Label(scene, confirm, "Domanda", "Record, stelle, medaglie e nome: tutto torna a zero.", 26, RunPalette.Neon.Hazard, UiKit.Centre, new Vector2(330f, 0f), new Vector2(560f, 80f));
+        confirm.SetActive(false);
+        var done = UiKit.Label(scene, card, "Successo", string.Empty, 32, RunPalette.Orb, UiKit.Centre, new Vector2(330f, -180f), new Vector2(560f, 60f));
+        options.ResettaTutto = reset;
+        options.TestoSuccesso = done;
+        flow.ResettaTutto = reset;
+
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
+        var (more, _) = MenuUi.Button(scene, card, sounds, "Comfort", "AUDIO E ACCESSIBILITÀ", new Vector2(270f, -380f), new Vector2(480f, 80f), 30);
+        var open = more.SceneObject.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [comfort];
+            p.hide = [settings, confirm];
+        });
+        more.onClick.AddPersistent(open, nameof(PanelSwitch.Switch));
+        var hideConfirm = close.SceneObject.AddComponent<PanelSwitch>(p => p.hide = [confirm]);
+        close.onClick.AddPersistent(hideConfirm, nameof(PanelSwitch.Switch));
+        flow.ChiudiImpostazioni = close;
+        settings.AddComponent<CancelPresses>(c => c.button = close);
+        settings.AddComponent<VKTSelectButton>(s => s.selectedButton = tilt.SceneObject);
+        _ = roll;
+    }
+
+    private static void BuildNotice(SceneBuilder scene, SceneObject notice, RunSounds sounds, SceneObject music)
+    {
+        var card = MenuUi.Card(scene, notice, "Scheda", new Vector2(0f, 0f), new Vector2(1300f, 640f));
+        MenuUi.Title(scene, card, "OBIETTIVI", 40f, 72);
+        UiKit.Label(scene, card, "Spiega", "Ogni obiettivo raggiunto diventa verde.", 28, MenuUi.Muted, UiKit.Top, new Vector2(0f, -140f), new Vector2(1200f, 40f));
+        var distance = UiKit.Label(scene, card, "ObiettivoDistanza", "(3) Gioca per una distanza di 7500 metri", 36, RunPalette.Text, UiKit.Top, new Vector2(0f, -210f), new Vector2(1200f, 56f));
+        var points = UiKit.Label(scene, card, "ObiettivoPunti", "(1) Realizza 5000 punti", 36, RunPalette.Text, UiKit.Top, new Vector2(0f, -280f), new Vector2(1200f, 56f));
+        var level = UiKit.Label(scene, card, "ObiettivoLivello", "(1) Raggiungi il livello 10", 36, RunPalette.Text, UiKit.Top, new Vector2(0f, -350f), new Vector2(1200f, 56f));
+        card.AddComponent<AvvisoLivello>(a =>
+        {
+            a.TestoControlloMenuDistanza = distance;
+            a.TestoControlloMenuPunti = points;
+            a.TestoControlloMenuLivello = level;
+        });
+
+        // Closing the notice starts the music; the notice object carries the "do not show again" flag.
+        var close = notice.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [music];
+            p.hide = [notice];
+        });
+        var never = notice.AddComponent<NonVisualizzarePiu>(n => n.Musica = music);
+        var ok = MenuUi.Button(scene, card, sounds, "HoCapito", "HO CAPITO", new Vector2(-270f, -220f), new Vector2(480f, 80f), 34, (close, nameof(PanelSwitch.Switch))).Button;
+        MenuUi.Button(scene, card, sounds, "NonMostrarePiu", "NON MOSTRARE PIÙ", new Vector2(270f, -220f), new Vector2(480f, 80f), 34, (never, nameof(NonVisualizzarePiu.SalvaVariabile)), (close, nameof(PanelSwitch.Switch)));
+        notice.AddComponent<CancelPresses>(c => c.button = ok);
+        notice.AddComponent<VKTSelectButton>(s => s.selectedButton = ok.SceneObject);
+    }
+
+    /// <summary>Luminaris: a bright orb with its ring and name, hidden until a run ends at level 3.</summary>
+    private static SceneObject Luminaris(SceneBuilder scene, RunAssets assets)
+    {
+        var orb = scene.Object("Luminaris");
+        orb.Transform.LocalPosition = new Vector3(-3.6f, 1.6f, 11f);
+        orb.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        orb.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.Orb;
+            r.sharedMaterial = RunAssets.Glowing("Luminaris", RunPalette.Coin, 1f, additive: true);
+        });
+        var ring = scene.Object("Anello", orb);
+        ring.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
+        ring.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = assets.Halo;
+            r.sharedMaterial = RunAssets.Glowing("AnelloLuminaris", RunPalette.Coin.WithAlpha(0.8f), 1f, additive: true);
+        });
+        ring.AddComponent<Spin>(s =>
+        {
+            s.axis = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+            s.speed = 60f;
+        });
+        scene.Object("Bagliore", orb).AddComponent<Light>(l =>
+        {
+            l.color = RunPalette.Coin;
+            l.intensity = 2f;
+            l.range = 10f;
+        });
+        var name = scene.Object("Nome", orb);
+        name.Transform.LocalPosition = new Vector3(0f, -0.9f, 0f);
+        name.AddComponent<TextMesh>(t =>
+        {
+            t.text = "LUMINARIS";
+            t.fontSize = 20;
+            t.characterSize = 0.15f;
+            t.anchor = TextAnchor.MiddleCenter;
+            t.alignment = TextAlignment.Center;
+            t.color = RunPalette.Coin;
+        });
+        orb.SetActive(false);
+        return orb;
+    }
+}
