@@ -7,13 +7,13 @@
 #
 # In order: the engine's BenchmarkDotNet benchmarks (bench/Zelvano.Bench), the soak (bench/Zelvano.Soak: Level1
 # under an autopilot, 30 minutes of game time), the window against the bare Raylib-cs loops (bench/window/run.sh,
-# under Xvfb) and the services under load (bench/services/run.sh, on 127.0.0.1). The raw figures stay in
-# bench/results/ (or bench/results/quick/); bench/Zelvano.Report turns them into the report, with every figure
-# that has a peer given as a ratio to it. A part that fails is named at the end (exit code 1) and the report
+# under Xvfb), the verified boards' worker (bench/verify/run.sh), the services under load
+# (bench/services/run.sh, on 127.0.0.1) and two instances behind nginx (bench/cluster/run.sh). The raw figures stay in bench/results/ (or bench/results/quick/);
+# bench/Zelvano.Report turns them into the report, with every figure that has a peer given as a ratio to it. A part that fails is named at the end (exit code 1) and the report
 # says it was not run; the others still run. A ratio that comes without its figures (a window case that crashed,
 # a benchmark that gave none) is named at the head of the report and at the end, and fails the run too.
 #
-# A fresh machine needs the .NET 10 SDK; the rest (Xvfb, Mesa, wrk, redis-server) is installed from Debian's
+# A fresh machine needs the .NET 10 SDK; the rest (Xvfb, Mesa, wrk, redis-server, nginx) is installed from Debian's
 # packages when missing, and NuGet restores the rest.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -36,6 +36,8 @@ if [ "$mode" = quick ]; then
   window_frames=300
   window_rounds=1
   load_seconds=2
+  cluster_runs=40
+  cluster_frames=3000
 else
   results=bench/results
   report=bench/report.md
@@ -46,11 +48,13 @@ else
   window_frames=2000
   window_rounds=3
   load_seconds=10
+  cluster_runs=200
+  cluster_frames=18000
 fi
 
 started=$SECONDS
 step=0
-steps=7
+steps=9
 progress() {
   step=$((step + 1))
   printf '[%d/%d %3dm%02ds] %s\n' "$step" "$steps" $(((SECONDS - started) / 60)) $(((SECONDS - started) % 60)) "$1" >&2
@@ -62,6 +66,7 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v wrk >/dev/null 2>&1 || need+=(wrk)
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
 command -v curl >/dev/null 2>&1 || need+=(curl)
 command -v python3 >/dev/null 2>&1 || need+=(python3)
 if command -v dpkg-query >/dev/null 2>&1; then
@@ -117,6 +122,10 @@ mkdir -p "$results/replay-full-jit"
 DOTNET_TieredCompilation=0 taskset -c 0 dotnet bench/Zelvano.Soak/bin/Release/net10.0/Zelvano.Soak.dll --replay --seconds "$replay_seconds" \
   --out "$results/replay-full-jit" >"$results/replay-full-jit.log" 2>&1 || failed+=("replay (full JIT): see $results/replay-full-jit.log")
 
+progress "verified boards: a 3-minute Level1 record checked by the game's worker, one core and the pool"
+RESULTS="$results" bench/verify/run.sh 180 "$([ "$mode" = quick ] && echo 3 || echo 10)" >"$results/verify.log" 2>&1 \
+  || failed+=("verify (see $results/verify.log)")
+
 progress "the window against bare Raylib-cs, $window_rounds round(s) of $window_frames frames (Xvfb)"
 RESULTS="$results" bench/window/run.sh "$window_frames" "$window_rounds" >"$results/window.log" 2>&1 \
   || failed+=("window (see $results/window.log)")
@@ -126,6 +135,10 @@ RESULTS="$results" DURATION="$load_seconds" bench/services/run.sh >"$results/ser
   || failed+=("services (see $results/services.log)")
 
 echo "load_end=$(load)" >>"$results/machine.env"
+progress "two instances behind nginx: verified-run submissions and the page, ${load_seconds}-second wrk runs (127.0.0.1)"
+RESULTS="$results" DURATION="$load_seconds" RUNS="$cluster_runs" FRAMES="$cluster_frames" bench/cluster/run.sh >"$results/cluster.log" 2>&1 \
+  || failed+=("cluster (see $results/cluster.log)")
+
 progress "writing the report"
 dotnet bench/Zelvano.Report/bin/Release/net10.0/Zelvano.Report.dll "$results" "$report" "$plots" >&2 \
   || failed+=("report: some ratios have no figures (named above and at the head of $report)")

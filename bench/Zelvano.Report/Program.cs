@@ -39,7 +39,7 @@ public static class Program
 }
 
 /// <summary>The report's sections, in order; the ratios gathered on the way make its first table and plot.</summary>
-internal sealed class ReportWriter(Results results, Charts charts)
+internal sealed partial class ReportWriter(Results results, Charts charts)
 {
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
@@ -59,7 +59,9 @@ internal sealed class ReportWriter(Results results, Charts charts)
         Window();
         Micro();
         Services();
+        Cluster();
         Replay();
+        Verify();
         Soak();
 
         var head = new StringBuilder();
@@ -200,6 +202,8 @@ internal sealed class ReportWriter(Results results, Charts charts)
                 ("run" + Suffix(size), $"bare Raylib-cs, run, {Size(size)}"),
                 ("tube" + Suffix(size), $"bare Raylib-cs, tube only, {Size(size)}"),
             }),
+            ("ghost-off", "game window (Level1) on the fixed step, no ghost"),
+            ("ghost-on", "game window (Level1) on the fixed step, raced against its record"),
         ];
         var medians = new Dictionary<string, double[]>(StringComparer.Ordinal);
         body.Append("| program | fps | first frame | peak memory | every round (fps / ms / MiB) |\n|---|---:|---:|---:|---|\n");
@@ -228,6 +232,7 @@ internal sealed class ReportWriter(Results results, Charts charts)
             Ratio($"fps, game Level1 bloom on ÷ bloom off{at}", Of("level1" + Suffix(size), 0) / Of("level1-nobloom" + Suffix(size), 0), "what the glow costs; goal ≥ 0.85");
         }
 
+        Ratio("fps, game Level1 raced against its record ÷ without a ghost", Of("ghost-on", 0) / Of("ghost-off", 0), "what the ghost costs, on the fixed step; goal ≥ 0.98");
         Ratio("fps, game Gallery without embedded services ÷ bare gallery", Of("game-alone", 0) / Of("gallery", 0), "services.embedded=off");
         Ratio("start-up, game as started (start menu) ÷ bare empty window", Of("menu", 1) / Of("empty", 1), "first frame; goal ≤ 1.3");
         Ratio("peak memory, game as started (start menu) ÷ bare empty window", Of("menu", 2) / Of("empty", 2), "goal ≤ 1.3");
@@ -412,6 +417,24 @@ internal sealed class ReportWriter(Results results, Charts charts)
         Ratio("replay of a 5-minute Level1 run, one core ÷ the 300× goal", median / 300, "goal ≥ 1");
         Ratio("replay, compiled in full at first call ÷ the 300× goal", fullMedian / 300, "DOTNET_TieredCompilation=0");
         Ratio("record size a minute ÷ the 10 KB goal", perMinute / 10240, "goal ≤ 1");
+    }
+
+    private void Verify()
+    {
+        var s = results.KeyValues("verify-summary.txt");
+        body.Append("## Verified boards: a record checked by the game's worker\n\n");
+        if (s.Count == 0)
+        {
+            body.Append("Not run.\n\n");
+            return;
+        }
+
+        var median = Format.Parse(s.GetValueOrDefault("verify_seconds_median"));
+        body.Append(C, $"A {Format.N(Format.Parse(s.GetValueOrDefault("game_seconds")) / 60, "0.#")}-minute Level1 run of the autopilot ({s.GetValueOrDefault("record_bytes")} B, score {s.GetValueOrDefault("score")}) ");
+        body.Append(C, $"checked {s.GetValueOrDefault("rounds")} times by one `zelvano --verify-worker` pinned to one core, as the services' pool runs it (compiled in full at first call): ");
+        body.Append(C, $"median {Format.N(median, "0.000")} s a record (best {s.GetValueOrDefault("verify_seconds_best")} s, {s.GetValueOrDefault("verify_cpu_seconds_median")} s of CPU; {s.GetValueOrDefault("verify_multiple_median")}× real time); each round in s: {s.GetValueOrDefault("walls")}. ");
+        body.Append(C, $"{s.GetValueOrDefault("pool_workers")} workers on their own cores at once: {s.GetValueOrDefault("pool_records")} records in {s.GetValueOrDefault("pool_seconds")} s, {s.GetValueOrDefault("pool_records_per_second")} records a second. Load average then: {s.GetValueOrDefault("load")}.\n\n");
+        Ratio("verification of a 3-minute Level1 record, one core ÷ the 0.6 s goal", median / 0.6, "goal ≤ 1");
     }
 
     private void Soak()

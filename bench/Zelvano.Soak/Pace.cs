@@ -348,7 +348,9 @@ public static class Pace
         var firstUp = Median(runs.Select(r => r.Reached.TryGetValue(r.StartLabel + 1, out var t) ? t : float.PositiveInfinity));
         var firstSection = Median(runs.Select(r => r.FirstDecision));
         o.Append(c, $"### {stage}\n\n");
+        var ups = runs.Select(r => r.Reached.TryGetValue(r.StartLabel + 1, out var t) ? t : float.PositiveInfinity).OrderBy(x => x).ToList();
         o.Append(c, $"{runs.Length} seeds, up to {minutes} min each. Median time to the first level-up: {Secs(firstUp)}; the first thing to decide arrives at {Secs(firstSection)} (median).\n\n");
+        o.Append(c, $"The first level-up over the seeds: quickest {Secs(ups[0])}, quartiles {Secs(Quantile(ups, 0.25))} / {Secs(Quantile(ups, 0.5))} / {Secs(Quantile(ups, 0.75))}, slowest {Secs(ups[^1])}.\n\n");
         o.Append("| level | target speed | lasted (median) | reached by | decisions/s | interval median | interval p90 | deaths/min | pick-ups/min | shortest on screen |\n");
         o.Append("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         for (var label = 1; label <= Levels; label++)

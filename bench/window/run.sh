@@ -7,7 +7,7 @@
 #
 #   bench/window/run.sh [FRAMES] [ROUNDS] [CASES]
 #
-# CASES is "gallery", "run" or "gallery run" (the default):
+# CASES is any of "gallery", "run" and "ghost" ("gallery run ghost", the default):
 # - gallery: the game on the renderer's Gallery scene against the bare "gallery" (the same meshes, textures,
 #   lights, particles, panel and texts), twice a round: as it comes (with no service address configured it starts
 #   the online services inside itself, in the background) and with services.embedded=off (the game alone); and the
@@ -20,6 +20,11 @@
 #   refuses a seed and frame count on which the ship dies. The run case is measured at every size of RUN_SIZES
 #   (default "1280x720 1920x1080"), each under an Xvfb screen of that size. The game also plays the same run with
 #   render.bloom=false, in the same round, for what the glow pass costs (goal: at most 15 % of the frame rate).
+# - ghost: the same run at 1280x720 on the game's own fixed step (1/300 s on the real clock, GHOST_STEPS of them,
+#   default 6000: 20 s) raced against a record of itself (recorded headless on the same seed and step before the
+#   rounds, so the ghost is alive the whole run and steps once a step, as the player does), against the same run
+#   without a ghost, in turns: what the second simulation and the translucent ship cost (goal: at least 0.98 of the
+#   frame rate).
 #
 # A program that gives no figures (a crash, a time-out, a peer that refuses) is named with the end of what it said,
 # the other programs still run, and the script ends with exit code 1.
@@ -31,7 +36,7 @@ cd "$(dirname "$0")/../.."
 
 frames=${1:-2000}
 rounds=${2:-3}
-cases=${3:-gallery run}
+cases=${3:-gallery run ghost}
 seed=${RUN_SEED:-106}
 sizes=${RUN_SIZES:-1280x720 1920x1080}
 limit=120
@@ -67,17 +72,21 @@ check() {
   failures+=("$2")
 }
 
-# run_game KEY [ARGS...]: the game's window on a fresh settings store (so the run's record reads 0 every time).
+# run_game KEY [ARGS...]: the game's window on a fresh settings store (so the run's record reads 0 every time), one
+# step of 0.016 s a drawn frame unless step=() asks for the game's own fixed step on the real clock; what a step of
+# the game took (the window's own line) goes to KEY.steps.
+step=(--dt 0.016)
 run_game() {
   local key=$1
   shift
   rm -f "$work/game.log" "$work/settings.db"*
-  xvfb dotnet "$game" --frames "$frames" --dt 0.016 --settings "$work/settings.db" --log "$work/game.log" "$@" >"$work/game.out" 2>&1 || true
+  xvfb dotnet "$game" --frames "$frames" "${step[@]}" --settings "$work/settings.db" --log "$work/game.log" "$@" >"$work/game.out" 2>&1 || true
   local first fps peak
   first=$(sed -n 's/^Window: the first frame was drawn \([0-9]*\) ms after the start$/\1/p' "$work/game.log" 2>/dev/null || true)
   fps=$(sed -n 's/^Window: [0-9]* frames, \([0-9.]*\) fps after the first; peak memory [0-9.]* MiB$/\1/p' "$work/game.log" 2>/dev/null || true)
   peak=$(sed -n 's/^Window: .* peak memory \([0-9.]*\) MiB$/\1/p' "$work/game.log" 2>/dev/null || true)
   check "$key" "game $key ($*)" "$fps $first $peak" "$work/game.out"
+  sed -n 's/^Window: [0-9]* steps of the game, \([0-9.]*\) µs each$/\1/p' "$work/game.log" >>"$work/$key.steps" 2>/dev/null || true
 }
 
 # run_bare KEY SCENE [ARGS...]; what the peer says on stderr is shown when it gives no figures (a seed the ship dies on).
@@ -92,7 +101,7 @@ run_bare() {
 suffix() { [ "$1" = 1280x720 ] && echo "" || echo "-${1#*x}"; }
 
 has() { [[ " $cases " == *" $1 "* ]]; }
-has gallery || has run || { echo "unknown cases '$cases' (gallery, run)" >&2; exit 2; }
+has gallery || has run || has ghost || { echo "unknown cases '$cases' (gallery, run, ghost)" >&2; exit 2; }
 
 for size in $sizes; do
   [[ "$size" =~ ^[0-9]+x[0-9]+$ ]] || { echo "RUN_SIZES: '$size' is not WIDTHxHEIGHT" >&2; exit 2; }
@@ -102,7 +111,14 @@ for size in $sizes; do
   s=$(suffix "$size")
   keys+=("level1$s" "level1-nobloom$s" "run$s" "tube$s")
 done
+keys+=(ghost-off ghost-on)
 for k in "${keys[@]}"; do : >"$work/$k"; done
+ghost_steps=${GHOST_STEPS:-6000}
+if has ghost; then
+  # Nobody at the controls: on this seed the ship outlives the run, so its ghost is there to the end.
+  dotnet "$game" --headless --scene Level1 --seed "$seed" --frames "$ghost_steps" --dt 0.0033333334 --record "$work/ghost.run" >"$work/ghost.out" 2>&1 \
+    || { echo "the ghost's record could not be made:" >&2; tail -n 5 "$work/ghost.out" >&2; exit 1; }
+fi
 for r in $(seq 1 "$rounds"); do
   if has gallery; then
     screen=1280x720
@@ -123,6 +139,17 @@ for r in $(seq 1 "$rounds"); do
       run_bare "run$s" run --seed "$seed" --width "$w" --height "$h"
       run_bare "tube$s" tube --seed "$seed" --width "$w" --height "$h"
     done
+  fi
+  if has ghost; then
+    # On the game's own fixed step, as a player plays: every drawn frame runs several steps of both worlds.
+    screen=1280x720
+    step=()
+    saved=$frames
+    frames=$ghost_steps
+    run_game ghost-off --scene Level1 --seed "$seed"
+    run_game ghost-on --ghost "$work/ghost.run"
+    frames=$saved
+    step=(--dt 0.016)
   fi
   echo "round $r/$rounds done" >&2
 done
@@ -177,6 +204,16 @@ if has run; then
     per_round "level1$s" "level1-nobloom$s" "run$s" "tube$s"
     echo
   done
+fi
+
+if has ghost; then
+  echo "ghost case at 1280x720:"
+  table ghost-off "game window (Level1), no ghost" ghost-on "game window (Level1), raced against its record"
+  echo
+  echo "fps ratio, ghost on / ghost off:           $(ratio "$(median 1 "$work/ghost-on")" "$(median 1 "$work/ghost-off")")   (goal: at least 0.98)"
+  echo "a step of the game, µs (median), ghost off: $(median 1 "$work/ghost-off.steps"), ghost on: $(median 1 "$work/ghost-on.steps")"
+  per_round ghost-off ghost-on
+  echo
 fi
 
 echo "($frames frames a run, $rounds rounds, medians; the gallery at 1280x720, the run at $sizes, under Xvfb with Mesa's software renderer)"

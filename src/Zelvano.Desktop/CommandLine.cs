@@ -42,7 +42,13 @@ public sealed class HostOptions
     /// <summary>Plays this record back instead of a run of the player's.</summary>
     public string? ReplayPath { get; set; }
 
+    /// <summary>Races this record: its scene on its seed, with its run as the ghost.</summary>
+    public string? GhostPath { get; set; }
+
     public bool Help { get; set; }
+
+    /// <summary><c>--verify-worker</c>: checks run records from standard input for the services (see <see cref="VerifyWorker"/>).</summary>
+    public bool VerifyWorker { get; set; }
 
     /// <summary>The <c>--set</c> overrides in the order given (a later one for the same key wins).</summary>
     public List<(string Key, string Value)> Settings { get; } = new();
@@ -61,7 +67,8 @@ public static class CommandLine
         """
         Usage: zelvano [--scene NAME] [--frames N] [--dt SECONDS] [--seed N] [--input FILE] [--settings PATH]
                        [--log PATH] [--dump PATH] [--headless] [--screenshot PATH] [--windowed WxH] [--fullscreen]
-                       [--set KEY=VALUE]... [--record FILE] [--replay FILE]
+                       [--set KEY=VALUE]... [--record FILE] [--replay FILE] [--ghost FILE]
+               zelvano --verify-worker
 
           --scene NAME      the scene to start with (default: the first of the build order)
           --frames N        frames to run (default: until Ctrl-C)
@@ -79,6 +86,9 @@ public static class CommandLine
           --record FILE     also write the run's record to FILE
           --replay FILE     play a record back (in the window, or as fast as it goes with --headless), compare
                             its summary and exit 0 when it matches, 1 when it does not
+          --ghost FILE      race a record: its scene on its seed, its run shown as a ghost
+          --verify-worker   check run records for the services' verified boards: length-prefixed records on
+                            standard input, one JSON answer a line on standard output (no other flag)
           --help            show this text
         """;
 
@@ -122,8 +132,11 @@ public static class CommandLine
                 case "--help":
                     options.Help = true;
                     continue;
+                case "--verify-worker":
+                    options.VerifyWorker = true;
+                    continue;
                 case "--scene" or "--frames" or "--dt" or "--seed" or "--input" or "--settings" or "--log" or "--dump" or "--set"
-                    or "--screenshot" or "--windowed" or "--record" or "--replay":
+                    or "--screenshot" or "--windowed" or "--record" or "--replay" or "--ghost":
                     break;
                 default:
                     error = $"unknown flag '{flag}'";
@@ -143,11 +156,25 @@ public static class CommandLine
             }
         }
 
+        // The worker takes nothing but records on its input.
+        if (options.VerifyWorker && args.Count != 1)
+        {
+            error = "--verify-worker takes no other flag";
+            return false;
+        }
+
         // A replay plays the record's own scene, seed, input and length.
         if (options.ReplayPath != null
             && (options.Scene ?? options.InputPath ?? options.RecordPath ?? (options.Seed ?? options.Frames)?.ToString(Num.Culture)) != null)
         {
             error = "--replay takes its scene, seed, input and frames from the record: it excludes --scene, --seed, --input, --frames and --record";
+            return false;
+        }
+
+        // A race is on the record's own track.
+        if (options.GhostPath != null && (options.ReplayPath ?? options.Scene ?? options.Seed?.ToString(Num.Culture)) != null)
+        {
+            error = "--ghost takes its scene and seed from the record: it excludes --replay, --scene and --seed";
             return false;
         }
 
@@ -167,7 +194,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--help" or "--scene" or "--frames" or "--dt" or "--seed"
-        or "--input" or "--settings" or "--log" or "--dump" or "--screenshot" or "--windowed" or "--fullscreen" or "--record" or "--replay";
+        or "--input" or "--settings" or "--log" or "--dump" or "--screenshot" or "--windowed" or "--fullscreen" or "--record" or "--replay" or "--ghost" or "--verify-worker";
 
     /// <summary>Reads "1280x720": two whole numbers from 1 to <see cref="MaxWindowSide"/> joined by an x.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
@@ -237,6 +264,9 @@ public static class CommandLine
                 return true;
             case "--replay":
                 options.ReplayPath = value;
+                return true;
+            case "--ghost":
+                options.GhostPath = value;
                 return true;
             case "--windowed":
                 if (!TryParseSize(value, out var width, out var height))

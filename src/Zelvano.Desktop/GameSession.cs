@@ -6,6 +6,7 @@ using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Settings;
 using Zelvano.Game;
+using Zelvano.Game.Online;
 
 namespace Zelvano.Desktop;
 
@@ -20,6 +21,7 @@ public sealed class GameSession : IDisposable
     private readonly FileLogSink? fileSink;
     private readonly OnlineServices online;
     private RunRecorder? recorder;
+    private RunUploads? uploads;
     private RunRecord? replayed;
 
     private GameSession(HostOptions options, World world, ISettingsStore store, FileLogSink? fileSink, InputScript? script, string scene, OnlineServices online)
@@ -89,6 +91,26 @@ public sealed class GameSession : IDisposable
             }
         }
 
+        RunRecord? ghost = null;
+        if (options.GhostPath != null)
+        {
+            try
+            {
+                ghost = RunRecord.Load(options.GhostPath);
+            }
+            catch (RunRecordException ex)
+            {
+                stderr.WriteLine($"zelvano: {ex.Message}");
+                return null;
+            }
+
+            if (ghost.GameVersion != GameVersion.Current)
+            {
+                stderr.WriteLine($"zelvano: '{options.GhostPath}' was recorded by another version of the game ({Clip(ghost.GameVersion)}; this is {GameVersion.Current}): it gives no ghost");
+                return null;
+            }
+        }
+
         InputScript? script = replay != null ? InputScript.FromEvents(options.ReplayPath!, replay.Events) : null;
         if (options.InputPath != null)
         {
@@ -142,10 +164,12 @@ public sealed class GameSession : IDisposable
             var storePath = replay != null ? null : StorePath(options, configuration, window);
             store = storePath != null ? environment.OpenSettings(storePath, log) : new MemorySettingsStore();
             RunRecords? records = null;
+            RunHistory? history = null;
             if (storePath != null)
             {
                 records = new RunRecords(RunRecords.FolderFor(storePath), log);
-                store = records.ClearedWith(store);
+                history = new RunHistory(new RunHistoryFile(RunHistoryFile.PathFor(storePath), log));
+                store = records.ClearedWith(store, history.Clear);
             }
 
             foreach (var (key, value) in replay?.Settings ?? [])
@@ -159,12 +183,13 @@ public sealed class GameSession : IDisposable
             }
 
             phases.End("store");
-            var seed = replay?.Seed ?? options.Seed ?? Random.Shared.Next();
+            var seed = replay?.Seed ?? ghost?.Seed ?? options.Seed ?? Random.Shared.Next();
             var (width, height) = replay != null ? (replay.ScreenWidth, replay.ScreenHeight) : ScreenSize(options, configuration);
             world = new World(new WorldOptions
             {
                 Seed = seed,
                 Settings = store,
+                History = history,
                 Log = log,
 
                 // Worker threads would make a fixed-step run depend on the machine's timing.
@@ -176,6 +201,16 @@ public sealed class GameSession : IDisposable
             if (replay != null && Enum.TryParse<RuntimePlatform>(replay.Platform, out var platform) && Enum.IsDefined(platform))
             {
                 world.Application.Platform = platform;
+            }
+
+            // A race against a recorded run needs a record of this very build; the player's best runs are the records folder's.
+            world.Ghosts.GameVersion = GameVersion.Current;
+            world.Ghosts.BestRuns = records;
+
+            // The start menu's demo may play the player's best run, when this version recorded it.
+            if (records != null)
+            {
+                world.Application.BestRecord = stage => records.Best(stage, GameVersion.Current);
             }
 
             // The desktop's rewarded offer is a short break inside the game: nothing goes over the network.
@@ -195,9 +230,13 @@ public sealed class GameSession : IDisposable
 
             controls.ApplyTo(world.Input.Map);
             GameScenes.Register(world.Scenes);
+            if (ghost != null)
+            {
+                world.Ghosts.Arm(ghost, "'" + options.GhostPath + "'");
+            }
             phases.End("scene list");
 
-            var scene = replay?.Scene ?? options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
+            var scene = replay?.Scene ?? ghost?.Scene ?? options.Scene ?? (world.Scenes.Count > 0 ? world.Scenes.NameOf(0) : null);
             if (scene == null || world.Scenes.IndexOf(scene) < 0)
             {
                 stderr.WriteLine($"zelvano: unknown scene '{scene}' (the scenes: {SceneList(world)})");
@@ -213,6 +252,10 @@ public sealed class GameSession : IDisposable
             exitCode = ExitCodes.Ok;
             var session = new GameSession(options, world, store, fileSink, script, scene, online) { Replay = replay };
             session.StartRecording(records, window);
+            if (storePath != null && replay == null)
+            {
+                session.StartUploads(RunUploads.FileFor(storePath));
+            }
             return session;
         }
         catch
@@ -256,6 +299,10 @@ public sealed class GameSession : IDisposable
             if (Replay != null)
             {
                 new FrameDriver(World).ApplyHeld(Replay.Held);
+                foreach (var (key, value) in Replay.Handed)
+                {
+                    World.Scenes.Hand(key, value);
+                }
             }
 
             World.Scenes.LoadImmediate(Scene);
@@ -299,8 +346,12 @@ public sealed class GameSession : IDisposable
         return code;
     }
 
+    /// <summary>The runs waiting for the verified boards, or null when this session submits none.</summary>
+    public RunUploads? Uploads => uploads;
+
     public void Dispose()
     {
+        uploads?.Dispose();
         recorder?.Dispose();
         online.Dispose();
         World.Dispose();
@@ -323,9 +374,21 @@ public sealed class GameSession : IDisposable
             return;
         }
 
+        var history = records != null;
         recorder = new RunRecorder(World, GameRecords.RecorderOptions(GameVersion.Current, step, record =>
         {
-            records?.Save(record);
+            // A practice run is the player's alone: it is kept in the history, never among the stage's records.
+            var practice = GameRecords.IsPractice(record);
+            if (history)
+            {
+                World.History.Add(GameRecords.HistoryEntry(record, DateTime.UtcNow));
+            }
+
+            if (!practice)
+            {
+                records?.Save(record);
+            }
+
             if (options.RecordPath != null)
             {
                 try
@@ -339,6 +402,29 @@ public sealed class GameSession : IDisposable
                 }
             }
         }));
+    }
+
+    /// <summary>
+    /// A game over of the player's own runs goes to the verified boards: the record of the run up to that frame's
+    /// end, under the player's name (without a name nothing is sent).
+    /// </summary>
+    private void StartUploads(string queuePath)
+    {
+        if (recorder == null)
+        {
+            return;
+        }
+
+        uploads = new RunUploads(World, queuePath, World.Log);
+        RunSubmissions.Of(World).Submit = heard => recorder.Snapshot(record =>
+        {
+            // Only a run that is over counts (the screen may also open while a scene starts), and never a practice.
+            var name = World.Settings.GetString(Zelvano.Game.Keys.SettingsKeys.NomeGiocatore).Trim();
+            if (name.Length > 0 && record.Summary.Ended == RunRecorder.EndedGameOver && !GameRecords.IsPractice(record))
+            {
+                uploads.Submit(record, name, heard);
+            }
+        });
     }
 
     private int CompareReplay()

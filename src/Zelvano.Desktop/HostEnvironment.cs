@@ -24,6 +24,9 @@ public sealed class HostEnvironment
     /// </summary>
     public StartServices? StartServices { get; init; } = static (options, port) => ZelvanoServices.StartAsync(options, port);
 
+    /// <summary>Opens what <c>--verify-worker</c> reads its records from; null reads the process's standard input.</summary>
+    public Func<Stream>? StandardInput { get; init; }
+
     /// <summary>Cancelled on Ctrl-C: the run ends after the frame in progress, writing its dump and its settings.</summary>
     public CancellationToken Cancellation { get; init; }
 

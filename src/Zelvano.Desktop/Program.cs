@@ -65,6 +65,11 @@ public static class Program
             return ExitCodes.Ok;
         }
 
+        if (options.VerifyWorker)
+        {
+            return VerifyWorker.Run(environment.StandardInput?.Invoke() ?? Console.OpenStandardInput(), stdout, environment.Cancellation);
+        }
+
         // --set is checked before anything runs: a typo on the command line stops the run rather than being ignored.
         var check = new GameConfiguration();
         foreach (var (key, value) in options.Settings)

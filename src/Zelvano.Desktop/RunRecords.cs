@@ -34,14 +34,16 @@ public static class GameVersion
 /// last <see cref="Recent"/> runs and the best run of each stage. Writing never costs a run: a full or read-only
 /// folder, or another game writing the same folder, costs one log line.
 /// </summary>
-public sealed class RunRecords
+public sealed class RunRecords : IBestRuns
 {
     public const int Recent = 20;
     public const string Extension = ".run";
     private const string RecentPrefix = "run-";
     private const string BestPrefix = "best-";
+    private const string DamagedSuffix = ".damaged-";
 
     private readonly Log log;
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
 
     public RunRecords(string folder, Log log)
     {
@@ -87,6 +89,41 @@ public sealed class RunRecords
         }
     }
 
+    /// <summary>
+    /// The stage's best run when <paramref name="gameVersion"/> recorded it (another version plays it otherwise), else
+    /// null; a damaged file is set aside with one log line (see <see cref="Best(string)"/>).
+    /// </summary>
+    public RunRecord? Best(string scene, string gameVersion)
+    {
+        var record = Best(scene);
+        return record != null && record.GameVersion == gameVersion && record.Scene == scene ? record : null;
+    }
+
+    /// <summary>
+    /// The best run kept for <paramref name="scene"/>, of whatever version, or null; a file that cannot be read as a
+    /// record is moved aside (beside it, named ".damaged-" and the time) with one log line, so the next best run
+    /// takes its place.
+    /// </summary>
+    public RunRecord? Best(string scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var path = Path.Combine(Folder, BestPrefix + SafeName(scene) + Extension);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return RunRecord.Load(path);
+        }
+        catch (RunRecordException ex)
+        {
+            SetAside(path, ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>Removes every record (the player asked to delete everything).</summary>
     public void Clear()
     {
@@ -101,6 +138,11 @@ public sealed class RunRecords
             {
                 File.Delete(file);
             }
+
+            foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension + DamagedSuffix + "*"))
+            {
+                File.Delete(file);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -108,8 +150,32 @@ public sealed class RunRecords
         }
     }
 
-    /// <summary>A store that also clears the records when everything is deleted.</summary>
-    public ISettingsStore ClearedWith(ISettingsStore store) => new ClearingStore(store, this);
+    /// <summary>A store that also clears the records (and whatever else <paramref name="alsoClear"/> clears) when everything is deleted.</summary>
+    public ISettingsStore ClearedWith(ISettingsStore store, Action? alsoClear = null) => new ClearingStore(store, this, alsoClear);
+
+    private void SetAside(string path, string why)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", Num.Culture);
+        var aside = path + DamagedSuffix + stamp;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = path + DamagedSuffix + stamp + "-" + n.ToString(Num.Culture);
+        }
+
+        try
+        {
+            File.Move(path, aside);
+            log.Error($"Records: {why}; it has been moved to '{aside}' and gives no ghost");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left where it is, it is found again at every look: said once.
+            if (refused.Add(path))
+            {
+                log.Error($"Records: {why}; it gives no ghost, and could not be moved aside: {ex.Message}");
+            }
+        }
+    }
 
     private void Prune()
     {
@@ -142,7 +208,7 @@ public sealed class RunRecords
     private static string SafeName(string scene) =>
         new(scene.Select(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').Take(64).ToArray());
 
-    private sealed class ClearingStore(ISettingsStore inner, RunRecords records) : ISettingsStore
+    private sealed class ClearingStore(ISettingsStore inner, RunRecords records, Action? alsoClear) : ISettingsStore
     {
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
 
@@ -162,6 +228,7 @@ public sealed class RunRecords
         {
             inner.DeleteAll();
             records.Clear();
+            alsoClear?.Invoke();
         }
 
         public void Commit() => inner.Commit();

@@ -74,6 +74,12 @@ public sealed class Application
     /// <summary>The system's clipboard; the process's own where the host gives none.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>
+    /// The player's best recorded run of a stage, when this very version of the game recorded it; null otherwise.
+    /// Set by a host that keeps the player's records; null where none are kept.
+    /// </summary>
+    public Func<string, Hosting.RunRecord?>? BestRecord { get; set; }
+
     /// <summary>The platform's social leaderboards, or null where there are none.</summary>
     public ISocialPlatform? Social { get; set; }
 

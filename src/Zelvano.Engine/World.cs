@@ -35,6 +35,7 @@ public sealed class World : IDisposable
         Options = options;
         Log = options.Log ?? new Log();
         Settings = options.Settings ?? new MemorySettingsStore();
+        History = options.History ?? new RunHistory();
         Randoms = new RandomStreams(options.Seed);
         Random = Randoms.Get(RandomStreams.Cosmetic);
         Time = new GameTime();
@@ -48,6 +49,7 @@ public sealed class World : IDisposable
         Scheduler = new Scheduler(context, Routines);
         Lifecycle = new Lifecycle(this, context, subsystems, Routines);
         Scenes = new SceneManager(context, Lifecycle, subsystems, options.BackgroundLoading, Randoms);
+        Ghosts = new Hosting.Ghosts(Log, Scenes);
 
         Audio = new AudioSystem();
         Physics = new PhysicsWorld(context);
@@ -81,6 +83,9 @@ public sealed class World : IDisposable
 
     public ISettingsStore Settings { get; private set; }
 
+    /// <summary>The player's finished runs, kept beside the settings store (not among its keys).</summary>
+    public RunHistory History { get; }
+
     /// <summary>The cosmetic stream: what components draw unless they name another (see <see cref="Randoms"/>).</summary>
     public GameRandom Random { get; }
 
@@ -90,6 +95,9 @@ public sealed class World : IDisposable
     public Application Application { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Runs raced against a recorded one, and the records the host keeps for them.</summary>
+    public Hosting.Ghosts Ghosts { get; }
 
     /// <summary>The objects of the scene and the templates, with their look-ups.</summary>
     public Hierarchy Hierarchy { get; }
@@ -145,7 +153,11 @@ public sealed class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         frameLoop.Step(unscaledDeltaTime);
+        Stepped?.Invoke();
     }
+
+    /// <summary>Raised after each frame, outside it: what is read here is the frame's end, as a replay of it ends.</summary>
+    public event Action? Stepped;
 
     /// <summary>True while <see cref="Step"/> runs a frame (input changed now is the game's own, not the player's).</summary>
     public bool InFrame => frameLoop.InFrame;

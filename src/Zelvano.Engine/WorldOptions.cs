@@ -22,4 +22,7 @@ public sealed class WorldOptions
     public int ScreenHeight { get; set; } = 720;
 
     public Log? Log { get; set; }
+
+    /// <summary>The player's run history; one in memory when null.</summary>
+    public RunHistory? History { get; set; }
 }

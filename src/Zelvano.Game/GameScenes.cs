@@ -18,9 +18,27 @@ public static class GameScenes
     /// </summary>
     public static readonly IReadOnlyList<string> RandomPicks = [MenuScenes.StartMenu, RunScene.Level1, MenuScenes.Exploration];
 
-    public static void Register(SceneManager scenes)
+    public static void Register(SceneManager scenes) => Register(scenes, static _ => true);
+
+    /// <summary>
+    /// Registers every scene in build order, but only those <paramref name="include"/> keeps are built: the others
+    /// stay empty, so loading one ends the scene shown (a replay that checks runs plays nothing beyond them).
+    /// </summary>
+    public static void Register(SceneManager scenes, Func<string, bool> include)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(include);
+        void Register(SceneManager scenes, string name, SceneBuild build)
+        {
+            if (include(name))
+            {
+                GameScenes.Register(scenes, name, build);
+            }
+            else
+            {
+                scenes.Register(name, static _ => { });
+            }
+        }
 
         // Index 0 opens the game; the scenes a random pick may reach follow it.
         Register(scenes, MenuScenes.StartMenu, StartMenuScene.Build);

@@ -26,6 +26,8 @@ public sealed class ServicesOptions
 
     public ConnectionOptions Connections { get; set; } = new();
 
+    public VerifiedBoardsOptions Boards { get; set; } = new();
+
     /// <summary>Reads the options from a configuration root; absent sections keep their defaults.</summary>
     public static ServicesOptions Bind(IConfiguration configuration)
     {
@@ -141,6 +143,7 @@ public sealed class ServicesOptions
         }
 
         Connections.Validate(errors);
+        Boards.Validate(errors);
         if (errors.Count > 0)
         {
             throw new ServicesStartException("Invalid Zelvano services configuration: " + string.Join("; ", errors));
@@ -445,6 +448,55 @@ public sealed class ConnectionOptions
                 errors.Add("Connections:TrustedProxies holds an entry that is neither an address nor a network (address/prefix)");
                 break;
             }
+        }
+    }
+}
+
+/// <summary>The verified boards: runs replayed by worker processes of the game before they count.</summary>
+public sealed class VerifiedBoardsOptions
+{
+    /// <summary>The largest record a submission may carry, in bytes.</summary>
+    public const int MaxRecordBytes = 256 * 1024;
+
+    /// <summary>
+    /// The game's program that checks records: its <c>zelvano.dll</c> (run with <c>dotnet</c>) or its executable.
+    /// Empty: <c>zelvano.dll</c> beside the service, else the game's build in this source tree.
+    /// </summary>
+    public string WorkerPath { get; set; } = string.Empty;
+
+    /// <summary>Worker processes kept running; 0 means half the machine's cores (at least one).</summary>
+    public int Workers { get; set; }
+
+    /// <summary>Submissions waiting for a worker; past it a submission is answered 503.</summary>
+    public int Queue { get; set; } = 64;
+
+    /// <summary>CPU seconds a worker may spend on one record before it is killed and the record refused.</summary>
+    public double CpuSeconds { get; set; } = 5;
+
+    /// <summary>Real seconds a worker may take on one record (a loaded machine, a stuck worker) before it is killed.</summary>
+    public double WallSeconds { get; set; } = 60;
+
+    /// <summary>The admin key that may hide entries (secret: never logged). Empty: hiding is off.</summary>
+    public string AdminKey { get; set; } = string.Empty;
+
+    /// <summary>Submissions per player token.</summary>
+    public RateLimitRule SubmitPerToken { get; set; } = new() { PerSecond = 1, Burst = 10 };
+
+    /// <summary>Submissions per client address.</summary>
+    public RateLimitRule SubmitPerAddress { get; set; } = new() { PerSecond = 2, Burst = 30 };
+
+    internal int EffectiveWorkers() => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 2);
+
+    internal void Validate(List<string> errors)
+    {
+        if (Workers < 0 || Queue < 1 || CpuSeconds <= 0 || WallSeconds <= 0)
+        {
+            errors.Add("Boards:Workers must be 0 or more, Boards:Queue at least 1, Boards:CpuSeconds and Boards:WallSeconds above 0");
+        }
+
+        if (SubmitPerToken.PerSecond < 1 || SubmitPerToken.Burst < 1 || SubmitPerAddress.PerSecond < 1 || SubmitPerAddress.Burst < 1)
+        {
+            errors.Add("Boards:SubmitPerToken and Boards:SubmitPerAddress need PerSecond and Burst of at least 1");
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Zelvano.Services.Boards;
 using Zelvano.Services.Chat;
 using Zelvano.Services.Content;
 using Zelvano.Services.Hosting;
@@ -72,6 +73,7 @@ public static partial class ZelvanoServices
         {
             builder.Services.AddSingleton<RedisConnection>();
             builder.Services.AddSingleton<IBoardStore, RedisBoardStore>();
+            builder.Services.AddSingleton<IVerifiedStore, RedisVerifiedStore>();
             builder.Services.AddSingleton<RedisChat>();
             builder.Services.AddSingleton<IChatBackend>(services => services.GetRequiredService<RedisChat>());
             builder.Services.AddHostedService<RedisStartup>();
@@ -80,15 +82,29 @@ public static partial class ZelvanoServices
         {
             builder.Services.AddSingleton(_ => new ServiceDatabase(options.Database.Path, options.Database.FullSync));
             builder.Services.AddSingleton<IBoardStore, SqliteBoardStore>();
+            builder.Services.AddSingleton<IVerifiedStore, SqliteVerifiedStore>();
             builder.Services.AddSingleton<IChatBackend, SqliteChat>();
         }
 
         ConnectionLimits.Configure(builder, options.Connections);
         builder.Services.AddSingleton<LeaderboardService>();
         builder.Services.AddSingleton<ChatHub>();
+        builder.Services.AddSingleton<WorkerPool>();
+        builder.Services.AddSingleton<IRunVerifier>(services => services.GetRequiredService<WorkerPool>());
+        if (options.Backend == StorageBackend.Redis)
+        {
+            // Every instance counts the same submissions.
+            builder.Services.AddSingleton<ISubmissionLimiter, RedisSubmissionLimiter>();
+        }
+        else
+        {
+            builder.Services.AddSingleton<ISubmissionLimiter, LocalSubmissionLimiter>();
+        }
+
+        builder.Services.AddSingleton<BoardsContext>();
         if (options.RateLimits.Enabled)
         {
-            ClientRateLimits.Add(builder.Services, options.RateLimits);
+            ClientRateLimits.Add(builder.Services, options.RateLimits, shared: options.Backend == StorageBackend.Redis);
         }
     }
 
@@ -135,6 +151,7 @@ public static partial class ZelvanoServices
         LeaderboardEndpoints.Map(app);
         ChatEndpoints.Map(app);
         ContentEndpoints.Map(app, options);
+        BoardsEndpoints.Map(app);
     }
 
     /// <summary>The first address the started server listens on.</summary>

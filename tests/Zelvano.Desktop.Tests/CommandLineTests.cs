@@ -40,6 +40,7 @@ public class CommandLineTests
     [InlineData("--headless --windowed 800", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '800'")]
     [InlineData("--headless --windowed 0x600", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '0x600'")]
     [InlineData("--headless --windowed 800x-6", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '800x-6'")]
+    [InlineData("--verify-worker --headless", "--verify-worker takes no other flag")]
     [InlineData("--headless --windowed 99999x600", "--windowed expects WIDTHxHEIGHT in pixels (like 1280x720), not '99999x600'")]
     [InlineData("--windowed 800x600 --fullscreen", "--windowed and --fullscreen exclude each other")]
     [InlineData("--headless --screenshot out.png", "--screenshot needs the window; it cannot be used with --headless")]

@@ -33,7 +33,7 @@ public class GameConfigurationTests
     {
         var secrets = GameConfiguration.Keys.Where(k => k.Secret).Select(k => k.Name).Order(StringComparer.Ordinal);
         Assert.Equal(
-            [GameConfiguration.LeaderboardPrivateCode, GameConfiguration.LeaderboardPublicCode, GameConfiguration.MessagingPublishKey, GameConfiguration.MessagingSubscribeKey],
+            [GameConfiguration.BoardsToken, GameConfiguration.LeaderboardPrivateCode, GameConfiguration.LeaderboardPublicCode, GameConfiguration.MessagingPublishKey, GameConfiguration.MessagingSubscribeKey],
             secrets);
     }
 

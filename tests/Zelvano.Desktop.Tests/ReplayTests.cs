@@ -174,4 +174,48 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("--replay takes its scene", result.Stderr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_run_raced_against_a_record_plays_on_its_seed_with_its_ghost_and_replays_exactly_without_it()
+    {
+        var ghost = Record("Level1", "100 axis Horizontal 0.5\n400 axis Horizontal 0\n", 2000, seed: 106);
+        var raced = dir.File("raced.run");
+        var dump = dir.File("raced.json");
+        var result = RunResult.Of("--headless", "--ghost", ghost, "--frames", "1500", "--dt", Step, "--input", dir.Write("p.txt", "50 axis Horizontal -1\n"), "--record", raced, "--dump", dump);
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal(106, RunRecord.Load(raced).Seed);
+        Assert.Equal("Level1", RunRecord.Load(raced).Scene);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump)))
+        {
+            var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
+            var shown = objects.Single(o => o.GetProperty("path").GetString() == "Fantasma");
+            Assert.True(shown.GetProperty("active").GetBoolean());
+            var gap = objects.Single(o => o.GetProperty("path").GetString() == "HUD/DistaccoFantasma");
+            Assert.True(gap.GetProperty("active").GetBoolean());
+        }
+
+        // The replay plays the raced run alone, without a ghost: it ends as recorded, so the ghost changed nothing.
+        var replay = RunResult.Of("--headless", "--replay", raced);
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+    }
+
+    [Fact]
+    public void A_ghost_of_another_version_or_a_damaged_one_is_refused_with_one_line_and_exit_2()
+    {
+        var ghost = Record("Level1", string.Empty, 300, seed: 4);
+        var text = RunRecord.Load(ghost).ToText();
+        var other = dir.Write("other.run", text.Replace("game " + GameVersion.Current, "game 0.9.0+000000000000", StringComparison.Ordinal));
+        var cut = dir.Write("cut.run", text[..(text.Length / 2)]);
+        foreach (var (path, says) in new[] { (other, "another version of the game"), (cut, "cut short") })
+        {
+            var result = RunResult.Of("--headless", "--ghost", path, "--frames", "10");
+            Assert.Equal(2, result.ExitCode);
+            var line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(says, line, StringComparison.Ordinal);
+        }
+
+        var both = RunResult.Of("--headless", "--ghost", ghost, "--scene", "Level2");
+        Assert.Equal(2, both.ExitCode);
+        Assert.Contains("--ghost takes its scene and seed", both.Stderr, StringComparison.Ordinal);
+    }
 }

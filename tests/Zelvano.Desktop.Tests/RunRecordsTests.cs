@@ -79,4 +79,39 @@ public sealed class RunRecordsTests : IDisposable
         Assert.InRange(Directory.GetFiles(folder, "run-*.run").Length, RunRecords.Recent, RunRecords.Recent + 2);
         Assert.All(logs, l => Assert.Empty(l.Entries));
     }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("bytes")]
+    [InlineData("empty")]
+    public void A_damaged_best_run_is_set_aside_with_one_line_and_gives_no_ghost(string damage)
+    {
+        var log = new Log();
+        var records = new RunRecords(dir.File("records"), log);
+        records.Save(Run("Level1", 5));
+        var best = Path.Combine(records.Folder, "best-Level1.run");
+        var whole = File.ReadAllBytes(best);
+        File.WriteAllBytes(best, damage switch
+        {
+            "cut" => whole[..(whole.Length / 2)],
+            "bytes" => [.. Enumerable.Range(0, 400).Select(i => (byte)(i * 37))],
+            _ => [],
+        });
+
+        Assert.Null(records.Best("Level1"));
+        var line = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("gives no ghost", line.Text, StringComparison.Ordinal);
+        Assert.False(File.Exists(best));
+        Assert.Single(Directory.GetFiles(records.Folder, "best-Level1.run.damaged-*"));
+
+        // Gone aside, it costs nothing more; the next run is the new best; deleting everything takes the damaged one too.
+        Assert.Null(records.Best("Level1"));
+        Assert.Single(log.Entries);
+        records.Save(Run("Level1", 1));
+        Assert.Equal(1f, records.Best("Level1")!.Summary.Score);
+        Assert.Null(records.Best("Level2"));
+        records.Clear();
+        Assert.Empty(Directory.GetFiles(records.Folder));
+    }
 }

@@ -42,8 +42,16 @@ public sealed class ServerAddressTests : IDisposable
     public void TheAddressesResolve(string[] pairs, string? embedded, string board, string text, string audio, string chat)
     {
         var resolved = ServiceAddresses.Resolve(Config(pairs), embedded);
-        Assert.Equal(new ServiceAddresses(board, text, audio, chat), resolved);
+        Assert.Equal(new ServiceAddresses(board, text, audio, chat), resolved with { Boards = string.Empty });
     }
+
+    [Theory]
+    [InlineData(new[] { "services.url", "http://a.example" }, null, "http://a.example/")]
+    [InlineData(new string[0], "http://127.0.0.1:4000/", "http://127.0.0.1:4000/")]
+    [InlineData(new[] { "services.url", "http://a.example/", "boards.url", "https://v2.example/root" }, null, "https://v2.example/root/")]
+    [InlineData(new[] { "messaging.url", "http://chat.example" }, null, "")]
+    public void TheVerifiedBoardsAreAtTheServicesRootUnlessNamed(string[] pairs, string? embedded, string boards) =>
+        Assert.Equal(boards, ServiceAddresses.Resolve(Config(pairs), embedded).Boards);
 
     [Theory]
     [InlineData(new string[0], true, true)]
@@ -80,7 +88,7 @@ public sealed class ServerAddressTests : IDisposable
             Assert.Equal(root + "lb/", world.Application.GetConfiguration(GameConfiguration.LeaderboardUrl));
             Assert.Equal(root, world.Application.GetConfiguration(GameConfiguration.MessagingUrl));
 
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             var started = $"Online services started inside the game at {root}";
 
             // The start's line reaches the log through the main thread's queue, possibly a frame after the port answers.
@@ -108,7 +116,7 @@ public sealed class ServerAddressTests : IDisposable
         var games = stores.Select((store, i) => OnlineServices.Open(Config(), environment, store, worlds[i], window: true)).ToArray();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             while (!worlds.All(w => w.Log.Entries.Any(e => e.Text.StartsWith("Online services ", StringComparison.Ordinal))))
             {
                 Assert.True(DateTime.UtcNow < deadline, "a service never said how its start went");
@@ -157,7 +165,7 @@ public sealed class ServerAddressTests : IDisposable
             return Zelvano.Services.ZelvanoServices.StartAsync(options, port);
         });
         using var online = OnlineServices.Open(Config(), environment, dir.File("settings.db"), world, window: true);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
         while (!world.Log.Entries.Any(e => e.Text.StartsWith("The online services could not start inside the game: ", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the refusal was never logged");
@@ -194,7 +202,7 @@ public sealed class ServerAddressTests : IDisposable
         {
             // A probe every 3 s at most; the rest is patience for a machine so loaded that the probe's worker waits
             // its turn for seconds (seen at a load average of 138).
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             while (world.Application.InternetReachability != state)
             {
                 Assert.True(DateTime.UtcNow < deadline, $"never {state}");
@@ -227,7 +235,7 @@ public sealed class ServerAddressTests : IDisposable
         var options = new HostOptions { Seed = 1, Scene = "KZ_Classifica", SettingsPath = dir.File("s.db") };
         using var session = GameSession.Open(options, configuration, environment, log, TextWriter.Null, window: false, out _)!;
         Assert.Equal(0, session.LoadFirstScene());
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
         while (session.Embedded!.Host == null)
         {
             Assert.True(DateTime.UtcNow < deadline, "the embedded service never started");

@@ -177,9 +177,9 @@ public sealed class PersistenceTests : IDisposable
                 {
                     await t;
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or Xunit.Sdk.XunitException)
+                catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or Xunit.Sdk.XunitException)
                 {
-                    // Cut off by the kill.
+                    // Cut off by the kill (a raw add still connecting when it lands has its connection reset).
                 }
             }));
         }

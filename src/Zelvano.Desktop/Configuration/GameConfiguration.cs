@@ -64,6 +64,12 @@ public sealed class GameConfiguration
     public const string LeaderboardPrivateCode = "leaderboard.privateCode";
     public const string LeaderboardPublicCode = "leaderboard.publicCode";
     public const string ServerTextUrl = "servertext.url";
+
+    /// <summary>The verified boards' service root (v2); empty: the services' own.</summary>
+    public const string BoardsUrl = "boards.url";
+
+    /// <summary>The install's code on the verified boards, made by the game on first use.</summary>
+    public const string BoardsToken = "boards.token";
     public const string AudioUrl = "audio.url";
     public const string MessagingUrl = "messaging.url";
     public const string StoreLink = "store.link";
@@ -105,6 +111,8 @@ public sealed class GameConfiguration
         new(LeaderboardPrivateCode, ConfigurationKind.Token, "Rw5KpX2mQ8vNbZ3hLt7YgF4cJ1sVaD6eUo9iMn0Wq_Hx", Secret: true),
         new(LeaderboardPublicCode, ConfigurationKind.Token, "e9d02b7a4f6c13b8a5d7c0e2", Secret: true),
         new(ServerTextUrl, ConfigurationKind.ServiceUrl, string.Empty),
+        new(BoardsUrl, ConfigurationKind.ServiceUrl, string.Empty),
+        new(BoardsToken, ConfigurationKind.Token, string.Empty, Secret: true),
         new(AudioUrl, ConfigurationKind.ServiceUrl, string.Empty),
         new(MessagingUrl, ConfigurationKind.ServiceUrl, string.Empty),
         new(StoreLink, ConfigurationKind.Url, "https://zelvano.example/download"),

@@ -68,7 +68,7 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>Glyphs every new atlas holds: printable ASCII and the marks (the first entries of <see cref="Codepoints"/>).</summary>
-    internal const int FirstGlyphs = 95 + 18;
+    internal const int FirstGlyphs = 95 + 19;
 
     /// <summary>
     /// Printable ASCII, the typographic marks a game text uses, Latin-1 and Latin Extended-A, in that order: an atlas
@@ -82,8 +82,8 @@ internal sealed class FontLibrary : IDisposable
             list.Add(c);
         }
 
-        // Dashes, quotes, bullet, ellipsis, euro, arrows, play marks, stars and a tick.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605, 0x2606, 0x2713]);
+        // Dashes, quotes, bullet, ellipsis, euro, the minus sign, arrows, play marks, stars and a tick.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605, 0x2606, 0x2713]);
         for (var c = 0xA0; c <= 0x17F; c++)
         {
             list.Add(c);

@@ -50,12 +50,14 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
             r.Sweep(frame);
         }
 
-        var main = Camera.Main(world);
+        // A world drawn behind this one's UI (the menu's demo run) gives the picture and its camera.
+        var picture = world.Rendering.Backdrop ?? world;
+        var main = Camera.Main(picture);
         camera = main != null && main.Enabled ? main : null;
         glowing = false;
         if (camera != null)
         {
-            r.Scene.Prepare(world, camera, frame);
+            r.Scene.Prepare(picture, camera, frame);
 
             // The glow is found now, before the window's drawing begins (see BloomEffect.Begin). A broken
             // camera's picture has no glow: the glitch pass has its own texture.
@@ -92,7 +94,7 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
             var glitch = camera.glitch > 0f ? r.Glitch : null;
             glitch?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
             r.Scene.Draw(camera, frame);
-            glitch?.End(camera.glitch, (float)world.Time.UnscaledTime);
+            glitch?.End(camera.glitch, (float)(world.Rendering.Backdrop ?? world).Time.UnscaledTime);
             if (glowing)
             {
                 r.Bloom!.Draw();

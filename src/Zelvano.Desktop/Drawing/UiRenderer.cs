@@ -101,6 +101,7 @@ internal sealed class UiRenderer
         Selectable? widget = null;
         CanvasGroup? group = null;
         Shadow? shadow = null;
+        Chart? chart = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -123,6 +124,9 @@ internal sealed class UiRenderer
                     break;
                 case Selectable s when s.Enabled && !s.IsDestroyed:
                     widget ??= s;
+                    break;
+                case Chart c when c.Enabled && !c.IsDestroyed:
+                    chart ??= c;
                     break;
             }
         }
@@ -160,6 +164,11 @@ internal sealed class UiRenderer
             default:
                 DrawPlainImage(rect, image, null, alpha);
                 break;
+        }
+
+        if (chart != null)
+        {
+            DrawChart(chart, rect, alpha);
         }
 
         var hidden = field != null && field.text.Length > 0 && obj.Name == UiStyle.PlaceholderName;
@@ -243,6 +252,90 @@ internal sealed class UiRenderer
     }
 
     private static float AtLeastAPixel(float v) => v == 0f ? 0f : MathF.CopySign(MathF.Max(1f, MathF.Abs(v)), v);
+
+    // ---- charts: the value axis at the left, its ticks across as faint lines, the values, the reference line -------
+
+    private void DrawChart(Chart chart, in Rect rect, float alpha)
+    {
+        var ticks = chart.Ticks;
+        var family = fonts.For(null);
+        var lineHeight = Px(chart.fontSize * 1.3f);
+        var axisWidth = Px(chart.axisWidth);
+        var gap = Px(12f);
+
+        // Half a text line of room above the top tick and below the bottom one, so their texts stay inside.
+        var plot = new Rect(rect.X + axisWidth, rect.Y + (lineHeight / 2f), MathF.Max(0f, rect.Width - axisWidth), MathF.Max(0f, rect.Height - lineHeight));
+        if (plot.Width <= 0f || plot.Height <= 0f)
+        {
+            return;
+        }
+
+        var bottom = plot.Y + plot.Height;
+        var axis = Colors.ToRaylib(chart.axisColor, alpha);
+        var grid = Colors.ToRaylib(chart.axisColor, alpha * 0.4f);
+        var box = TextBox.For(TextAnchor.MiddleRight, MathF.Max(0f, axisWidth - gap), lineHeight, wrap: false);
+        for (var i = 0; i < ticks.Count; i++)
+        {
+            var tick = ticks[i];
+            var y = bottom - (chart.Fraction((float)tick.Value) * plot.Height);
+            if (i > 0)
+            {
+                Raylib.DrawLineEx(new Vector2(plot.X, y), new Vector2(plot.X + plot.Width, y), Line(1f), grid);
+            }
+
+            var cached = texts.Get(tick, frame);
+            if (!cached.Matches(tick.Label, false, chart.fontSize, scale, box, family, forWorld: false))
+            {
+                singleRun[0] = new TextRun(tick.Label, null, false, false, null);
+                cached.Build(tick.Label, singleRun, false, chart.fontSize, scale, box, family, forWorld: false);
+                singleRun[0] = default;
+            }
+
+            TextDrawer.Draw2D(cached, new Vector2(rect.X, y - (lineHeight / 2f)), chart.axisColor, alpha);
+        }
+
+        var values = chart.Values;
+        var slots = Math.Max(values.Count, chart.slots);
+        if (slots > 0 && values.Count > 0)
+        {
+            var slot = plot.Width / slots;
+            var previous = Vector2.Zero;
+            for (var i = 0; i < values.Count; i++)
+            {
+                var color = i == chart.highlight ? chart.highlightColor
+                    : i < chart.Marked.Count && chart.Marked[i] ? chart.markedColor
+                    : chart.color;
+                var height = chart.Fraction(values[i]) * plot.Height;
+                var x = plot.X + (i * slot);
+                if (chart.style == ChartStyle.Bars)
+                {
+                    // At least a pixel high: a run of 0 points still shows that it was played.
+                    var h = MathF.Max(1f, height);
+                    Raylib.DrawRectangleRec(new Rectangle(x + (slot * 0.15f), bottom - h, MathF.Max(1f, slot * 0.7f), h), Colors.ToRaylib(color, alpha));
+                }
+                else
+                {
+                    var point = new Vector2(x + (slot / 2f), bottom - height);
+                    if (i > 0)
+                    {
+                        Raylib.DrawLineEx(previous, point, Line(3f), Colors.ToRaylib(chart.color, alpha));
+                    }
+
+                    Raylib.DrawCircleV(point, Line(4f), Colors.ToRaylib(color, alpha));
+                    previous = point;
+                }
+            }
+        }
+
+        if (float.IsFinite(chart.referenceValue) && chart.referenceValue > 0f)
+        {
+            var y = bottom - (chart.Fraction(chart.referenceValue) * plot.Height);
+            Raylib.DrawLineEx(new Vector2(plot.X, y), new Vector2(plot.X + plot.Width, y), Line(3f), Colors.ToRaylib(chart.referenceColor, alpha));
+        }
+
+        Raylib.DrawLineEx(new Vector2(plot.X, plot.Y), new Vector2(plot.X, bottom), Line(2f), axis);
+        Raylib.DrawLineEx(new Vector2(plot.X, bottom), new Vector2(plot.X + plot.Width, bottom), Line(2f), axis);
+    }
 
     // ---- buttons -------------------------------------------------------------------------------------------
 

@@ -140,6 +140,9 @@ public sealed class EmbeddedServices : IDisposable
         });
         options.Chat.PublishKey = configuration[GameConfiguration.MessagingPublishKey];
         options.Chat.SubscribeKey = configuration[GameConfiguration.MessagingSubscribeKey];
+
+        // The verified boards inside the game check one player's runs: one worker, not half the machine.
+        options.Boards.Workers = 1;
         return options;
     }
 

@@ -3,6 +3,9 @@ namespace Zelvano.Desktop.Services;
 /// <summary>Where each online feature is asked; an empty address is a service that cannot be reached.</summary>
 public sealed record ServiceAddresses(string Leaderboard, string ServerText, string Audio, string Messaging)
 {
+    /// <summary>The verified boards' root (ending in "/"), beside the four above.</summary>
+    public string Boards { get; init; } = string.Empty;
+
     public const string LeaderboardPath = "lb/";
     public const string ServerTextPath = "text";
     public const string AudioPath = "audio/loop.mp3";
@@ -14,7 +17,7 @@ public sealed record ServiceAddresses(string Leaderboard, string ServerText, str
     {
         ArgumentNullException.ThrowIfNull(baseAddress);
         var root = WithSlash(baseAddress);
-        return new ServiceAddresses(root + LeaderboardPath, root + ServerTextPath, root + AudioPath, root);
+        return new ServiceAddresses(root + LeaderboardPath, root + ServerTextPath, root + AudioPath, root) { Boards = root };
     }
 
     /// <summary>
@@ -45,7 +48,10 @@ public sealed record ServiceAddresses(string Leaderboard, string ServerText, str
             Pick(configuration, GameConfiguration.LeaderboardUrl, derived.Leaderboard, slash: true),
             Pick(configuration, GameConfiguration.ServerTextUrl, derived.ServerText, slash: false),
             Pick(configuration, GameConfiguration.AudioUrl, derived.Audio, slash: false),
-            Pick(configuration, GameConfiguration.MessagingUrl, derived.Messaging, slash: true));
+            Pick(configuration, GameConfiguration.MessagingUrl, derived.Messaging, slash: true))
+        {
+            Boards = Pick(configuration, GameConfiguration.BoardsUrl, derived.Boards, slash: true),
+        };
     }
 
     /// <summary>The addresses as configuration values, for the game's components to read.</summary>
@@ -55,6 +61,7 @@ public sealed record ServiceAddresses(string Leaderboard, string ServerText, str
         yield return new(GameConfiguration.ServerTextUrl, ServerText);
         yield return new(GameConfiguration.AudioUrl, Audio);
         yield return new(GameConfiguration.MessagingUrl, Messaging);
+        yield return new(GameConfiguration.BoardsUrl, Boards);
     }
 
     /// <summary>The distinct non-empty addresses, for the reachability probe.</summary>

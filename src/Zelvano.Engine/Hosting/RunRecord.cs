@@ -72,6 +72,9 @@ public sealed class RunRecord
     /// <summary>Integer settings the run read at its start, by key, in the order written.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Settings { get; init; } = [];
 
+    /// <summary>What the scene before it handed the run (a practice's first level), by key, in the order written.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Handed { get; init; } = [];
+
     /// <summary>What was held when the run began (keys, buttons, axes, the pointer), set up before its first step.</summary>
     public IReadOnlyList<ScriptEvent> Held { get; init; } = [];
 
@@ -98,6 +101,11 @@ public sealed class RunRecord
             b.Append("setting ").Append(key).Append(' ').Append(value.ToString(Num.Culture)).Append('\n');
         }
 
+        foreach (var (key, value) in Handed)
+        {
+            b.Append("handed ").Append(key).Append(' ').Append(value.ToString(Num.Culture)).Append('\n');
+        }
+
         b.Append("held ").Append(Held.Count.ToString(Num.Culture)).Append('\n');
         foreach (var e in Held)
         {
@@ -121,6 +129,18 @@ public sealed class RunRecord
         return b.ToString();
     }
 
+    /// <summary>The record file's bytes, as <see cref="Save"/> writes them: its text, gzip-compressed.</summary>
+    public byte[] ToFileBytes()
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            gzip.Write(new UTF8Encoding(false).GetBytes(ToText()));
+        }
+
+        return packed.ToArray();
+    }
+
     /// <summary>
     /// Writes the record, gzip-compressed (its text reads back with zcat), whole or not at all: to a file beside
     /// it, then moved over it.
@@ -132,12 +152,7 @@ public sealed class RunRecord
         var temp = full + "." + Environment.ProcessId.ToString(Num.Culture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var file = File.Create(temp))
-            using (var gzip = new GZipStream(file, CompressionLevel.SmallestSize))
-            {
-                gzip.Write(new UTF8Encoding(false).GetBytes(ToText()));
-            }
-
+            File.WriteAllBytes(temp, ToFileBytes());
             File.Move(temp, full, overwrite: true);
         }
         finally
@@ -170,12 +185,20 @@ public sealed class RunRecord
             throw new RunRecordException($"cannot read the record '{path}': {ex.Message}");
         }
 
+        return FromBytes(path, bytes);
+    }
+
+    /// <summary>Reads a record from its file's bytes, compressed or not; anything wrong with it throws <see cref="RunRecordException"/>.</summary>
+    public static RunRecord FromBytes(string source, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length >= 2 && bytes[0] == 0x1F && bytes[1] == 0x8B)
         {
-            bytes = Inflate(path, bytes);
+            bytes = Inflate(source, bytes);
         }
 
-        return Parse(path, bytes);
+        return Parse(source, bytes);
     }
 
     /// <summary>A compressed record's text, never more of it than a record can be.</summary>
@@ -287,6 +310,24 @@ public sealed class RunRecord
                 line = Line() ?? throw Truncated();
             }
 
+            var handed = new List<KeyValuePair<string, int>>();
+            while (line.StartsWith("handed ", StringComparison.Ordinal))
+            {
+                var parts = line.Split(' ');
+                if (parts.Length != 3 || parts[1].Length == 0)
+                {
+                    throw Bad("a handed value needs a key and a whole number");
+                }
+
+                if (handed.Count == MaxSettings)
+                {
+                    throw Bad($"more than {MaxSettings.ToString(Num.Culture)} handed values");
+                }
+
+                handed.Add(new(parts[1], Int(parts[2], "handed value", int.MinValue)));
+                line = Line() ?? throw Truncated();
+            }
+
             var held = Events(Int(After(line, "held"), "held count", 0, 1024));
             if (held.Any(static e => e.Frame != 0))
             {
@@ -328,6 +369,7 @@ public sealed class RunRecord
                 ScreenWidth = width,
                 ScreenHeight = height,
                 Settings = settings,
+                Handed = handed,
                 Held = held,
                 Events = events,
                 Summary = summary,

@@ -41,6 +41,8 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
     private readonly List<ScriptEvent> held = new();
     private readonly Action replacing;
     private readonly Action<string> showing;
+    private readonly Action stepped;
+    private readonly List<Action<RunRecord>> snapshots = new();
     private Started? current;
 
     public RunRecorder(World world, RunRecorderOptions options)
@@ -51,7 +53,9 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
         this.options = options;
         replacing = () => Finish(EndedLeft);
         showing = Begin;
+        stepped = TakeSnapshots;
         world.Scenes.Replacing += replacing;
+        world.Stepped += stepped;
         world.Scenes.Showing += showing;
         world.Input.Recorder = this;
     }
@@ -94,15 +98,58 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
         }
 
         current = null;
+        snapshots.Clear();
+        var record = Build(run, how);
+        events.Clear();
+        if (record != null)
+        {
+            options.Finished(record);
+        }
+    }
+
+    /// <summary>
+    /// Hands <paramref name="taken"/> the record of the run so far once the frame in progress has ended (so a replay
+    /// of as many frames ends where it does), and keeps recording; nothing when no run is recorded by then.
+    /// </summary>
+    public void Snapshot(Action<RunRecord> taken)
+    {
+        ArgumentNullException.ThrowIfNull(taken);
+        if (current != null)
+        {
+            snapshots.Add(taken);
+        }
+    }
+
+    private void TakeSnapshots()
+    {
+        if (snapshots.Count == 0)
+        {
+            return;
+        }
+
+        var waiting = snapshots.ToArray();
+        snapshots.Clear();
+        if (current is not { } run || Build(run, EndedStopped) is not { } record)
+        {
+            return;
+        }
+
+        foreach (var taken in waiting)
+        {
+            taken(record);
+        }
+    }
+
+    private RunRecord? Build(Started run, string how)
+    {
         var outcome = options.Outcome(world);
         var frames = world.Time.FrameCount + 1 - run.StartFrame;
         if (outcome is not { } o || frames <= 0)
         {
-            events.Clear();
-            return;
+            return null;
         }
 
-        var record = new RunRecord
+        return new RunRecord
         {
             GameVersion = options.GameVersion,
             Scene = run.Scene,
@@ -112,18 +159,18 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
             ScreenWidth = run.Width,
             ScreenHeight = run.Height,
             Settings = run.Settings,
+            Handed = run.Handed,
             Held = held.ToArray(),
             Events = events.ToArray(),
             Summary = new RunSummary(frames, o.Score, o.Distance, o.Level, o.Continues, o.GameOver ? EndedGameOver : how),
         };
-        events.Clear();
-        options.Finished(record);
     }
 
     public void Dispose()
     {
         world.Scenes.Replacing -= replacing;
         world.Scenes.Showing -= showing;
+        world.Stepped -= stepped;
         if (world.Input.Recorder == this)
         {
             world.Input.Recorder = null;
@@ -146,9 +193,19 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
             }
         }
 
+        // Keys that cannot stand in a record's line are left out: a replay would not read them back.
+        var handed = new List<KeyValuePair<string, int>>();
+        foreach (var (key, value) in world.Scenes.Handed.OrderBy(static h => h.Key, StringComparer.Ordinal))
+        {
+            if (key.Length > 0 && !key.Any(static c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            {
+                handed.Add(new(key, value));
+            }
+        }
+
         var input = world.Input;
         current = new Started(
-            scene, world.Randoms.RunSeed, world.Time.FrameCount + 1, world.Application.Platform.ToString(), input.ScreenWidth, input.ScreenHeight, settings);
+            scene, world.Randoms.RunSeed, world.Time.FrameCount + 1, world.Application.Platform.ToString(), input.ScreenWidth, input.ScreenHeight, settings, handed);
         events.Clear();
 
         // What is held when the run begins is set up before its first step, as held, not as just pressed.
@@ -167,5 +224,6 @@ public sealed class RunRecorder : IInputRecorder, IDisposable
     }
 
     private sealed record Started(
-        string Scene, int Seed, int StartFrame, string Platform, int Width, int Height, IReadOnlyList<KeyValuePair<string, int>> Settings);
+        string Scene, int Seed, int StartFrame, string Platform, int Width, int Height, IReadOnlyList<KeyValuePair<string, int>> Settings,
+        IReadOnlyList<KeyValuePair<string, int>> Handed);
 }

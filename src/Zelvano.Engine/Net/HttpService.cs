@@ -34,6 +34,9 @@ public sealed class WebRequest : IAsyncOperation
 
     public byte[] Bytes { get; internal set; } = [];
 
+    /// <summary>How long the service asked to be left alone (its Retry-After), or null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; internal set; }
+
     /// <summary>The body as UTF-8 text.</summary>
     public string Text { get; internal set; } = string.Empty;
 
@@ -51,7 +54,7 @@ public sealed class WebRequest : IAsyncOperation
 }
 
 /// <summary>
-/// HTTP GET in the background. Results come back through the world's main-thread queue; no request blocks a frame,
+/// HTTP GET (and POST) in the background. Results come back through the world's main-thread queue; no request blocks a frame,
 /// and every request times out (10 s by default) so no routine waits for ever.
 /// </summary>
 /// <remarks>
@@ -93,15 +96,30 @@ public sealed class HttpService : ISubsystem, IDisposable
 
     private static readonly UriCreationOptions Verbatim = new() { DangerousDisablePathAndQueryCanonicalization = true };
 
-    public WebRequest Get(string url) => Send(url, decodeAudio: false);
+    public WebRequest Get(string url) => Send(HttpMethod.Get, url, null, null, decodeAudio: false);
+
+    /// <summary>A GET with the caller's headers (names and values of plain ASCII).</summary>
+    public WebRequest Get(string url, IReadOnlyDictionary<string, string> headers) => Send(HttpMethod.Get, url, headers, null, decodeAudio: false);
+
+    /// <summary>
+    /// A POST of <paramref name="body"/> as <paramref name="contentType"/>, with the caller's headers; it waits
+    /// <paramref name="timeout"/> for its answer when given (a service that works on the body before answering), else
+    /// <see cref="Timeout"/>.
+    /// </summary>
+    public WebRequest Post(string url, byte[] body, string contentType, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(contentType);
+        return Send(HttpMethod.Post, url, headers, (body, contentType), decodeAudio: false, timeout);
+    }
 
     /// <summary>
     /// A GET whose body is decoded as an MP3 into <see cref="WebRequest.Clip"/>, off the main thread. An error status
     /// still reaches the decoder (and gives no clip): only <see cref="WebRequest.IsNetworkError"/> means nothing came.
     /// </summary>
-    public WebRequest GetAudioClip(string url) => Send(url, decodeAudio: true);
+    public WebRequest GetAudioClip(string url) => Send(HttpMethod.Get, url, null, null, decodeAudio: true);
 
-    private WebRequest Send(string url, bool decodeAudio)
+    private WebRequest Send(HttpMethod method, string url, IReadOnlyDictionary<string, string>? headers, (byte[] Bytes, string Type)? body, bool decodeAudio, TimeSpan? wait = null)
     {
         var request = new WebRequest(url ?? string.Empty);
         if (string.IsNullOrEmpty(url))
@@ -118,10 +136,17 @@ public sealed class HttpService : ISubsystem, IDisposable
             return request;
         }
 
+        if (headers != null && headers.Any(static h => !IsPlainAscii(h.Key) || h.Value.Any(static c => c < ' ' || c >= '\u007f')))
+        {
+            request.Error = "Malformed header";
+            context.MainThread.Post(request.Finish);
+            return request;
+        }
+
         Interlocked.Increment(ref inFlight);
         var http = Client();
         var token = shutdown.Token;
-        var timeout = Timeout;
+        var timeout = wait ?? Timeout;
         _ = Task.Run(async () =>
         {
             byte[] bytes = [];
@@ -129,12 +154,28 @@ public sealed class HttpService : ISubsystem, IDisposable
             var status = 0;
             var reason = string.Empty;
             AudioClip? clip = null;
+            TimeSpan? retryAfter = null;
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
             cts.CancelAfter(timeout);
             try
             {
-                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+                using var message = new HttpRequestMessage(method, uri);
+                foreach (var (name, value) in headers ?? new Dictionary<string, string>())
+                {
+                    message.Headers.TryAddWithoutValidation(name, value);
+                }
+
+                if (body is { } b)
+                {
+                    message.Content = new ByteArrayContent(b.Bytes);
+                    message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(b.Type);
+                }
+
+                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
                 status = (int)response.StatusCode;
+                retryAfter = response.Headers.RetryAfter is { } ra
+                    ? ra.Delta ?? (ra.Date is { } date ? date - DateTimeOffset.UtcNow : null)
+                    : null;
                 reason = response.ReasonPhrase ?? string.Empty;
                 bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
                 if (status >= FirstErrorStatus)
@@ -176,6 +217,7 @@ public sealed class HttpService : ISubsystem, IDisposable
                 request.Text = DecodeText(bytes);
                 request.Error = error;
                 request.Clip = clip;
+                request.RetryAfter = retryAfter;
                 request.Finish();
             });
         }, CancellationToken.None);

@@ -22,6 +22,12 @@ public sealed class RenderLists : ISubsystem
     /// <summary>Every drawable component of the scene, active or not, in the order it joined.</summary>
     public IReadOnlyList<Component> Drawables => drawables;
 
+    /// <summary>
+    /// Another world whose 3D scene the host draws in place of this world's own, with this world's UI over it (the
+    /// start menu's demo run); null draws this world's. The other world is stepped by whoever set it here.
+    /// </summary>
+    public World? Backdrop { get; set; }
+
     void ISubsystem.ComponentAdded(Component component) => drawables.Add(component);
 
     void ISubsystem.ComponentRemoved(Component component) => removedAny = true;

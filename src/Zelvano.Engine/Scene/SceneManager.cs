@@ -43,7 +43,9 @@ public sealed class SceneManager
     private readonly RandomStreams randoms;
     private readonly List<(string Name, SceneBuild Build)> scenes = new();
     private readonly List<SceneLoadOperation> background = new();
-    private (string Name, int Index)? pending;
+    private (string Name, int Index, int? Seed)? pending;
+    private Dictionary<string, int>? handing;
+    private IReadOnlyDictionary<string, int> handed = new Dictionary<string, int>(StringComparer.Ordinal);
 
     internal SceneManager(EngineContext context, Lifecycle lifecycle, SubsystemRegistry subsystems, bool backgroundLoading, RandomStreams randoms)
     {
@@ -53,6 +55,23 @@ public sealed class SceneManager
         this.subsystems = subsystems;
         this.backgroundLoading = backgroundLoading;
     }
+
+    /// <summary>
+    /// What the scene shown now was handed by the one before it (a menu telling a run how to begin); empty for a
+    /// scene loaded without. It lives in memory only: a scene loaded later, a restart included, is handed nothing
+    /// unless it is handed again.
+    /// </summary>
+    public IReadOnlyDictionary<string, int> Handed => handed;
+
+    /// <summary>Hands <paramref name="value"/> under <paramref name="key"/> to the next scene shown.</summary>
+    public void Hand(string key, int value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        (handing ??= new Dictionary<string, int>(StringComparer.Ordinal))[key] = value;
+    }
+
+    /// <summary>The value handed to the scene shown under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public int GetHanded(string key, int defaultValue) => handed.TryGetValue(key, out var v) ? v : defaultValue;
 
     /// <summary>Name of the scene shown now; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = string.Empty;
@@ -91,7 +110,20 @@ public sealed class SceneManager
             return;
         }
 
-        pending = (name, index);
+        pending = (name, index, null);
+    }
+
+    /// <summary>
+    /// Loads the scene at the end of this frame as a run on <paramref name="runSeed"/> (the seed of a run played
+    /// again) instead of the next seed of the world's sequence.
+    /// </summary>
+    public void Load(string name, int runSeed)
+    {
+        Load(name);
+        if (pending is { } p && p.Name == name)
+        {
+            pending = (p.Name, p.Index, runSeed);
+        }
     }
 
     public void Load(int buildIndex)
@@ -102,7 +134,7 @@ public sealed class SceneManager
             return;
         }
 
-        pending = (scenes[buildIndex].Name, buildIndex);
+        pending = (scenes[buildIndex].Name, buildIndex, null);
     }
 
     /// <summary>Builds the scene in the background; it replaces the current one once built (and allowed).</summary>
@@ -181,7 +213,7 @@ public sealed class SceneManager
             return;
         }
 
-        Replace(built);
+        Replace(built, p.Seed);
     }
 
     internal void AdvanceBackgroundLoads()
@@ -238,11 +270,13 @@ public sealed class SceneManager
     /// <summary>Raised when a new scene's run has begun (the random streams restarted), before its components wake.</summary>
     public event Action<string>? Showing;
 
-    private void Replace(SceneBuilder built)
+    private void Replace(SceneBuilder built, int? runSeed = null)
     {
         Replacing?.Invoke();
         lifecycle.ClearScene();
         ActiveSceneName = built.SceneName;
+        handed = handing ?? new Dictionary<string, int>(StringComparer.Ordinal);
+        handing = null;
         ActiveSceneIndex = built.BuildIndex;
         LoadCount++;
         var subs = subsystems.All;
@@ -252,7 +286,15 @@ public sealed class SceneManager
         }
 
         // A scene shown is a run of its own: every random stream restarts before its first component wakes.
-        randoms.BeginRun();
+        if (runSeed is { } seed)
+        {
+            randoms.BeginRun(seed);
+        }
+        else
+        {
+            randoms.BeginRun();
+        }
+
         Showing?.Invoke(built.SceneName);
 
         lifecycle.Adopt(built.BuiltRoots, built.BuiltTemplates);

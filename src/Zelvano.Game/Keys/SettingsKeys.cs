@@ -11,6 +11,9 @@ public static class SettingsKeys
     /// <summary>Suffix of a run scene's best score: scene name + "HighScore" (float).</summary>
     public const string HighScoreSuffix = "HighScore";
 
+    /// <summary>Suffix of the highest 0-based level a run outside practice reached in a run scene: scene name + "LivelloRaggiunto" (int).</summary>
+    public const string ReachedLevelSuffix = "LivelloRaggiunto";
+
     /// <summary>Suffix of a per-scene score for the leaderboard: scene name + "punti" (float; nothing writes it).</summary>
     public const string ScenePointsSuffix = "punti";
 
@@ -86,6 +89,9 @@ public static class SettingsKeys
     /// <summary>The player's language (text: "it", "en" or "pt"; Italian when unset or unknown).</summary>
     public const string Language = "Lingua";
 
+    /// <summary>Whether a race against a recorded run shows its ghost (int flag, on unless the player turned it off).</summary>
+    public const string Ghost = "Fantasma";
+
     public const float SteeringSensitivityMin = 0.5f;
 
     public const float SteeringSensitivityMax = 2f;
@@ -117,6 +123,7 @@ public static class SettingsKeys
         [ReducedMotion] = SettingType.Int,
         [SteeringSensitivity] = SettingType.Float,
         [Language] = SettingType.String,
+        [Ghost] = SettingType.Int,
     };
 
     /// <summary>The player asked for reduced motion and flashing.</summary>
@@ -126,11 +133,21 @@ public static class SettingsKeys
         return settings.GetInt(ReducedMotion, 0) == 1;
     }
 
+    /// <summary>The player keeps the ghost of a raced run on screen (the default).</summary>
+    public static bool GhostShown(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.GetInt(Ghost, 1) != 0;
+    }
+
     /// <summary>The best-score key of a run scene: "Level1" → "Level1HighScore".</summary>
     public static string HighScore(string sceneName) => sceneName + HighScoreSuffix;
 
     /// <summary>The leaderboard score key of a run scene: "Level1" → "Level1punti".</summary>
     public static string ScenePoints(string sceneName) => sceneName + ScenePointsSuffix;
+
+    /// <summary>The reached-level key of a run scene: "Level1" → "Level1LivelloRaggiunto"; the levels a practice may start at.</summary>
+    public static string ReachedLevel(string sceneName) => sceneName + ReachedLevelSuffix;
 
     /// <summary>The type of a key, composed ones included; null for a key the game does not know.</summary>
     public static SettingType? TypeOf(string key)
@@ -144,6 +161,11 @@ public static class SettingsKeys
             || (key.EndsWith(ScenePointsSuffix, StringComparison.Ordinal) && key.Length > ScenePointsSuffix.Length))
         {
             return SettingType.Float;
+        }
+
+        if (key.EndsWith(ReachedLevelSuffix, StringComparison.Ordinal) && key.Length > ReachedLevelSuffix.Length)
+        {
+            return SettingType.Int;
         }
 
         return null;

@@ -4,12 +4,15 @@ using Zelvano.Engine.UI;
 
 namespace Zelvano.Game.Progress;
 
-/// <summary>A switch that shows and stores one int flag (1 on, 0 off): read when it is shown, written on every change.</summary>
+/// <summary>A switch that shows and stores one int flag (1 on, 0 off): read when it is shown (its default while unset), written on every change.</summary>
 public sealed class StoredSwitch : Behaviour
 {
     public Toggle? toggle;
 
     public string key = string.Empty;
+
+    /// <summary>The flag while the store has none.</summary>
+    public int defaultValue;
 
     [NotCloned] private bool listening;
 
@@ -20,7 +23,7 @@ public sealed class StoredSwitch : Behaviour
             return;
         }
 
-        toggle.SetIsOnWithoutNotify(Settings.GetInt(key, 0) == 1);
+        toggle.SetIsOnWithoutNotify(Settings.GetInt(key, defaultValue) == 1);
         if (!listening)
         {
             listening = true;

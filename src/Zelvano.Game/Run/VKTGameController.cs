@@ -105,6 +105,9 @@ public sealed class VKTGameController : Behaviour
 
     public SceneObject? AvvisoRecord;
 
+    /// <summary>Shown for the whole of a practice run (on the HUD, on the game-over screen).</summary>
+    public SceneObject?[] practiceMarks = [];
+
     public Text? Sfotto;
 
     public Text? totalemedagle;
@@ -246,6 +249,18 @@ public sealed class VKTGameController : Behaviour
     /// <summary>The run is played in multiplayer mode and stores its score for the online leaderboard.</summary>
     public bool SeStaiInMultiGiocatore;
 
+    /// <summary>
+    /// A practice run, begun at a level already reached: it plays as any run but keeps nothing (no record, career,
+    /// objective, reached level or multiplayer score), so the board never sees it either.
+    /// </summary>
+    public bool practice;
+
+    /// <summary>The highest 0-based level reached on this stage outside practice.</summary>
+    public int reachedLevel;
+
+    /// <summary>Whether a restart plays the same tube again (the daily tube's run), not the next seed.</summary>
+    public bool restartOnSameSeed;
+
     // ---- caches: texts are rebuilt only when what they show changes ------------------------------
 
     [NotCloned] private readonly NumberText scoreLabel = new();
@@ -260,6 +275,8 @@ public sealed class VKTGameController : Behaviour
     [NotCloned] private string medalText = string.Empty;
     [NotCloned] private Camera? mainCamera;
     [NotCloned] private WaitSeconds? gameOverWait;
+    [NotCloned] private PracticeStore? practiceStore;
+    [NotCloned] private int practiceStart;
 
     protected override void Awake()
     {
@@ -287,6 +304,17 @@ public sealed class VKTGameController : Behaviour
         rotazionecamera?.onClick.AddListener(frotazioneCamera);
 
         var settings = Settings;
+        reachedLevel = Math.Max(0, settings.GetInt(SettingsKeys.ReachedLevel(Scenes.ActiveSceneName), 0));
+
+        // Only a level reached before can be practised; whatever else is handed starts at the highest one.
+        practiceStart = Scenes.GetHanded(HandedKeys.PracticeLevel, -1);
+        practice = practiceStart >= 0;
+        practiceStart = Math.Clamp(practiceStart, 0, reachedLevel);
+        foreach (var mark in practiceMarks)
+        {
+            mark?.SetActive(practice);
+        }
+
         ScudiPredi = settings.GetInt(SettingsKeys.ScudiPredi, ScudiPredi);
         VaribileRotazioneSchermo = settings.GetInt(SettingsKeys.RotazioneV, VaribileRotazioneSchermo);
         VaribileRotazioneSchermoCamera = settings.GetInt(SettingsKeys.RotazioneCamera, VaribileRotazioneSchermoCamera);
@@ -316,6 +344,13 @@ public sealed class VKTGameController : Behaviour
             soundSource = tagged;
         }
 
+        // A practice run passes the levels before its own in silence: their speed and gap, and one banner.
+        while (practice && currentLevel < practiceStart)
+        {
+            currentLevel += 1;
+            UpdateLevel();
+        }
+
         UpdateLevel();
         LevelUpEffect();
 
@@ -328,10 +363,16 @@ public sealed class VKTGameController : Behaviour
         }
     }
 
+    /// <summary>
+    /// Where the run keeps what it stores: the settings, or for a practice run a view of them that reads as they
+    /// are and keeps no write. Every key the run writes goes through here; the player's options do not.
+    /// </summary>
+    private Zelvano.Engine.Settings.ISettingsStore RunStore => practice ? practiceStore ??= new PracticeStore(Settings) : Settings;
+
     protected override void Update()
     {
         var dt = Time.DeltaTime;
-        var settings = Settings;
+        var settings = RunStore;
 
         stiffKeyboardInput = VariabileRotazioneNavicella == 1;
 
@@ -381,7 +422,8 @@ public sealed class VKTGameController : Behaviour
             ShowOption(Dcamerar, RSOFF, Color.Red);
         }
 
-        if (score > highScore)
+        // Practice keeps no record, so it announces none.
+        if (score > highScore && !practice)
         {
             AvvisoRecord?.SetActive(true);
         }
@@ -447,8 +489,9 @@ public sealed class VKTGameController : Behaviour
 
     private void GameOverFrame()
     {
-        var settings = Settings;
-        if (currentLevel > MedalLevelIndex)
+        var settings = RunStore;
+        // A practice run earns no medal, so its screen shows none earned.
+        if (currentLevel > MedalLevelIndex && !practice)
         {
             // One game over, one medal: the award stops further awards in this scene the moment it is made.
             if (!stopmedaglieb)
@@ -736,6 +779,12 @@ public sealed class VKTGameController : Behaviour
             label.text = Num.G(currentLevel + 1);
         }
 
+        if (currentLevel > reachedLevel)
+        {
+            reachedLevel = currentLevel;
+            RunStore.SetInt(SettingsKeys.ReachedLevel(Scenes.ActiveSceneName), reachedLevel);
+        }
+
         targetSpeed += speedIncrease;
         currentGap = targetSpeed * sectionGap * gapToSpeedRatio;
         if (minimumGap > currentGap)
@@ -853,10 +902,10 @@ public sealed class VKTGameController : Behaviour
         isGameOver = true;
 
         // The record is kept at once: Submit and Cancel are live during the wait, and a quick restart must not lose it.
-        if (score > highScore && gameOverCanvas != null)
+        if (score > highScore && gameOverCanvas != null && !practice)
         {
             highScore = score;
-            Settings.SetFloat(HighScoreKey, score);
+            RunStore.SetFloat(HighScoreKey, score);
         }
 
         if (gameOverWait == null || !gameOverWait.Seconds.Equals(delay))
@@ -884,10 +933,10 @@ public sealed class VKTGameController : Behaviour
             scoreLine.text = tpunti + Num.G(score);
         }
 
-        if (score > highScore)
+        if (score > highScore && !practice)
         {
             highScore = score;
-            Settings.SetFloat(HighScoreKey, score);
+            RunStore.SetFloat(HighScoreKey, score);
         }
 
         var best = recordLabel.Of(Num.Round(highScore));
@@ -940,7 +989,23 @@ public sealed class VKTGameController : Behaviour
         gameCanvas?.SetActive(true);
     }
 
-    public void Restart() => LoadScene(Scenes.ActiveSceneName);
+    /// <summary>Plays the stage again; a practice run again from the level it began at, the daily tube on its seed.</summary>
+    public void Restart()
+    {
+        if (practice)
+        {
+            Scenes.Hand(HandedKeys.PracticeLevel, practiceStart);
+        }
+
+        if (restartOnSameSeed)
+        {
+            Time.TimeScale = 1f;
+            Scenes.Load(Scenes.ActiveSceneName, World.Randoms.RunSeed);
+            return;
+        }
+
+        LoadScene(Scenes.ActiveSceneName);
+    }
 
     public void MainMenu() => LoadScene(mainMenuLevelName);
 

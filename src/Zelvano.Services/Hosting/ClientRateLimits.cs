@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Zelvano.Services.Chat;
 using Zelvano.Services.Leaderboard;
+using Zelvano.Services.Storage.Redis;
 
 namespace Zelvano.Services.Hosting;
 
@@ -14,11 +15,18 @@ namespace Zelvano.Services.Hosting;
 /// </summary>
 internal static class ClientRateLimits
 {
-
-    public static void Add(IServiceCollection services, RateLimitOptions options)
+    /// <param name="services">Where the limiter goes.</param>
+    /// <param name="options">The rules.</param>
+    /// <param name="shared">
+    /// On the Redis backend: every instance spends the same buckets, kept in Redis, so a client behind a load
+    /// balancer gets its limit once, not once per instance.
+    /// </param>
+    public static void Add(IServiceCollection services, RateLimitOptions options, bool shared)
     {
-        services.AddRateLimiter(limiter =>
+        services.AddRateLimiter(limiter => limiter.OnRejected = Reject);
+        services.AddOptions<RateLimiterOptions>().Configure<IServiceProvider>((limiter, provider) =>
         {
+            var redis = shared ? provider.GetRequiredService<RedisConnection>() : null;
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, (RequestKind, IPAddress?)>(context =>
             {
@@ -32,7 +40,14 @@ internal static class ClientRateLimits
                     RequestKind.Subscribe => options.Subscribe,
                     _ => options.Content,
                 };
-                return RateLimitPartition.GetTokenBucketLimiter((kind, context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
+                var client = context.Connection.RemoteIpAddress;
+                if (redis != null && client != null)
+                {
+                    return RateLimitPartition.Get<(RequestKind, IPAddress?)>((kind, client), key => (RateLimiter)new RedisTokenBucket(
+                        redis, key.Item1.ToString(), key.Item2!.ToString(), rule.Burst, rule.PerSecond));
+                }
+
+                return RateLimitPartition.GetTokenBucketLimiter((kind, client), _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = rule.Burst,
                     TokensPerPeriod = rule.PerSecond,
@@ -41,7 +56,6 @@ internal static class ClientRateLimits
                     AutoReplenishment = true,
                 });
             });
-            limiter.OnRejected = Reject;
         });
     }
 

@@ -43,7 +43,7 @@ public class FontFilesTests
     [InlineData("Città è però ação")]
     [InlineData("Perché più già così: àèéìíòóùú ÀÈÉÌÒÙ")]
     [InlineData("Não, coração, lições: ãõâêôçÃÕÂÊÔÇ")]
-    [InlineData("€ … – — “” ‘’ • ★")]
+    [InlineData("€ … – — “” ‘’ • ★ −4 m")]
     public void TheAtlasesHoldEveryLetterOfItalianAndPortuguese(string sample)
     {
         var codepoints = FontLibrary.Codepoints().ToHashSet();

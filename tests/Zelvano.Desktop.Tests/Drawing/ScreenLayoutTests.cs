@@ -34,6 +34,7 @@ public class ScreenLayoutTests
     [
         ("objectives notice", "KZ_StartMenu", _ => { }),
         ("main menu", "KZ_StartMenu", w => Click(w, "Menu/AvvisoObiettivi/Scheda/HoCapito")),
+        ("start menu demo", "KZ_StartMenu", w => { Click(w, "Menu/AvvisoObiettivi/Scheda/HoCapito"); Frames(w, Zelvano.Game.Menu.AttractMode.IdleSeconds + 1f); }),
         ("stage selector", "KZ_StartMenu", w => Menu(w, "Gioca")),
         ("stage selector, second stage", "KZ_StartMenu", w => { Menu(w, "Gioca"); Click(w, "Menu/SelezioneLivello/Successivo"); }),
         ("stage selector, third stage", "KZ_StartMenu", w => { Menu(w, "Gioca"); Click(w, "Menu/SelezioneLivello/Successivo"); Click(w, "Menu/SelezioneLivello/Successivo"); }),
@@ -58,13 +59,54 @@ public class ScreenLayoutTests
         ("run, Level2", "Level2", FullHud),
         ("run, Level3", "Level3", FullHud),
         ("run, multiplayer", "LevelMulti", FullHud),
+        ("run, practice", "Level1", w => { FullHud(w); Show(w, "HUD/Allenamento"); }),
         ("paused", "Level1", Paused),
         ("game over", "Level1", GameOver),
+        ("game over, practice", "Level1", w => { GameOver(w); Show(w, "FineGioco/Allenamento"); }),
+        ("stage selector, practice from level 12", "KZ_StartMenu", w =>
+        {
+            w.Settings.SetInt("Level1LivelloRaggiunto", 11);
+            Menu(w, "Gioca");
+        }),
         ("reward break", "Level1", w => { GameOver(w); Click(w, "FineGioco/PausaPremio"); }),
         ("statistics", "KZ_Statistiche", _ => { }),
+        ("statistics, 60 runs", "KZ_Statistiche", w =>
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                w.History.Add(new Zelvano.Engine.Settings.RunHistoryEntry("Level1", DateTime.UtcNow, 12345678f + i, 1f, "99", 9, i % 3 == 0, 86400 * 40));
+            }
+
+            Click(w, "Schermo/Storico/Successivo");
+            Click(w, "Schermo/Storico/Precedente");
+        }),
         ("ship colours", "KZ_Navicella", _ => { }),
         ("loading", "KZ_Caricamento", _ => { }),
         ("leaderboard", "KZ_Classifica", w => Frames(w, 4f)),
+        ("leaderboard, verified boards", "KZ_Classifica", w => { Click(w, "Schermo/SchedaVerificate"); Frames(w, 1f); }),
+        ("player's code", "KZ_StartMenu", w =>
+        {
+            Menu(w, "ImpostazioniApri");
+            Click(w, "Menu/Impostazioni/Scheda/Comfort");
+            Click(w, "Menu/Comfort/Scheda/CodiceApri");
+            Click(w, "Menu/CodiceGiocatore/Scheda/Usa");
+        }),
+        ("game over, verified", "Level1", w =>
+        {
+            GameOver(w);
+            var line = HierarchyPath.Find(w, "FineGioco/Verifica")!.GetComponent<Zelvano.Engine.UI.Text>()!;
+            var answer = new Zelvano.Game.Online.VerifiedAnswer("id", "Level1", 1f, false, 99999, 9999, 999, "/v2/records/id");
+            line.text = Zelvano.Game.Online.VerifiedRunLine.Describe(Zelvano.Game.Keys.Languages.Current(w.Settings), new(Zelvano.Game.Online.SubmissionState.Verified, answer));
+            Frames(w, 0.1f);
+        }),
+        ("game over, refused", "Level1", w =>
+        {
+            GameOver(w);
+            var line = HierarchyPath.Find(w, "FineGioco/Verifica")!.GetComponent<Zelvano.Engine.UI.Text>()!;
+            line.text = Zelvano.Game.Online.VerifiedRunLine.Describe(
+                Zelvano.Game.Keys.Languages.Current(w.Settings), new(Zelvano.Game.Online.SubmissionState.Refused, Refusal: new("endless", "x")));
+            Frames(w, 0.1f);
+        }),
         ("chat", "KZ_Chat", FullChat),
         ("exploration", "ModalitaLibera", w => Frames(w, 1f)),
     ];

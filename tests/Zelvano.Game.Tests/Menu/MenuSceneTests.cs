@@ -119,12 +119,63 @@ public class MenuSceneTests
         Assert.Equal("Successivo", Press(world, enter));
         Assert.Equal("Successivo", Press(world, enter));
         Assert.Equal(0, world.Settings.GetInt("CurrentStage"));
-        Assert.Equal("Inizia", Press(world, down));
-        Assert.Equal("Successivo", Press(world, right));
-        Assert.Equal("Inizia", Press(world, down));
+        // The daily tube's button sits under the next one, beside the start.
+        var left = Zelvano.Engine.Input.Key.Left;
+        Assert.Equal("TuboDelGiornoGioca", Press(world, down));
+        Assert.Equal("Inizia", Press(world, left));
+        Assert.Equal("TuboDelGiornoGioca", Press(world, right));
+        Assert.Equal("Successivo", Press(world, Zelvano.Engine.Input.Key.Up));
+        Assert.Equal("TuboDelGiornoGioca", Press(world, down));
+        Assert.Equal("Inizia", Press(world, left));
         Press(world, enter);
         Frames(world, 30);
         Assert.Equal(RunScene.Level1, world.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void FromTheKeyboardThePracticeRowLiesUnderTheStartButtonPicksAReachedLevelAndStartsAPracticeThere()
+    {
+        using var world = Open(stored: s =>
+        {
+            s.SetInt(SettingsKeys.Noo, 1);
+            s.SetInt(SettingsKeys.ReachedLevel(RunScene.Level1), 3);
+            s.SetInt("CurrentStage", 1);
+        });
+        var (down, left, right, enter) = (Zelvano.Engine.Input.Key.Down, Zelvano.Engine.Input.Key.Left, Zelvano.Engine.Input.Key.Right, Zelvano.Engine.Input.Key.Enter);
+        const string row = "Menu/SelezioneLivello/";
+
+        // A locked stage: the whole row is off, and the arrows never land on it.
+        Assert.Equal("Successivo", Press(world, enter));
+        Assert.False(At(world, row + "Allenamento").GetComponent<Button>()!.interactable);
+        Assert.NotEqual("Allenamento", Press(world, down));
+
+        // The first stage opens on its highest level reached; − down to the first, where − stops and gives the focus on.
+        world.UI.SetSelected(At(world, row + "Precedente"));
+        Press(world, enter);
+        Assert.Equal(0, world.Settings.GetInt("CurrentStage"));
+        world.UI.SetSelected(At(world, row + "Inizia"));
+        Assert.Equal("Allenamento", Press(world, down));
+        Assert.Equal("ALLENAMENTO DAL LIVELLO 4", Label(world, row + "Allenamento/Text"));
+        Assert.False(At(world, row + "AllenamentoPiu").GetComponent<Button>()!.interactable);
+        Assert.Equal("AllenamentoMeno", Press(world, left));
+        for (var i = 0; i < 3; i++)
+        {
+            Press(world, enter);
+        }
+
+        Assert.Equal("ALLENAMENTO DAL LIVELLO 1", Label(world, row + "Allenamento/Text"));
+        Assert.NotEqual("AllenamentoMeno", world.UI.Selected?.Name);
+        world.UI.SetSelected(At(world, row + "AllenamentoPiu"));
+        Press(world, enter);
+        Assert.Equal("Allenamento", Press(world, left));
+        Press(world, enter);
+        Frames(world, 5);
+
+        Assert.Equal(RunScene.Level1, world.Scenes.ActiveSceneName);
+        var controller = world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!;
+        Assert.True(controller.practice);
+        Assert.Equal(1, controller.currentLevel);
+        Assert.True(SceneLookup.At(world, "HUD/Allenamento").ActiveSelf);
     }
 
     [Theory]

@@ -24,7 +24,8 @@ public class ServerTests
         await using var services = await LocalServices.StartAsync();
         using var f = BoardFixture.Open(TextAndMusic, BoardFixture.At(services.Host));
         var source = f.Get<AudioSource>();
-        f.Until(() => source.isPlaying);
+        // The page and the loop are two requests: either may come back first.
+        f.Until(() => source.isPlaying && f.Get<TestoDaServer>().testo!.text != "prima");
 
         var text = f.Get<TestoDaServer>().testo!.text;
         Assert.StartsWith("Benvenuto su Zelvano!", text, StringComparison.Ordinal);

@@ -12,7 +12,7 @@ namespace Zelvano.Game.Scenes.Menu;
 
 /// <summary>
 /// The settings' second card, for the player's comfort: music and effects volumes over the sound switch,
-/// reduced motion and flashing, and the steering's response (direct or smoothed, and its sensitivity); the way to
+/// reduced motion and flashing, the steering's response (direct or smoothed, and its sensitivity), the ghost of a raced run; the way to
 /// the controls card. Opened from the settings card; closing it (or Cancel) goes back there.
 /// </summary>
 internal static class ComfortScreen
@@ -28,32 +28,34 @@ internal static class ComfortScreen
         var card = MenuUi.Card(scene, screen, "Scheda", new Vector2(0f, 10f), new Vector2(1400f, 900f));
         MenuUi.Title(scene, card, "AUDIO E ACCESSIBILITÀ", 40f, 64);
 
-        var music = Volume(scene, card, "Musica", "MUSICA", 250f, SettingsKeys.MusicVolume);
-        Volume(scene, card, "Effetti", "EFFETTI", 160f, SettingsKeys.EffectsVolume);
+        var music = Volume(scene, card, "Musica", "MUSICA", 265f, SettingsKeys.MusicVolume);
+        Volume(scene, card, "Effetti", "EFFETTI", 190f, SettingsKeys.EffectsVolume);
 
-        var calm = MenuUi.Switch(scene, card, "MovimentoRidotto", new Vector2(RowLeft + 60f, 50f));
+        var calm = MenuUi.Switch(scene, card, "MovimentoRidotto", new Vector2(RowLeft + 60f, 95f));
         calm.SceneObject.AddComponent<StoredSwitch>(s =>
         {
             s.toggle = calm;
             s.key = SettingsKeys.ReducedMotion;
         });
-        UiKit.Label(scene, card, "MovimentoRidottoTitolo", "MOVIMENTO E LAMPI RIDOTTI", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, 62f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
-        UiKit.Label(scene, card, "MovimentoRidottoSpiega", "Niente scosse, pulsazioni, scie e disturbi; nessun lampo più di 3 volte al secondo.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, 24f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "MovimentoRidottoTitolo", "MOVIMENTO E LAMPI RIDOTTI", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, 107f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "MovimentoRidottoSpiega", "Niente scosse, pulsazioni, scie e disturbi; nessun lampo più di 3 volte al secondo.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, 69f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
 
         // Steering: direct (the raw axis) or smoothed, the choice the pause menu's button also stores; and its strength.
-        var direct = MenuUi.Switch(scene, card, "SterzoDiretto", new Vector2(RowLeft + 60f, -70f));
+        var direct = MenuUi.Switch(scene, card, "SterzoDiretto", new Vector2(RowLeft + 60f, -10f));
         direct.SceneObject.AddComponent<StoredSwitch>(s =>
         {
             s.toggle = direct;
             s.key = SettingsKeys.StileRotazioneNavicella;
         });
-        UiKit.Label(scene, card, "SterzoDirettoTitolo", "STERZO DIRETTO", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, -58f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
-        UiKit.Label(scene, card, "SterzoDirettoSpiega", "Tastiera e gamepad girano la nave senza smorzamento.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, -96f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
-        Sensitivity(scene, card, -180f);
+        UiKit.Label(scene, card, "SterzoDirettoTitolo", "STERZO DIRETTO", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, 2f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "SterzoDirettoSpiega", "Tastiera e gamepad girano la nave senza smorzamento.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, -36f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
+        GhostSwitch(scene, card, -115f);
+        Sensitivity(scene, card, -200f);
 
         // Its caption is the Italian one; the scene's translator shows it in the language chosen.
         var language = card.AddComponent<LanguageSwitch>();
-        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(0f, -275f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+        MenuUi.Button(scene, card, sounds, "LinguaCambia", "LINGUA: ITALIANO", new Vector2(-300f, -285f), new Vector2(560f, 70f), 30, (language, nameof(LanguageSwitch.Next)));
+        PlayerCode(scene, canvas, screen, card, sounds);
 
         var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
         var controls = ControlsScreen.Build(scene, canvas, screen, sounds);
@@ -74,6 +76,33 @@ internal static class ComfortScreen
         screen.AddComponent<VKTSelectButton>(s => s.selectedButton = music.SceneObject);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>The way to the player's code for the verified boards, beside the language.</summary>
+    private static void PlayerCode(SceneBuilder scene, SceneObject canvas, SceneObject screen, SceneObject card, RunSounds sounds)
+    {
+        var codeScreen = TokenScreen.Build(scene, canvas, screen, sounds);
+        var (open, _) = MenuUi.Button(scene, card, sounds, "CodiceApri", "IL TUO CODICE", new Vector2(300f, -285f), new Vector2(560f, 70f), 30);
+        var show = open.SceneObject.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [codeScreen];
+            p.hide = [screen];
+        });
+        open.onClick.AddPersistent(show, nameof(PanelSwitch.Switch));
+    }
+
+    /// <summary>The ghost of a raced run, on unless the player turns it off.</summary>
+    private static void GhostSwitch(SceneBuilder scene, SceneObject card, float y)
+    {
+        var ghost = MenuUi.Switch(scene, card, "Fantasma", new Vector2(RowLeft + 60f, y));
+        ghost.SceneObject.AddComponent<StoredSwitch>(s =>
+        {
+            s.toggle = ghost;
+            s.key = SettingsKeys.Ghost;
+            s.defaultValue = 1;
+        });
+        UiKit.Label(scene, card, "FantasmaTitolo", "FANTASMA DEL RECORD", 30, MenuUi.Accent, UiKit.Centre, new Vector2(80f, y + 12f), new Vector2(1080f, 40f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "FantasmaSpiega", "Sfidando il record, la sua corsa vola accanto alla tua, trasparente.", 24, MenuUi.Muted, UiKit.Centre, new Vector2(80f, y - 26f), new Vector2(1080f, 34f), TextAnchor.MiddleLeft);
     }
 
     private static void Sensitivity(SceneBuilder scene, SceneObject card, float y)

@@ -14,22 +14,25 @@ namespace Zelvano.Game.Scenes.Menu;
 /// <summary>The screens the start menu leads to: statistics, ship colours, the loading screen and the screens still to come.</summary>
 public static class OtherScenes
 {
+    /// <summary>The multiplayer run's name on the history's pages (the selector does not list it).</summary>
+    private const string MultiplayerStage = "4 · MULTIGIOCATORE";
+
     public static void BuildStatistics(SceneBuilder scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var (assets, canvas) = Frame(scene);
         var sounds = assets.Sounds;
         MenuUi.Title(scene, canvas, "STATISTICHE", 70f, 96);
-        var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(0f, -20f), new Vector2(1100f, 640f));
+        var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(-520f, -40f), new Vector2(780f, 700f));
 
-        var level = Value(scene, card, "Livello", 230f);
-        var medals = Value(scene, card, "Medaglie", 150f);
-        var record = Value(scene, card, "Record", 70f);
-        UiKit.Label(scene, card, "ObiettiviTitolo", "OBIETTIVI", 28, MenuUi.Accent, UiKit.Centre, new Vector2(0f, -20f), new Vector2(1000f, 40f));
-        var distance = Objective(scene, card, "ObiettivoDistanza", "Gioca per una distanza di 7500 metri", -80f);
-        var points = Objective(scene, card, "ObiettivoPunti", "Realizza 5000 punti", -145f);
-        var level10 = Objective(scene, card, "ObiettivoLivello", "Raggiungi il livello 10", -210f);
-        UiKit.Label(scene, card, "Nota", "Le medaglie arrivano con le corse che superano il livello 5.", 24, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 24f), new Vector2(1000f, 36f));
+        var level = Value(scene, card, "Livello", 250f);
+        var medals = Value(scene, card, "Medaglie", 170f);
+        var record = Value(scene, card, "Record", 90f);
+        UiKit.Label(scene, card, "ObiettiviTitolo", "OBIETTIVI", 28, MenuUi.Accent, UiKit.Centre, new Vector2(0f, 10f), new Vector2(720f, 40f));
+        var distance = Objective(scene, card, "ObiettivoDistanza", "Gioca per una distanza di 7500 metri", -55f);
+        var points = Objective(scene, card, "ObiettivoPunti", "Realizza 5000 punti", -120f);
+        var level10 = Objective(scene, card, "ObiettivoLivello", "Raggiungi il livello 10", -185f);
+        UiKit.Label(scene, card, "Nota", "Le medaglie arrivano con le corse che superano il livello 5.", 22, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 30f), new Vector2(720f, 60f));
 
         card.AddComponent<ZLVStatisticheGiocatore>(s =>
         {
@@ -43,7 +46,50 @@ public static class OtherScenes
             s.Punti5000Testo = points;
             s.Livello10Testo = level10;
         });
+        BuildHistory(scene, canvas, sounds);
         BackToMenu(scene, canvas, sounds);
+    }
+
+    /// <summary>The run history beside the career: a stage's last runs as bars under its record, the best and the totals.</summary>
+    private static void BuildHistory(SceneBuilder scene, SceneObject canvas, RunSounds sounds)
+    {
+        var card = MenuUi.Card(scene, canvas, "Storico", new Vector2(420f, -40f), new Vector2(1020f, 700f));
+        var previous = MenuUi.Button(scene, card, sounds, "Precedente", "◀", new Vector2(-430f, 290f), new Vector2(80f, 70f), 36).Button;
+        var next = MenuUi.Button(scene, card, sounds, "Successivo", "▶", new Vector2(430f, 290f), new Vector2(80f, 70f), 36).Button;
+        var stage = UiKit.Label(scene, card, "Livello", string.Empty, 40, RunPalette.Text, UiKit.Centre, new Vector2(0f, 290f), new Vector2(740f, 60f));
+        UiKit.Label(scene, card, "UltimeCorse", "ULTIME 50 CORSE", 24, MenuUi.Accent, UiKit.Centre, new Vector2(0f, 235f), new Vector2(740f, 34f));
+
+        var plot = scene.Object("Grafico", card);
+        UiKit.Place(plot, UiKit.Centre, new Vector2(0f, 10f), new Vector2(940f, 390f));
+        var chart = plot.AddComponent<Chart>(c =>
+        {
+            c.color = MenuUi.Accent;
+            c.slots = StoricoCorse.Shown;
+            c.referenceColor = RunPalette.Coin;
+            c.highlightColor = RunPalette.Orb;
+            c.markedColor = RunPalette.Slow;
+            c.axisColor = RunPalette.Text.WithAlpha(0.4f);
+            c.raycastTarget = false;
+        });
+
+        var best = UiKit.Label(scene, card, "Migliore", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(0f, -230f), new Vector2(940f, 44f));
+        var totals = UiKit.Label(scene, card, "Totali", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(0f, -282f), new Vector2(940f, 44f));
+        UiKit.Label(scene, card, "Legenda", "BARRE: PUNTI · GIALLO: RECORD · VERDE: LA MIGLIORE · VIOLA: ALLENAMENTO", 20, MenuUi.Muted, UiKit.Centre, new Vector2(0f, -326f), new Vector2(940f, 30f));
+
+        card.AddComponent<StoricoCorse>(h =>
+        {
+            h.stages =
+            [
+                .. Array.ConvertAll(StartMenuScene.Stages, st => new Stage { stageName = st.Name, sceneName = st.Scene }),
+                new Stage { stageName = MultiplayerStage, sceneName = RunScene.LevelMulti },
+            ];
+            h.chart = chart;
+            h.stageLabel = stage;
+            h.bestLabel = best;
+            h.totalsLabel = totals;
+            h.previousButton = previous;
+            h.nextButton = next;
+        });
     }
 
     public static void BuildShipColours(SceneBuilder scene)
@@ -127,8 +173,8 @@ public static class OtherScenes
     }
 
     private static Text Value(SceneBuilder scene, SceneObject card, string name, float y) =>
-        UiKit.Label(scene, card, name, string.Empty, 48, RunPalette.Text, UiKit.Centre, new Vector2(0f, y), new Vector2(1000f, 64f));
+        UiKit.Label(scene, card, name, string.Empty, 44, RunPalette.Text, UiKit.Centre, new Vector2(0f, y), new Vector2(720f, 60f));
 
     private static Text Objective(SceneBuilder scene, SceneObject card, string name, string text, float y) =>
-        UiKit.Label(scene, card, name, text, 36, RunPalette.Text, UiKit.Centre, new Vector2(0f, y), new Vector2(1000f, 52f));
+        UiKit.Label(scene, card, name, text, 32, RunPalette.Text, UiKit.Centre, new Vector2(0f, y), new Vector2(720f, 50f));
 }

@@ -5,6 +5,7 @@ using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Engine.UI.Tweening;
+using Zelvano.Game.Glue;
 using Zelvano.Game.Menu;
 using Zelvano.Game.Progress;
 using Zelvano.Game.Run;
@@ -88,6 +89,7 @@ public static class StartMenuScene
         var curtain = MenuUi.Curtain(scene, LoadDelay);
         BuildMain(scene, main, sounds, flow, loader, random, free, curtain);
         BuildSelector(scene, selector, main, sounds);
+        BuildRaceButton(scene, selector, sounds);
         BuildHelp(scene, help, sounds, flow, demo);
         BuildAnimationDemo(scene, demo, help, sounds);
         var comfort = ComfortScreen.Build(scene, canvas, settings, sounds);
@@ -102,6 +104,40 @@ public static class StartMenuScene
         help.SetActive(false);
         settings.SetActive(false);
         demo.SetActive(false);
+
+        // Last, so that the demo's watch on the input comes after every control of the menu in a frame.
+        BuildAttract(scene, canvas);
+    }
+
+    /// <summary>
+    /// The demo played when the menu is left alone: its canvas shows the title over the run with a "DEMO" mark and
+    /// the hint to press a key; the menu's own canvas hides meanwhile, as it was.
+    /// </summary>
+    private static void BuildAttract(SceneBuilder scene, SceneObject menu)
+    {
+        var overlay = UiKit.Canvas(scene, "Demo", 40);
+        overlay.GetComponent<Canvas>()!.modal = true;
+        UiKit.Outlined(MenuUi.Title(scene, overlay, "ZELVANO", 60f, 120));
+        UiKit.Outlined(UiKit.Label(scene, overlay, "Sottotitolo", "CORRI NEL TUBO SENZA FINE", 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -215f), new Vector2(1200f, 40f)));
+        var mark = scene.Object("Marchio", overlay);
+        UiKit.Place(mark, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(220f, 72f), new Vector2(0f, 1f));
+        mark.AddComponent<Image>(i =>
+        {
+            i.color = MenuUi.CardFill.WithAlpha(0.75f);
+            i.raycastTarget = false;
+        });
+        UiKit.Border(scene, mark, RunPalette.Coin);
+        UiKit.Label(scene, mark, "Testo", "DEMO", 44, RunPalette.Coin, UiKit.Centre, Vector2.Zero, new Vector2(220f, 72f));
+        // The ship flies under the hint at times: a soft band keeps it readable over the ship and the walls.
+        var band = UiKit.Rectangle(scene, overlay, "Fascia", MenuUi.CardFill.WithAlpha(0.6f), UiKit.Bottom, new Vector2(0f, 70f), new Vector2(820f, 76f));
+        UiKit.Outlined(UiKit.Label(scene, band.SceneObject, "Suggerimento", "Premi un tasto per giocare", 40, RunPalette.Text, UiKit.Centre, Vector2.Zero, new Vector2(820f, 56f)));
+        overlay.SetActive(false);
+
+        scene.Object("Demo Attract").AddComponent<AttractMode>(a =>
+        {
+            a.menu = menu.GetComponent<Canvas>();
+            a.overlay = overlay;
+        });
     }
 
     private static void BuildMain(
@@ -216,6 +252,63 @@ public static class StartMenuScene
             s.buttonStartGame = start;
         });
         selector.AddComponent<VKTSelectButton>(s => s.selectedButton = start.SceneObject);
+        BuildDailyTube(scene, selector, sounds, selector.GetComponent<VKTStageSelector>()!);
+        BuildPractice(scene, selector, sounds);
+    }
+
+    /// <summary>The daily tube beside the stage: its button, and the day's best of the stage shown.</summary>
+    private static void BuildDailyTube(SceneBuilder scene, SceneObject selector, RunSounds sounds, VKTStageSelector stages)
+    {
+        var card = MenuUi.Card(scene, selector, "TuboDelGiorno", new Vector2(720f, -165f), new Vector2(380f, 190f));
+        var title = UiKit.Label(scene, card, "Titolo", string.Empty, 22, MenuUi.Accent, UiKit.Top, new Vector2(0f, -20f), new Vector2(360f, 32f));
+        var lines = new Text[3];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = UiKit.Label(scene, card, "Riga" + Num.G(i + 1), string.Empty, 24, i == 0 ? RunPalette.Coin : RunPalette.Text, UiKit.Top, new Vector2(0f, -62f - (i * 42f)), new Vector2(340f, 40f), TextAnchor.MiddleLeft);
+        }
+
+        var daily = selector.AddComponent<DailyTubeStart>(d =>
+        {
+            d.selector = stages;
+            d.title = title;
+            d.lines = lines;
+        });
+        daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -330f), new Vector2(380f, 84f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
+        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -435f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
+        daily.race.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The practice row under the start button: − and + pick a level already reached, the middle starts there.</summary>
+    private static void BuildPractice(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        const float y = -440f;
+        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "–", new Vector2(-330f, y), new Vector2(90f, 80f), 48).Button;
+        var (start, caption) = MenuUi.Button(scene, selector, sounds, "Allenamento", string.Empty, new Vector2(0f, y), new Vector2(520f, 80f), 30);
+        var higher = MenuUi.Button(scene, selector, sounds, "AllenamentoPiu", "+", new Vector2(330f, y), new Vector2(90f, 80f), 48).Button;
+        selector.AddComponent<SceltaAllenamento>(p =>
+        {
+            p.selector = selector.GetComponent<VKTStageSelector>();
+            p.startButton = start;
+            p.lowerButton = lower;
+            p.higherButton = higher;
+            p.label = caption;
+        });
+    }
+
+    /// <summary>
+    /// "SFIDA IL RECORD" on the card, under the record it races, where the locked stage's notice would be: shown only
+    /// for an open stage whose best run this version can race; Up from the start button reaches it, Down goes back.
+    /// </summary>
+    private static void BuildRaceButton(SceneBuilder scene, SceneObject selector, RunSounds sounds)
+    {
+        var race = MenuUi.Button(scene, selector, sounds, "SfidaRecord", "SFIDA IL RECORD", new Vector2(0f, -140f), new Vector2(480f, 76f), 32).Button;
+        // On the panel, not the button: it must run while the button is hidden to show it.
+        selector.AddComponent<RecordRaceButton>(r =>
+        {
+            r.selector = selector.GetComponent<VKTStageSelector>();
+            r.button = race;
+        });
+        race.SceneObject.SetActive(false);
     }
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
@@ -320,7 +413,7 @@ public static class StartMenuScene
         var reveal = ask.SceneObject.AddComponent<PanelSwitch>(p => p.show = [confirm]);
         ask.onClick.AddPersistent(reveal, nameof(PanelSwitch.Switch));
         var (reset, _) = MenuUi.Button(scene, confirm, sounds, "ResettaTutto", "SÌ, CANCELLA TUTTO", new Vector2(-260f, 0f), new Vector2(560f, 80f), 32, (options, nameof(VKTImpostazioniInizioMenu.Resetta)));
-        UiKit.Label(scene, confirm, "Domanda", "Record, stelle, medaglie e nome: tutto torna a zero.", 26, RunPalette.Neon.Hazard, UiKit.Centre, new Vector2(330f, 0f), new Vector2(560f, 80f));
+        UiKit.Label(scene, confirm, "Domanda", "Record, stelle, medaglie, nome e storico: tutto torna a zero.", 26, RunPalette.Neon.Hazard, UiKit.Centre, new Vector2(330f, 0f), new Vector2(560f, 80f));
         confirm.SetActive(false);
         var done = UiKit.Label(scene, card, "Successo", string.Empty, 32, RunPalette.Orb, UiKit.Centre, new Vector2(330f, -180f), new Vector2(560f, 60f));
         options.ResettaTutto = reset;

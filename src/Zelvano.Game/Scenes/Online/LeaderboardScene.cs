@@ -72,10 +72,110 @@ public static class LeaderboardScene
         MenuUi.Button(scene, canvas, sounds, "SitoWeb", "SITO DEL GIOCO", new Vector2(740f, -450f), new Vector2(360f, 80f), operations: (site, nameof(apriweb.aprisito)));
         UiKit.Label(scene, canvas, "Suggerimento", "INVIO: SALVA IL NOME    ESC: MENU    LA CLASSIFICA SI AGGIORNA DA SOLA", 24, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 40f), new Vector2(1100f, 40f));
 
+        var parts = new[] { "Elenco", "PrimoClassificato", "NomeGiocatore", "DalServer", "SitoWeb" }.Select(n => canvas.FindChild(n)!).ToList();
+        Tabs(scene, canvas, sounds, parts);
+
         // The arrows bring the focus to the name first: it is the one thing on this screen to fill in.
         canvas.AddComponent<MenuFocus>(f => f.first = field);
         OtherScenes.BackToMenu(scene, canvas, sounds);
     }
+
+    /// <summary>
+    /// Two tabs over the screen: the board above as it always was, and the verified boards in its place (its cards
+    /// hidden while they show).
+    /// </summary>
+    private static void Tabs(SceneBuilder scene, SceneObject canvas, RunSounds sounds, List<SceneObject> parts)
+    {
+        var verified = scene.Object("Verificate", canvas);
+        verified.AddComponent<RectTransform>(r => r.Stretch());
+        var toVerified = canvas.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = [verified];
+            p.hide = parts;
+        });
+        var toParts = canvas.AddComponent<PanelSwitch>(p =>
+        {
+            p.show = parts;
+            p.hide = [verified];
+        });
+        var left = new Vector2(0f, 1f);
+        TabButton(scene, canvas, sounds, "SchedaClassica", "CLASSIFICA", left, new Vector2(150f, -28f), (toParts, nameof(PanelSwitch.Switch)));
+        var first = TabButton(scene, canvas, sounds, "SchedaVerificate", "VERIFICATE", left, new Vector2(370f, -28f), (toVerified, nameof(PanelSwitch.Switch)));
+        VerifiedTab(scene, verified, sounds, first);
+        verified.SetActive(false);
+    }
+
+    private static Button TabButton(SceneBuilder scene, SceneObject canvas, RunSounds sounds, string name, string caption, Vector2 anchor, Vector2 position, (Component, string) operation)
+    {
+        var button = UiKit.Button(scene, canvas, name, caption, anchor, position, new Vector2(210f, 42f), 22).Button;
+        var sound = button.SceneObject.AddComponent<VKTPlaySound>(s =>
+        {
+            s.sound = sounds.Button;
+            s.playOnStart = false;
+        });
+        button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
+        button.onClick.AddPersistent(operation.Item1, operation.Item2);
+        return button;
+    }
+
+    /// <summary>The verified boards' tab: a page of the board on the left, the choices and the player's rank on the right.</summary>
+    private static void VerifiedTab(SceneBuilder scene, SceneObject verified, RunSounds sounds, Button tab)
+    {
+        var list = MenuUi.Card(scene, verified, "Elenco", new Vector2(-330f, -25f), new Vector2(1160f, 720f));
+        var header = UiKit.Label(scene, list, "Intestazione", string.Empty, 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -24f), new Vector2(1080f, 44f));
+        var rows = new Text[Ranks];
+        for (var i = 0; i < Ranks; i++)
+        {
+            var y = -80f - (i * 53f);
+            if (i % 2 == 0)
+            {
+                UiKit.Rectangle(scene, list, "Riga" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), MenuUi.Accent.WithAlpha(0.06f), UiKit.Top, new Vector2(0f, y), new Vector2(1120f, 50f));
+            }
+
+            rows[i] = UiKit.Label(scene, list, "Posizione" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty, 32, RunPalette.Text, UiKit.Top, new Vector2(0f, y), new Vector2(1060f, 50f), TextAnchor.MiddleLeft);
+        }
+
+        var status = UiKit.Label(scene, list, "Stato", string.Empty, 28, RunPalette.Shield, UiKit.Centre, new Vector2(0f, 0f), new Vector2(1060f, 60f));
+        var page = UiKit.Label(scene, list, "Pagina", string.Empty, 26, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 48f), new Vector2(300f, 40f));
+
+        var choices = MenuUi.Card(scene, verified, "Scelte", new Vector2(620f, -25f), new Vector2(600f, 720f));
+        UiKit.Label(scene, choices, "Intestazione", "CORSE CONTROLLATE DAL SERVIZIO", 24, MenuUi.Accent, UiKit.Top, new Vector2(0f, -24f), new Vector2(560f, 36f));
+        var view = verified.AddComponent<VerifiedBoardView>(v =>
+        {
+            v.stages = [.. GameRecords.Stages];
+            v.stageNames = [.. GameRecords.Stages.Select(StageName)];
+            v.rows = rows;
+            v.header = header;
+            v.status = status;
+            v.page = page;
+        });
+        var size = new Vector2(540f, 72f);
+        var (stage, stageText) = MenuUi.Button(scene, choices, sounds, "Livello", string.Empty, new Vector2(0f, 250f), size, 26, (view, nameof(VerifiedBoardView.NextStage)));
+        var (_, periodText) = MenuUi.Button(scene, choices, sounds, "Periodo", string.Empty, new Vector2(0f, 160f), size, 26, (view, nameof(VerifiedBoardView.NextPeriod)));
+        var (_, aroundText) = MenuUi.Button(scene, choices, sounds, "IntornoAMe", string.Empty, new Vector2(0f, 70f), size, 26, (view, nameof(VerifiedBoardView.ToggleAround)));
+        var (_, dailyText) = MenuUi.Button(scene, choices, sounds, "TuboDelGiorno", string.Empty, new Vector2(0f, -20f), size, 26, (view, nameof(VerifiedBoardView.ToggleDaily)));
+        UiKit.Label(scene, choices, "PosizioneTitolo", "LA TUA POSIZIONE", 24, MenuUi.Accent, UiKit.Centre, new Vector2(0f, -110f), new Vector2(540f, 36f));
+        var me = UiKit.Label(scene, choices, "Posizione", "—", 34, RunPalette.Orb, UiKit.Centre, new Vector2(0f, -160f), new Vector2(560f, 50f));
+        var previous = MenuUi.Button(scene, choices, sounds, "PaginaPrecedente", "◀ PRIMA", new Vector2(-135f, -232f), new Vector2(260f, 72f), 26, (view, nameof(VerifiedBoardView.PreviousPage))).Button;
+        var next = MenuUi.Button(scene, choices, sounds, "PaginaSuccessiva", "DOPO ▶", new Vector2(135f, -232f), new Vector2(260f, 72f), 26, (view, nameof(VerifiedBoardView.NextPage))).Button;
+        UiKit.Label(scene, choices, "Regola", "Solo le corse che il servizio ha rigiocato fino allo stesso punteggio.", 20, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 34f), new Vector2(560f, 56f));
+        view.stageCaption = stageText;
+        view.periodCaption = periodText;
+        view.aroundCaption = aroundText;
+        view.dailyCaption = dailyText;
+        view.me = me;
+        view.previousPage = previous;
+        view.nextPage = next;
+        verified.AddComponent<MenuFocus>(f =>
+        {
+            f.first = stage;
+            f.focusOnShow = true;
+        });
+    }
+
+    /// <summary>A stage as the selector names it ("1 · TUBO NEON"), else its scene's name.</summary>
+    private static string StageName(string scene) =>
+        Array.Find(StartMenuScene.Stages, s => s.Scene == scene).Name ?? scene;
 
     private static Text[] RankList(SceneBuilder scene, SceneObject canvas)
     {

@@ -64,6 +64,18 @@ internal sealed class RunHud
 
     public Text Notice { get; private set; } = null!;
 
+    /// <summary>How far ahead of or behind the ghost of a raced run the player is, under the distance.</summary>
+    public Text GhostGap { get; private set; } = null!;
+
+    /// <summary>The short notice that the ghost has been passed.</summary>
+    public Text GhostNotice { get; private set; } = null!;
+
+    /// <summary>The mark of a practice run, under the score.</summary>
+    public SceneObject Practice { get; private set; } = null!;
+
+    /// <summary>The same mark on the game-over screen.</summary>
+    public SceneObject PracticeOver { get; private set; } = null!;
+
     public Text ShieldCountdown { get; private set; } = null!;
 
     public SceneObject Direction { get; private set; } = null!;
@@ -191,6 +203,7 @@ internal sealed class RunHud
         controller.LivelloUp = Level;
         controller.LivelloUppato = BannerText;
         controller.AvvisoRecord = NewRecord;
+        controller.practiceMarks = [Practice, PracticeOver];
         controller.Sfotto = Greeting;
         controller.totalemedagle = Medals;
         controller.SROTAZIONEVELOCITA = RollSpeed;
@@ -220,6 +233,15 @@ internal sealed class RunHud
             s.playOnStart = false;
         });
         button.onClick.AddPersistent(sound, nameof(VKTPlaySound.PlaySound));
+    }
+
+    /// <summary>The ghost's gap under the distance, and its notice under that: both hidden outside a race.</summary>
+    private void BuildGhostLabels()
+    {
+        GhostGap = UiKit.Outlined(UiKit.Label(scene, Hud, "DistaccoFantasma", "0 m", 34, RunPalette.Text, UiKit.Top, new Vector2(HudSideX, -156f), new Vector2(280f, 44f)));
+        GhostGap.SceneObject.SetActive(false);
+        GhostNotice = UiKit.Outlined(UiKit.Label(scene, Hud, "FantasmaSuperato", string.Empty, 28, RunPalette.Shield, UiKit.Top, new Vector2(HudSideX, -200f), new Vector2(420f, 40f)));
+        GhostNotice.SceneObject.SetActive(false);
     }
 
     private void BuildHud()
@@ -291,9 +313,12 @@ internal sealed class RunHud
 
         NewRecord = UiKit.Outlined(UiKit.Label(scene, Hud, "NuovoRecord", "NUOVO RECORD!", 26, RunPalette.Coin, top, new Vector2(-HudSideX, -158f), new Vector2(300f, 34f))).SceneObject;
         NewRecord.SetActive(false);
+        Practice = UiKit.Outlined(UiKit.Label(scene, Hud, "Allenamento", "ALLENAMENTO · NESSUN RECORD", 26, RunPalette.Slow, top, new Vector2(0f, -150f), new Vector2(560f, 34f))).SceneObject;
+        Practice.SetActive(false);
 
         Notice = UiKit.Outlined(UiKit.Label(scene, Hud, "Avviso", string.Empty, 32, white, Vector2.One, new Vector2(-40f, -170f), new Vector2(400f, 190f), TextAnchor.UpperRight));
         Notice.SceneObject.AddComponent<NoticeFade>();
+        BuildGhostLabels();
 
         // The level-up banner: a band low in the middle, under the ship's circle, out of sight until a level is reached.
         Banner = scene.Object("LivelloSu", Hud);
@@ -421,6 +446,13 @@ internal sealed class RunHud
         });
     }
 
+    /// <summary>The verified boards' line: how the run's check went, over the buttons.</summary>
+    private void VerifiedLine()
+    {
+        var line = UiKit.Outlined(UiKit.Label(scene, GameOver, "Verifica", string.Empty, 28, RunPalette.Orb, UiKit.Centre, new Vector2(0f, -2f), new Vector2(1600f, 38f)));
+        GameOver.AddComponent<VerifiedRunLine>(v => v.line = line);
+    }
+
     private void BuildGameOver()
     {
         GameOver = UiKit.Canvas(scene, "FineGioco", GameOverOrder);
@@ -430,6 +462,11 @@ internal sealed class RunHud
         UiKit.Label(scene, GameOver, VKTGameController.TextHighScoreName, string.Empty, 56, assets.Palette.Accent, UiKit.Top, new Vector2(0f, -260f), new Vector2(1200f, 70f));
         Greeting = UiKit.Label(scene, GameOver, "Sfotto", string.Empty, 44, RunPalette.Text, UiKit.Top, new Vector2(0f, -345f), new Vector2(1400f, 60f));
         Medals = UiKit.Label(scene, GameOver, "Medaglie", string.Empty, 36, RunPalette.Coin, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f));
+        VerifiedLine();
+
+        // In the medals' row: a practice run earns none.
+        PracticeOver = UiKit.Label(scene, GameOver, "Allenamento", "ALLENAMENTO · NESSUN RECORD", 36, RunPalette.Slow, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f)).SceneObject;
+        PracticeOver.SetActive(false);
 
         var y = -80f;
         Continue = UiKit.Button(scene, GameOver, "Continua", "CONTINUA", UiKit.Centre, new Vector2(0f, y)).Button;

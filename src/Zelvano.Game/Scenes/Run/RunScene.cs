@@ -4,6 +4,7 @@ using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Game.Effects;
+using Zelvano.Game.Glue;
 using Zelvano.Game.Run;
 
 namespace Zelvano.Game.Scenes.Run;
@@ -32,6 +33,20 @@ public static class RunScene
     public static void BuildLevel3(SceneBuilder scene) => Build(scene, RunStage.Level3);
 
     public static void BuildLevelMulti(SceneBuilder scene) => Build(scene, RunStage.LevelMulti);
+
+    /// <summary>The ghost of a raced run and its race, after the controller: the gap is read once the player has moved.</summary>
+    private static void Ghost(SceneBuilder scene, RunAssets assets, RunHud hud, VKTGameController controller)
+    {
+        var ghost = RunShip.BuildGhost(scene, assets);
+        scene.Object("Gara").AddComponent<GhostRace>(g =>
+        {
+            g.controller = controller;
+            g.ghost = ghost;
+            g.gap = hud.GhostGap;
+            g.notice = hud.GhostNotice;
+            g.SceneList = GameScenes.Register;
+        });
+    }
 
     private static void Build(SceneBuilder scene, RunStage stage)
     {
@@ -128,7 +143,7 @@ public static class RunScene
             c.speedIncrease = stage.SpeedIncrease;
             c.rotateSpeed = stage.RotateSpeed;
             c.scoreToLevelUp = stage.ScoreToLevelUp;
-            c.levelUpCount = RunStage.LevelUpCount;
+            c.levelUpCount = stage.LevelUpCount;
             c.sectionGap = RunStage.SectionGap;
             c.gapToSpeedRatio = stage.GapToSpeedRatio;
             c.minimumGap = stage.MinimumGap;
@@ -137,6 +152,8 @@ public static class RunScene
             c.SeStaiInMultiGiocatore = stage.Multiplayer;
         });
         hud.Wire(controller, teleport);
+        Ghost(scene, assets, hud, controller);
+        controllerObject.AddComponent<DailyRestart>(d => d.controller = controller);
         tube.AddComponent<TubeBreath>(b =>
         {
             b.controller = controller;

@@ -96,6 +96,35 @@ internal static class RunShip
         return ship;
     }
 
+    /// <summary>
+    /// The ghost of a raced run: the ship's shape in a pale, see-through glow, without collider, tag, effects or
+    /// controller, hidden until a race shows it; the race places it where the recorded ship was.
+    /// </summary>
+    public static SceneObject BuildGhost(SceneBuilder scene, RunAssets assets)
+    {
+        var ghost = scene.Object("Fantasma");
+        var body = RunAssets.Glowing("Fantasma", RunPalette.Shield.WithAlpha(0.45f), 0.9f);
+        body.edgeGlow = 0.8f;
+        var trim = RunAssets.Glowing("FantasmaFiniture", RunPalette.Text.WithAlpha(0.55f), 0.9f);
+        GhostPart(scene, ghost, "Scafo", assets.Hull, body, Vector3.Zero);
+        GhostPart(scene, ghost, "Ali", assets.Wing, body, new Vector3(0f, -0.03f, 0f));
+        GhostPart(scene, ghost, "Deriva", assets.Fin, trim, Vector3.Zero);
+        GhostPart(scene, ghost, "Abitacolo", assets.Cockpit, trim, new Vector3(0f, 0.17f, 0.22f));
+        ghost.SetActive(false);
+        return ghost;
+    }
+
+    private static void GhostPart(SceneBuilder scene, SceneObject ghost, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var o = scene.Object(name, ghost);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = mesh;
+            r.sharedMaterial = material;
+        });
+    }
+
     private static SceneObject Part(SceneBuilder scene, SceneObject ship, string name, Mesh mesh, Material material, Vector3 at)
     {
         var o = scene.Object(name, ship);

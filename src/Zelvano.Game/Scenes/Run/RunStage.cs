@@ -6,7 +6,9 @@ internal sealed record SectionMix(int Ring, int Gate, int DoubleRing, int Slalom
 
 /// <summary>A run scene: its name, look, section mix and the tuning its controller gets.</summary>
 /// <remarks>
-/// The pace: a run opens on level 1 (no points carried in), so its one banner is the start cue. Sections lie
+/// The pace: a run opens on level 1, with <see cref="LevelUpCount"/> points towards the next (a head start that
+/// shortens the first level alone; always under a level's points, so the one banner at the start is the start cue,
+/// not a level-up). Sections lie
 /// <see cref="MinimumGap"/> apart until the speed reaches <see cref="MinimumGap"/> ÷ (10 × <see cref="GapToSpeedRatio"/>),
 /// so the track gets busier level by level; past that the gap grows with the speed and a section comes every
 /// 10 × <see cref="GapToSpeedRatio"/> seconds, while what lies inside a section comes ever faster.
@@ -26,12 +28,10 @@ internal sealed record RunStage(
     float SectionPosition = 24f,
     int CoinPoints = 15,
     int BigCoinPoints = 75,
+    int LevelUpCount = 0,
     bool DistanceScore = false,
     bool Multiplayer = false)
 {
-    /// <summary>Points a run starts with towards its next level.</summary>
-    public const int LevelUpCount = 0;
-
     /// <summary>The base gap factor; the stages tune the gap through the ratio and the minimum.</summary>
     public const float SectionGap = 10f;
 
@@ -41,9 +41,11 @@ internal sealed record RunStage(
         RunPalette.Neon,
         new SectionMix(Ring: 3, Gate: 2, DoubleRing: 1, Slalom: 1, CoinLine: 3, Spiral: 2, Minefield: 1, Bonus: 2),
         GapToSpeedRatio: 0.21f,
+        RotateSpeed: 53f,
         MinimumGap: 34f,
         CoinPoints: 13,
-        BigCoinPoints: 65);
+        BigCoinPoints: 65,
+        LevelUpCount: 45);
 
     /// <summary>Warmer, and the score is the distance run: coins still bring the levels.</summary>
     public static readonly RunStage Level2 = new(
@@ -75,5 +77,6 @@ internal sealed record RunStage(
         RunPalette.Arena,
         new SectionMix(Ring: 3, Gate: 2, DoubleRing: 2, Slalom: 2, CoinLine: 2, Spiral: 2, Minefield: 2, Bonus: 2),
         RotateSpeed: 55f,
+        LevelUpCount: 65,
         Multiplayer: true);
 }

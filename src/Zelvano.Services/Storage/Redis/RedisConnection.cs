@@ -265,5 +265,11 @@ internal sealed class RedisKeys(string prefix)
     /// <summary>Counts the board's changes: orders equal scores, and tells an instance whether its cached text is current.</summary>
     public RedisKey BoardVersion(string board) => BoardTag(board) + "version";
 
+    /// <summary>
+    /// One client address's token bucket for one kind of request, shared by every instance. Its own hash slot, so the
+    /// buckets spread over a cluster's shards.
+    /// </summary>
+    public RedisKey RateBucket(string kind, string address) => "{" + prefix + ":rate:" + kind + ":" + address + "}";
+
     private string BoardTag(string board) => "{" + prefix + ":board:" + board + "}:";
 }

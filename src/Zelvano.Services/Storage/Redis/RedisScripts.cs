@@ -196,4 +196,25 @@ internal static class RedisScripts
         retire(ARGV[3], KEYS[3])
         return 0
         """;
+
+    /// <summary>
+    /// Takes one token from a client's bucket, shared by every instance. KEYS: the bucket; ARGV: the burst (the most
+    /// tokens held) and the tokens added a second. Returns 0 when a token was taken, otherwise the milliseconds until
+    /// the next one. The bucket refills continuously by Redis's clock and expires once it would be full again, so
+    /// an address that stopped sending leaves nothing behind.
+    /// </summary>
+    public const string TakeToken = """
+        local burst, rate = tonumber(ARGV[1]), tonumber(ARGV[2])
+        local now = redis.call('TIME')
+        local ms = tonumber(now[1]) * 1000 + math.floor(tonumber(now[2]) / 1000)
+        local held = redis.call('HMGET', KEYS[1], 't', 'at')
+        local tokens, at = tonumber(held[1]), tonumber(held[2])
+        if tokens == nil or at == nil then tokens, at = burst, ms end
+        tokens = math.min(burst, tokens + math.max(0, ms - at) * rate / 1000)
+        local wait = 0
+        if tokens >= 1 then tokens = tokens - 1 else wait = math.ceil((1 - tokens) * 1000 / rate) end
+        redis.call('HSET', KEYS[1], 't', tostring(tokens), 'at', ms)
+        redis.call('PEXPIRE', KEYS[1], math.ceil((burst - tokens) * 1000 / rate) + 1000)
+        return wait
+        """;
 }

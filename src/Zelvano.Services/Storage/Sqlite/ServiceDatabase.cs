@@ -27,6 +27,10 @@ internal sealed class ServiceDatabase : IDisposable
             + "publisher TEXT, payload TEXT NOT NULL, PRIMARY KEY (channel, timetoken)) STRICT, WITHOUT ROWID",
         "CREATE TABLE IF NOT EXISTS chat_channel (channel TEXT PRIMARY KEY NOT NULL, pruned_through INTEGER NOT NULL) "
             + "STRICT, WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS v2_run (id TEXT PRIMARY KEY NOT NULL, stage TEXT NOT NULL, name TEXT NOT NULL, name_key TEXT NOT NULL, "
+            + "token_hash TEXT NOT NULL, score REAL NOT NULL, distance REAL NOT NULL, level TEXT NOT NULL, continues INTEGER NOT NULL, "
+            + "frames INTEGER NOT NULL, seed INTEGER NOT NULL, daily INTEGER NOT NULL, at_ms INTEGER NOT NULL, hidden INTEGER NOT NULL, "
+            + "record BLOB NOT NULL) STRICT",
     ];
 
     private readonly SqliteConnection connection;

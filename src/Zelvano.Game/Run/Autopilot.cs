@@ -4,11 +4,8 @@ using Zelvano.Engine.Input;
 using Zelvano.Engine.Mathematics;
 using Zelvano.Engine.Physics;
 using Zelvano.Engine.Scene;
-using Zelvano.Game.Run;
-using Zelvano.Game.Scenes.Run;
-using Zelvano.Game.Ui;
 
-namespace Zelvano.Soak;
+namespace Zelvano.Game.Run;
 
 /// <summary>
 /// A simple player for the run scenes, reading nothing but the scene's own state: it steers away from the
