@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Every benchmark of the project on the machine at hand, in one run, and the report written from them:
 #
-#   bench/run.sh            about 12 minutes on 15 cores; writes bench/report.md and its plots in bench/report/
+#   bench/run.sh            about 40 minutes on 15 cores under load; writes bench/report.md and its plots in bench/report/
 #   bench/run.sh --quick    about 2 minutes; checks that every part runs and reports, with figures too short to
 #                           mean anything; writes bench/results/quick/report.md (the real report stays as it is)
 #

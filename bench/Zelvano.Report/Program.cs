@@ -91,7 +91,7 @@ internal sealed partial class ReportWriter(Results results, Charts charts)
             head.Append(string.Join("; ", Missing)).Append(".\n\n");
         }
 
-        head.Append("All figures below come from this one run. Reproduce: `bench/run.sh` (about 12 minutes on 15 cores; `--quick` in about 2).\n\n");
+        head.Append("All figures below come from this one run. Reproduce: `bench/run.sh` (about 40 minutes on 15 cores under a load average of 40–65, the window's three rounds 25 of them; `--quick` in about 2).\n\n");
         head.Append("## Ratios to their peers, same run\n\n");
         head.Append("| figure | ratio | |\n|---|---:|---|\n");
         foreach (var (name, value, note) in ratios)

@@ -34,7 +34,7 @@ def cpu(pid):
     return (int(fields[11]) + int(fields[12])) / ticks
 
 def start(core):
-    env = dict(os.environ, DOTNET_TieredCompilation=os.environ.get("WORKER_TIERED", "0"))
+    env = dict(os.environ, DOTNET_TieredCompilation=os.environ.get("WORKER_TIERED", "0"), DOTNET_ReadyToRun=os.environ.get("WORKER_R2R", "0"))
     p = subprocess.Popen(["taskset", "-c", str(core), "dotnet", game, "--verify-worker"], env=env,
                          stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL)
     ready = json.loads(p.stdout.readline())

@@ -5,8 +5,8 @@ namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
 /// The glow around bright things: what lights itself in the scene is drawn, before the frame's drawing on the
-/// screen begins, into a texture a quarter of the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across and down,
-/// and added over the screen where there is any. Surfaces darker than the threshold keep their colours exactly
+/// screen begins, into a texture a quarter of the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across,
+/// and added over the screen, blurred down as it is added, where there is any. Surfaces darker than the threshold keep their colours exactly
 /// (the hazard magenta is one of them, its bright rims are not), so the glow lights the dark around neon edges,
 /// sparks, coins and engines without washing out what they sit on. The UI is drawn afterwards, crisp.
 /// </summary>
@@ -14,9 +14,14 @@ namespace Zelvano.Desktop.Drawing;
 /// Under the software rasteriser the cost is in how many pixels each pass covers: a full-window textured pass (a
 /// copy of the picture from a texture, or a framebuffer blit) costs about as much as the tube itself. So the glow's
 /// source is the frame's self-lit things drawn small, every pass runs on a sixteenth of the pixels, and the glow is added in
-/// tiles of 8 × 8 of its texels: a tiny pass finds each tile's brightest texel and the tiles' vertex shader drops
-/// every tile without glow, in a run most of the screen. Every pass keeps the render textures' own row order (a
-/// negative source height), so the textures line up when sampled with the same coordinates.
+/// tiles of 8 × 8 of its texels: a tiny pass finds the brightest texel each tile's blur reaches and the tiles'
+/// vertex shader drops every tile without glow, in a run most of the screen. A pass that reads what the pass before
+/// drew makes the rasteriser's threads finish that pass first, and on a busy machine each such wait costs more
+/// than the pass, as does each render target a frame draws into (the driver hands every one to all its threads):
+/// so both small passes read the small picture alone (the tiles' pass finds the bright texels within the blur's
+/// reach, not the blurred ones) and draw into one texture, the glow on its left and the tiles' peaks in a strip on
+/// its right, and the blur down is done as the glow is added: one wait and two small targets a frame. Every pass keeps the render textures' own row order (a negative source height), so the textures line up
+/// when sampled with the same coordinates.
 /// </remarks>
 internal sealed class BloomEffect : IDisposable
 {
@@ -66,39 +71,28 @@ internal sealed class BloomEffect : IDisposable
         }
         """;
 
-    // A nine-tap Gaussian read in five bilinear fetches; step is one texel along the blur's direction, widened.
-    private const string BlurCode = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 step;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            c += texture(texture0, fragTexCoord + step * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord - step * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord + step * 3.2307692308).rgb * 0.0702702703;
-            c += texture(texture0, fragTexCoord - step * 3.2307692308).rgb * 0.0702702703;
-            finalColor = vec4(c, 1.0);
-        }
-        """;
-
-    // Each texel of the tile texture: the brightest of the 8 × 8 glow texels it covers.
+    // Each texel of the peaks' strip (it starts at column stripX): the brightest part of the small picture's bright
+    // texels that the blur carries into its tile's 8 × 8 glow texels (the blur's taps and the bilinear reads reach
+    // 7 texels each way).
     private const string PeakCode = """
         #version 330
         uniform sampler2D texture0;
+        uniform float threshold;
+        uniform float knee;
+        uniform int stripX;
         out vec4 finalColor;
         void main()
         {
-            ivec2 size = textureSize(texture0, 0) - 1;
-            ivec2 first = ivec2(gl_FragCoord.xy) * 8;
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 first = (ivec2(gl_FragCoord.xy) - ivec2(stripX, 0)) * 8 - 7;
             float peak = 0.0;
-            for (int y = 0; y < 8; y++)
+            for (int y = 0; y < 22; y++)
             {
-                for (int x = 0; x < 8; x++)
+                for (int x = 0; x < 22; x++)
                 {
-                    vec3 c = texelFetch(texture0, min(first + ivec2(x, y), size), 0).rgb;
+                    vec3 c = texelFetch(texture0, clamp(first + ivec2(x, y), ivec2(0), last), 0).rgb;
+                    float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+                    c *= smoothstep(threshold, threshold + knee, luma);
                     peak = max(peak, max(c.r, max(c.g, c.b)));
                 }
             }
@@ -107,32 +101,46 @@ internal sealed class BloomEffect : IDisposable
         }
         """;
 
-    // A tile of the glow, added to the screen; its colour carries where its texel is in the tile texture.
+    // A tile of the glow, added to the screen; its colour carries which tile it is (column and row over their
+    // counts), whose peak is read from the strip.
     private const string TileVertexCode = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform sampler2D peaks;
+        uniform sampler2D texture0;
+        uniform vec2 tiles;
+        uniform int stripX;
         out vec2 fragTexCoord;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            float peak = textureLod(peaks, vertexColor.rg, 0.0).r;
+            ivec2 tile = ivec2(vertexColor.rg * tiles);
+            float peak = texelFetch(texture0, tile + ivec2(stripX, 0), 0).r;
             gl_Position = peak > 0.004 ? mvp * vec4(vertexPosition, 1.0) : vec4(2.0, 2.0, 2.0, 1.0);
         }
         """;
 
+    // The glow blurred across, blurred down as it is added: a nine-tap Gaussian read in five bilinear fetches;
+    // step is one small texel down, widened. Nothing is read from the peaks' strip on the right (edgeU).
     private const string TileFragmentCode = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float intensity;
+        uniform vec2 step;
+        uniform float edgeU;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(texture(texture0, fragTexCoord).rgb * intensity, 1.0);
+            vec2 at = vec2(min(fragTexCoord.x, edgeU), fragTexCoord.y);
+            vec3 c = texture(texture0, at).rgb * 0.2270270270;
+            c += texture(texture0, at + step * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, at - step * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, at + step * 3.2307692308).rgb * 0.0702702703;
+            c += texture(texture0, at - step * 3.2307692308).rgb * 0.0702702703;
+            finalColor = vec4(c * intensity, 1.0);
         }
         """;
 
@@ -143,34 +151,42 @@ internal sealed class BloomEffect : IDisposable
     private const float Spread = 1.5f;
 
     private readonly Shader bright;
-    private readonly Shader blur;
     private readonly Shader peak;
     private readonly Shader tiles;
-    private readonly int blurStep;
-    private readonly int tilePeaks;
+    private readonly int tileStep;
+    private readonly int tileCounts;
+    private readonly int tileStrip;
+    private readonly int tileEdge;
+    private readonly int peakStrip;
     private RenderTexture2D scene;
-    private RenderTexture2D glowA;
-    private RenderTexture2D glowB;
-    private RenderTexture2D peaks;
+    private RenderTexture2D glow;
+    private int columns;
+    private int rows;
     private int screenWidth;
     private int screenHeight;
 
     public BloomEffect()
     {
         bright = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, BrightBlurCode);
-        blur = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, BlurCode);
         peak = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, PeakCode);
         tiles = Raylib.LoadShaderFromMemory(TileVertexCode, TileFragmentCode);
-        blurStep = Raylib.GetShaderLocation(blur, "step");
-        tilePeaks = Raylib.GetShaderLocation(tiles, "peaks");
-        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "threshold"), Threshold, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "knee"), Knee, ShaderUniformDataType.Float);
+        tileStep = Raylib.GetShaderLocation(tiles, "step");
+        tileCounts = Raylib.GetShaderLocation(tiles, "tiles");
+        tileStrip = Raylib.GetShaderLocation(tiles, "stripX");
+        tileEdge = Raylib.GetShaderLocation(tiles, "edgeU");
+        peakStrip = Raylib.GetShaderLocation(peak, "stripX");
+        foreach (var s in new[] { bright, peak })
+        {
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "threshold"), Threshold, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "knee"), Knee, ShaderUniformDataType.Float);
+        }
+
         Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "spread"), Spread, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(tiles, Raylib.GetShaderLocation(tiles, "intensity"), Intensity, ShaderUniformDataType.Float);
     }
 
     /// <summary>All three programs compiled (raylib falls back to its default shader when one does not).</summary>
-    public bool IsValid => Valid(bright) && Valid(blur) && Valid(peak) && Valid(tiles);
+    public bool IsValid => Valid(bright) && Valid(peak) && Valid(tiles);
 
     /// <summary>
     /// Sends the drawing that follows (what lights itself in the frame's scene) into a texture a quarter of the
@@ -189,34 +205,42 @@ internal sealed class BloomEffect : IDisposable
             Release();
             screenWidth = width;
             screenHeight = height;
+            columns = (w + Tile - 1) / Tile;
+            rows = (h + Tile - 1) / Tile;
             scene = Raylib.LoadRenderTexture(w, h);
-            glowA = Raylib.LoadRenderTexture(w, h);
-            glowB = Raylib.LoadRenderTexture(w, h);
-            peaks = Raylib.LoadRenderTexture((w + Tile - 1) / Tile, (h + Tile - 1) / Tile);
-            foreach (var t in new[] { scene.Texture, glowA.Texture, glowB.Texture })
+
+            // The glow, and the peaks' strip beside it: one target for both passes.
+            glow = Raylib.LoadRenderTexture(w + columns, h);
+            foreach (var t in new[] { scene.Texture, glow.Texture })
             {
                 Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             }
 
-            Raylib.SetTextureFilter(peaks.Texture, TextureFilter.Point);
-            Raylib.SetTextureWrap(peaks.Texture, TextureWrap.Clamp);
+            Raylib.SetShaderValue(peak, peakStrip, w, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(tiles, tileStrip, w, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(tiles, tileCounts, new Vector2(columns, rows), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(tiles, tileEdge, (w - 0.5f) / (w + columns), ShaderUniformDataType.Float);
         }
 
         Raylib.BeginTextureMode(scene);
         Raylib.ClearBackground(background);
     }
 
-    /// <summary>Finds the glow in the small picture and blurs it, ready for <see cref="Draw"/>.</summary>
+    /// <summary>Finds the glow in the small picture, blurs it across and finds the tiles it reaches, ready for <see cref="Draw"/>.</summary>
     public void End()
     {
         Raylib.EndTextureMode();
 
-        // Every pass writes an opaque colour, so it replaces what its target held last frame.
-        var small = glowA.Texture;
-        Pass(glowB, bright, scene.Texture, -1, Vector2.Zero);
-        Pass(glowA, blur, glowB.Texture, blurStep, new Vector2(0f, Spread / small.Height));
-        Pass(peaks, peak, glowA.Texture, -1, Vector2.Zero);
+        // Every pass writes an opaque colour, so it replaces what its target held last frame. Both read only the
+        // small picture: the second does not wait for the first. Raylib's y runs down the target: the strip's
+        // rows are the bottom ones, where the texture's own rows begin.
+        var w = scene.Texture.Width;
+        var h = scene.Texture.Height;
+        Raylib.BeginTextureMode(glow);
+        Pass(bright, new Rectangle(0f, 0f, w, h));
+        Pass(peak, new Rectangle(w, h - rows, columns, rows));
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Adds the glow <see cref="End"/> found to what is being drawn on the screen.</summary>
@@ -226,24 +250,17 @@ internal sealed class BloomEffect : IDisposable
     {
         Release();
         Unload(bright);
-        Unload(blur);
         Unload(peak);
         Unload(tiles);
     }
 
-    private static void Pass(RenderTexture2D target, Shader shader, Texture2D from, int location, Vector2 value)
+    /// <summary>Draws the small picture through <paramref name="shader"/> over <paramref name="dest"/> of the glow's target.</summary>
+    private void Pass(Shader shader, Rectangle dest)
     {
-        Raylib.BeginTextureMode(target);
+        var from = scene.Texture;
         Raylib.BeginShaderMode(shader);
-        if (location >= 0)
-        {
-            Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec2);
-        }
-
-        var dest = new Rectangle(0f, 0f, target.Texture.Width, target.Texture.Height);
         Raylib.DrawTexturePro(from, new Rectangle(0f, 0f, from.Width, -from.Height), dest, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>
@@ -252,16 +269,17 @@ internal sealed class BloomEffect : IDisposable
     /// </summary>
     private void DrawTiles(int width, int height)
     {
-        var glow = glowA.Texture;
-        var columns = peaks.Texture.Width;
-        var rows = peaks.Texture.Height;
-        var tileWidth = width * (float)Tile / glow.Width;
-        var tileHeight = height * (float)Tile / glow.Height;
+        var glow = this.glow.Texture;
+        var small = scene.Texture;
+        var tileWidth = width * (float)Tile / small.Width;
+        var tileHeight = height * (float)Tile / small.Height;
+
+        // The glow is the texture's left part, as wide as the small picture.
+        var uScale = small.Width / (float)glow.Width;
         Raylib.BeginShaderMode(tiles);
         Raylib.BeginBlendMode(BlendMode.Additive);
 
-        // After the blend mode: changing it draws the batch, and that forgets the extra textures bound to it.
-        Raylib.SetShaderValueTexture(tiles, tilePeaks, peaks.Texture);
+        Raylib.SetShaderValue(tiles, tileStep, new Vector2(0f, Spread / glow.Height), ShaderUniformDataType.Vec2);
         Rlgl.SetTexture(glow.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var r = 0; r < rows; r++)
@@ -278,10 +296,10 @@ internal sealed class BloomEffect : IDisposable
                 var right = MathF.Min(width, (c + 1) * tileWidth);
                 var rr = (byte)Math.Clamp((int)MathF.Round((c + 0.5f) / columns * 255f), 0, 255);
                 Rlgl.Color4ub(rr, g, 0, 255);
-                Corner(left, top, left / width, v0);
-                Corner(left, bottom, left / width, v1);
-                Corner(right, bottom, right / width, v1);
-                Corner(right, top, right / width, v0);
+                Corner(left, top, left / width * uScale, v0);
+                Corner(left, bottom, left / width * uScale, v1);
+                Corner(right, bottom, right / width * uScale, v1);
+                Corner(right, top, right / width * uScale, v0);
             }
         }
 
@@ -310,7 +328,7 @@ internal sealed class BloomEffect : IDisposable
 
     private void Release()
     {
-        foreach (var t in new[] { scene, glowA, glowB, peaks })
+        foreach (var t in new[] { scene, glow })
         {
             if (t.Id != 0)
             {
@@ -319,8 +337,6 @@ internal sealed class BloomEffect : IDisposable
         }
 
         scene = default;
-        glowA = default;
-        glowB = default;
-        peaks = default;
+        glow = default;
     }
 }

@@ -13,7 +13,7 @@ internal sealed class FontLibrary : IDisposable
 
     private readonly Log log;
     private readonly Dictionary<string, FontFamily> families = new(StringComparer.Ordinal);
-    private readonly int[] codepoints = Codepoints();
+    private readonly GlyphSet glyphs = new(Codepoints(), FirstGlyphs);
     private FontFamily? fallback;
 
     public FontLibrary(Log log, string fontFolder)
@@ -64,9 +64,16 @@ internal sealed class FontLibrary : IDisposable
         Default.Dispose();
         fallback?.Dispose();
         families.Clear();
+        glyphs.FreeRetired();
     }
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the typographic marks a game text uses.</summary>
+    /// <summary>Glyphs every new atlas holds: printable ASCII and the marks (the first entries of <see cref="Codepoints"/>).</summary>
+    internal const int FirstGlyphs = 95 + 19;
+
+    /// <summary>
+    /// Printable ASCII, the typographic marks a game text uses, Latin-1 and Latin Extended-A, in that order: an atlas
+    /// holds the first <see cref="FirstGlyphs"/> of them until a text needs one of the others.
+    /// </summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
@@ -75,15 +82,18 @@ internal sealed class FontLibrary : IDisposable
             list.Add(c);
         }
 
+        // Dashes, quotes, bullet, ellipsis, euro, the minus sign, arrows, play marks, stars and a tick.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605, 0x2606, 0x2713]);
         for (var c = 0xA0; c <= 0x17F; c++)
         {
             list.Add(c);
         }
 
-        // Dashes, quotes, bullet, ellipsis, euro, the minus sign, arrows, play marks, stars and a tick.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25C0, 0x2605, 0x2606, 0x2713]);
         return list.ToArray();
     }
+
+    /// <summary>Frees the atlases that grew in place of others; called between frames.</summary>
+    public void FreeRetired() => glyphs.FreeRetired();
 
     private FontFamily Family(string regular, string bold)
     {
@@ -101,7 +111,7 @@ internal sealed class FontLibrary : IDisposable
             log.Info($"Font file '{regular}' cannot be read ({ex.Message}); drawing with raylib's built-in font.");
         }
 
-        return new FontFamily(regular, bold, metrics, codepoints, log, BuiltIn);
+        return new FontFamily(regular, bold, metrics, glyphs, log, BuiltIn);
     }
 
     private FontFace BuiltIn() => (fallback ??= FontFamily.BuiltInFamily(log)).UiFace(10f, boldWeight: false);
@@ -120,7 +130,7 @@ internal sealed class FontFamily : IDisposable
     private readonly string regular;
     private readonly string bold;
     private readonly TrueTypeMetrics metrics;
-    private readonly int[] codepoints;
+    private readonly GlyphSet? glyphs;
     private readonly Log log;
     private readonly Func<FontFace>? builtIn;
     private readonly FontFace?[] ui = new FontFace?[EmSizes.Length * 2];
@@ -128,17 +138,20 @@ internal sealed class FontFamily : IDisposable
     private FontFace? only;
     private bool reported;
 
-    internal FontFamily(string regular, string bold, in TrueTypeMetrics metrics, int[] codepoints, Log log, Func<FontFace>? builtIn)
+    internal FontFamily(string regular, string bold, in TrueTypeMetrics metrics, GlyphSet? glyphs, Log log, Func<FontFace>? builtIn)
     {
         this.regular = regular;
         this.bold = bold;
         this.metrics = metrics;
-        this.codepoints = codepoints;
+        this.glyphs = glyphs;
         this.log = log;
         this.builtIn = builtIn;
         Ui = new Metrics(this, forWorld: false);
         World = new Metrics(this, forWorld: true);
     }
+
+    /// <summary>Goes up when an atlas of the family grows: texts laid out before hold atlas rectangles that moved.</summary>
+    public int Generation => glyphs?.Generation ?? 0;
 
     /// <summary>Advances as the UI atlases draw them.</summary>
     public IGlyphMetrics Ui { get; }
@@ -203,7 +216,7 @@ internal sealed class FontFamily : IDisposable
     /// <summary>Raylib's bitmap font as a family of one face, for when the TTFs are gone.</summary>
     internal static FontFamily BuiltInFamily(Log log)
     {
-        var family = new FontFamily(string.Empty, string.Empty, new TrueTypeMetrics(0.8f, 0.2f, 0f), [], log, builtIn: null);
+        var family = new FontFamily(string.Empty, string.Empty, new TrueTypeMetrics(0.8f, 0.2f, 0f), glyphs: null, log, builtIn: null);
         family.only = FontFace.BuiltIn();
         return family;
     }
@@ -211,10 +224,10 @@ internal sealed class FontFamily : IDisposable
     private FontFace Load(bool boldWeight, float em, bool mipmaps)
     {
         var path = boldWeight ? bold : regular;
-        var face = File.Exists(path) ? FontFace.Load(path, em, metrics, codepoints, mipmaps) : null;
-        if (face == null && boldWeight && path != regular && File.Exists(regular))
+        var face = glyphs != null && File.Exists(path) ? FontFace.Load(path, em, metrics, glyphs, mipmaps) : null;
+        if (face == null && glyphs != null && boldWeight && path != regular && File.Exists(regular))
         {
-            face = FontFace.Load(regular, em, metrics, codepoints, mipmaps);
+            face = FontFace.Load(regular, em, metrics, glyphs, mipmaps);
         }
 
         if (face != null)

@@ -42,6 +42,9 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         ObjectDisposedException.ThrowIf(disposed, this);
         var r = resources ??= new Resources(log);
         frame++;
+
+        // The last frame has been drawn: atlases replaced by grown ones are no longer used.
+        r.Fonts.FreeRetired();
         if (frame % SweepInterval == 0)
         {
             r.Sweep(frame);

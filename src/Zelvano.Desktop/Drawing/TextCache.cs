@@ -28,11 +28,12 @@ internal sealed class CachedText
     private float scale;
     private TextBox box;
     private FontFamily? family;
+    private int generation;
     private bool world;
 
     public bool Matches(string text, bool richText, float fontSize, float pixelScale, in TextBox textBox, FontFamily font, bool forWorld) =>
         string.Equals(text, source, StringComparison.Ordinal)
-        && rich == richText && size == fontSize && scale == pixelScale && box == textBox && family == font && world == forWorld;
+        && rich == richText && size == fontSize && scale == pixelScale && box == textBox && family == font && generation == font.Generation && world == forWorld;
 
     public void Build(string text, IReadOnlyList<TextRun> runs, bool richText, float fontSize, float pixelScale, in TextBox textBox, FontFamily font, bool forWorld)
     {
@@ -44,6 +45,9 @@ internal sealed class CachedText
         family = font;
         world = forWorld;
         Layout.Build(runs, fontSize, pixelScale, textBox, forWorld ? font.World : font.Ui);
+
+        // Laying out rasterises what the atlases lacked; the quads read the atlases as they are now.
+        generation = font.Generation;
         Quads.Clear();
         var styles = Layout.Styles;
         var glyphs = Layout.Glyphs;

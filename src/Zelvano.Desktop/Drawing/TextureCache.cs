@@ -64,11 +64,17 @@ internal sealed unsafe class TextureCache : IDisposable
         entries.Clear();
     }
 
-    /// <summary>A texture made here from an image (the particles' soft dot), with mipmaps and trilinear filtering.</summary>
+    /// <summary>
+    /// A texture made here from an image (the particles' soft dot), with mipmaps and trilinear filtering. The
+    /// mipmaps are made from a copy of the image and uploaded with it: the software driver would make them with a
+    /// blit whose shaders it compiles the first time, a tenth of a second of the first frame.
+    /// </summary>
     public static Texture2D FromImage(Image image, bool repeat)
     {
-        var gpu = Raylib.LoadTextureFromImage(image);
-        Raylib.GenTextureMipmaps(ref gpu);
+        var levels = Raylib.ImageCopy(image);
+        Raylib.ImageMipmaps(ref levels);
+        var gpu = Raylib.LoadTextureFromImage(levels);
+        Raylib.UnloadImage(levels);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;

@@ -261,8 +261,11 @@ internal sealed partial class WorkerPool : IRunVerifier, IAsyncDisposable
             info.Environment["DOTNET_gcServer"] = "0";
 
             // Compiled in full at first call, during the worker's warm-up: tiered compilation would leave the first
-            // records on slow code (six times the CPU time of the later ones), counted against their allowance.
+            // records on slow code (six times the CPU time of the later ones), counted against their allowance. The
+            // game's build is compiled ahead of time for a quick start; without tiering that code would never be
+            // compiled again, so the worker leaves it aside and compiles everything in full itself.
             info.Environment["DOTNET_TieredCompilation"] = "0";
+            info.Environment["DOTNET_ReadyToRun"] = "0";
             var process = Process.Start(info) ?? throw new InvalidOperationException("the worker did not start");
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
