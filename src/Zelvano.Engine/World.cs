@@ -62,7 +62,7 @@ public sealed class World : IDisposable
         // routes the pointer (taps on colliders included) after the start-up work.
         Plug(Input);
         Plug(Audio, typeof(AudioSource));
-        Plug(UI, typeof(Canvas), typeof(Selectable));
+        Plug(UI, typeof(Canvas), typeof(Selectable), typeof(Text));
         Plug(Physics, typeof(Collider), typeof(Body));
         Plug(Rendering, RenderLists.Kinds);
         Plug(Http);

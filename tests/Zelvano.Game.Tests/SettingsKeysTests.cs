@@ -51,4 +51,24 @@ public class SettingsKeysTests
 
         Assert.Equal(keys.Order(), SettingsKeys.Types.Keys.Order());
     }
+
+    [Fact]
+    public void ErasingTheProgressLeavesTheComfortChoicesWithTheirTypes()
+    {
+        var store = new MemorySettingsStore();
+        store.SetFloat(SettingsKeys.RecordTotale, 900f);
+        store.SetString(SettingsKeys.NomeGiocatore, "Anna");
+        store.SetFloat(SettingsKeys.SoundVolume, 0f);
+        store.SetFloat(SettingsKeys.MusicVolume, 0.3f);
+        store.SetInt(SettingsKeys.ReducedMotion, 1);
+        store.SetString(SettingsKeys.Language, Languages.Portuguese);
+        store.SetInt(SettingsKeys.UiScale, 150);
+
+        SettingsKeys.DeleteAllButComfort(store);
+
+        Assert.Equal(
+            new[] { SettingsKeys.Language, SettingsKeys.MusicVolume, SettingsKeys.ReducedMotion, SettingsKeys.UiScale }.Order(StringComparer.Ordinal),
+            store.Snapshot().Keys.Order(StringComparer.Ordinal));
+        Assert.Equal((0.3f, 1, Languages.Portuguese, 150), (store.GetFloat(SettingsKeys.MusicVolume), store.GetInt(SettingsKeys.ReducedMotion), store.GetString(SettingsKeys.Language), store.GetInt(SettingsKeys.UiScale)));
+    }
 }

@@ -35,12 +35,31 @@ public sealed class Canvas : Component
     /// </summary>
     public bool modal;
 
+    /// <summary>
+    /// The player's size for this canvas's texts and controls, over the fit to the window: at 1.5 everything is drawn
+    /// half as large again and the canvas, counted in its units, is two thirds as wide and high, so what is anchored
+    /// to an edge stays at that edge. Values outside 0.25 to 4 are clamped; NaN counts as 1.
+    /// </summary>
+    public float uiScale = 1f;
+
+    /// <summary>
+    /// The smallest canvas, in its units, that the layout under it fits: the UI scale grows the canvas's contents
+    /// only as far as the window still holds this much (zero on an axis: no limit there). Never below the fit at
+    /// scale 1, so at 100 % the canvas is exactly as the reference resolution makes it.
+    /// </summary>
+    public Vector2 minimumSize;
+
+    public const float MinUiScale = 0.25f;
+    public const float MaxUiScale = 4f;
+
     // The blend costs a logarithm and a power: keep the last answer until one of its inputs changes.
     [NotCloned] private int scaledWidth = -1;
     [NotCloned] private int scaledHeight = -1;
     [NotCloned] private Vector2 scaledReference;
     [NotCloned] private float scaledMatch = float.NaN;
     [NotCloned] private ScreenMatchMode scaledMode;
+    [NotCloned] private float scaledUi = float.NaN;
+    [NotCloned] private Vector2 scaledMinimum;
     [NotCloned] private float scale = 1f;
 
     /// <summary>Window pixels per canvas unit for the world's current window size.</summary>
@@ -49,7 +68,7 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit for a window of <paramref name="screenWidth"/> × <paramref name="screenHeight"/> pixels.</summary>
     public float GetScaleFactor(int screenWidth, int screenHeight)
     {
-        if (screenWidth == scaledWidth && screenHeight == scaledHeight && referenceResolution == scaledReference && matchWidthOrHeight.Equals(scaledMatch) && screenMatchMode == scaledMode)
+        if (screenWidth == scaledWidth && screenHeight == scaledHeight && referenceResolution == scaledReference && matchWidthOrHeight.Equals(scaledMatch) && screenMatchMode == scaledMode && uiScale.Equals(scaledUi) && minimumSize == scaledMinimum)
         {
             return scale;
         }
@@ -59,7 +78,10 @@ public sealed class Canvas : Component
         scaledReference = referenceResolution;
         scaledMatch = matchWidthOrHeight;
         scaledMode = screenMatchMode;
+        scaledUi = uiScale;
+        scaledMinimum = minimumSize;
         scale = ComputeScale(screenWidth, screenHeight, referenceResolution, screenMatchMode, matchWidthOrHeight);
+        scale = WithPlayerScale(scale, uiScale, minimumSize, screenWidth, screenHeight);
         return scale;
     }
 
@@ -89,6 +111,31 @@ public sealed class Canvas : Component
         var logHeight = MathF.Log2(screenHeight / reference.Y);
         var t = float.IsNaN(match) ? 0f : Math.Clamp(match, 0f, 1f);
         return MathF.Pow(2f, logWidth + ((logHeight - logWidth) * t));
+    }
+
+    /// <summary>
+    /// The fitted scale grown by the player's UI scale, but no further than keeps <paramref name="minimum"/> canvas
+    /// units in the window, and never below the fitted scale itself (a window with no area keeps it).
+    /// </summary>
+    internal static float WithPlayerScale(float fitted, float player, Vector2 minimum, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return fitted;
+        }
+
+        var wanted = fitted * (float.IsNaN(player) ? 1f : Math.Clamp(player, MinUiScale, MaxUiScale));
+        if (minimum.X > 0f)
+        {
+            wanted = MathF.Min(wanted, screenWidth / minimum.X);
+        }
+
+        if (minimum.Y > 0f)
+        {
+            wanted = MathF.Min(wanted, screenHeight / minimum.Y);
+        }
+
+        return MathF.Max(fitted, wanted);
     }
 
     /// <summary>The canvas's own rectangle in canvas units: the whole window.</summary>

@@ -32,6 +32,14 @@ public sealed class Text : Graphic
     /// <summary>The height the best fit keeps to, in canvas units; 0: the rectangle's. For a label whose rectangle grows past the room its text has.</summary>
     public float bestFitHeight;
 
+    /// <summary>
+    /// Whether the world's localizer may show this label in the player's language; off for what players wrote
+    /// (names, messages), which reads as they wrote it whatever it says.
+    /// </summary>
+    public bool localized = true;
+
+    // What the label was given, and what it shows: the same unless the world's localizer translated it.
+    private string source = string.Empty;
     private string content = string.Empty;
 
     // The host copies every string it draws into a native buffer: build the runs once per text, not per frame.
@@ -41,11 +49,32 @@ public sealed class Text : Graphic
     [NotCloned] private RichTextTags runsTags;
     [NotCloned] private string plain = string.Empty;
 
+    /// <summary>The text shown: what was set, through the world's localizer (see <see cref="ITextLocalizer"/>).</summary>
     [Dump("text")]
     public string text
     {
         get => content;
-        set => content = value ?? string.Empty;
+        set
+        {
+            value ??= string.Empty;
+            if (string.Equals(value, source, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            source = value;
+            Relocalize();
+        }
+    }
+
+    /// <summary>The text as it was set, before the localizer put it into the player's language.</summary>
+    public string SourceText => source;
+
+    /// <summary>Shows the text as the world's localizer puts it now (a label off any world shows it as set).</summary>
+    internal void Relocalize()
+    {
+        var localizer = localized && Owner is { } o && !destroyed ? o.World.UI.Localizer : null;
+        content = localizer == null ? source : localizer.Localize(source) ?? source;
     }
 
     /// <summary>The runs to draw, in order; none for an empty text.</summary>

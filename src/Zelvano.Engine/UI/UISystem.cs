@@ -47,6 +47,8 @@ public sealed class UISystem : ISubsystem
     private readonly List<Component> tapReceivers = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Selectable> selectables = new();
+    private readonly List<Text> texts = new();
+    private ITextLocalizer? localizer;
     private List<SceneObject> clickQueue = new();
     private List<SceneObject> clickBatch = new();
     private Canvas[] rootCanvases = new Canvas[4];
@@ -74,6 +76,29 @@ public sealed class UISystem : ISubsystem
         this.context = context;
         this.input = input;
         this.physics = physics;
+    }
+
+    /// <summary>
+    /// What puts labels into the player's language (none: every label shows what it was given). Setting it shows
+    /// every live label through it at once.
+    /// </summary>
+    public ITextLocalizer? Localizer
+    {
+        get => localizer;
+        set
+        {
+            localizer = value;
+            Relocalize();
+        }
+    }
+
+    /// <summary>Shows every live label through the localizer again: its language has changed.</summary>
+    public void Relocalize()
+    {
+        for (var i = 0; i < texts.Count; i++)
+        {
+            texts[i].Relocalize();
+        }
     }
 
     /// <summary>The object whose widget has the input focus.</summary>
@@ -273,6 +298,12 @@ public sealed class UISystem : ISubsystem
         {
             selectables.Add(s);
         }
+        else if (c is Text t)
+        {
+            // A label that comes to life (loaded, cloned, added at run time) is shown in the player's language.
+            texts.Add(t);
+            t.Relocalize();
+        }
     }
 
     internal void Unregister(Component c)
@@ -280,6 +311,12 @@ public sealed class UISystem : ISubsystem
         if (c is Canvas canvas)
         {
             canvases.Remove(canvas);
+            return;
+        }
+
+        if (c is Text t)
+        {
+            texts.Remove(t);
             return;
         }
 

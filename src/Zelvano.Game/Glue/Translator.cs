@@ -1,4 +1,5 @@
 using Zelvano.Engine;
+using Zelvano.Engine.Rendering;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Game.Keys;
@@ -8,19 +9,20 @@ namespace Zelvano.Game.Glue;
 
 /// <summary>
 /// In every scene: shows the scene's texts in the player's language. The scenes and their components write the
-/// game's Italian texts as they always have; each frame this finds the labels whose text changed since it last
-/// looked and puts the translation of a known Italian text in its place (a name, a number or a score stays as it
-/// is). The ship's <c>inglese</c> and <c>portoghese</c> flags follow the language too.
+/// game's Italian texts as they always have; as the world's localizer this puts the translation of a known Italian
+/// text in its place whenever a label is given a text or comes to life (rows cloned later, labels made at run
+/// time), and shows every label again when the language changes (a name, a number or a score stays as it is).
+/// The signs written in the scene's 3D space (text meshes) follow too, from the scene's start. The ship's
+/// <c>inglese</c> and <c>portoghese</c> flags follow the language as well.
 /// </summary>
-public sealed class Translator : Behaviour
+public sealed class Translator : Behaviour, ITextLocalizer
 {
-    public const string ObjectName = "Lingua";
+    public const string ObjectName = Languages.TranslatorObject;
 
-    [NotCloned] private readonly List<Text> texts = new();
     [NotCloned] private readonly List<VKTPlayer> players = new();
-    [NotCloned] private string?[] seen = [];
-    [NotCloned] private string?[] italian = [];
+    [NotCloned] private readonly List<(TextMesh Sign, string Source, string Shown)> signs = new();
     [NotCloned] private string language = Languages.Italian;
+    [NotCloned] private string? screenLanguage;
 
     public static void AddTo(SceneBuilder scene)
     {
@@ -28,62 +30,102 @@ public sealed class Translator : Behaviour
         scene.Object(ObjectName).AddComponent<Translator>();
     }
 
-    protected override void Start()
+    /// <summary>The language this scene shows: the player's, unless the screen asked for its own.</summary>
+    public string Language => language;
+
+    /// <summary>This scene's translator, or null in a scene without one.</summary>
+    public static Translator? Of(World world)
     {
-        var found = new List<Text>();
-        var ships = new List<VKTPlayer>();
-        foreach (var root in World.Roots)
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var root in world.Roots)
         {
-            root.GetComponentsInChildren(found, includeInactive: true);
-            texts.AddRange(found);
-            root.GetComponentsInChildren(ships, includeInactive: true);
-            players.AddRange(ships);
+            if (root.Name == ObjectName && root.GetComponent<Translator>() is { } t)
+            {
+                return t;
+            }
         }
 
-        seen = new string?[texts.Count];
-        italian = new string?[texts.Count];
-        language = Languages.Current(Settings);
-        Flags();
-        Update();
+        return null;
     }
 
-    protected override void Update()
+    /// <summary>Shows this screen in <paramref name="code"/> until the scene ends, whatever the player's language (the chat's ENGLISH).</summary>
+    public void ShowScreenIn(string code)
     {
-        var now = Languages.Current(Settings);
-        var changed = !string.Equals(now, language, StringComparison.Ordinal);
-        language = now;
-        if (changed)
+        screenLanguage = code;
+        Follow();
+    }
+
+    public string Localize(string source) => Languages.Translate(language, source);
+
+    protected override void Awake()
+    {
+        language = Wanted();
+        World.UI.Localizer = this;
+    }
+
+    protected override void Start()
+    {
+        var ships = new List<VKTPlayer>();
+        var meshes = new List<TextMesh>();
+        foreach (var root in World.Roots)
         {
-            Flags();
+            root.GetComponentsInChildren(ships, includeInactive: true);
+            players.AddRange(ships);
+            root.GetComponentsInChildren(meshes, includeInactive: true);
+            foreach (var m in meshes)
+            {
+                signs.Add((m, m.text, m.text));
+            }
         }
 
-        for (var i = 0; i < texts.Count; i++)
+        Flags();
+        Signs();
+    }
+
+    protected override void Update() => Follow();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(World.UI.Localizer, this))
         {
-            var t = texts[i];
-            if (t.SceneObject.IsDestroyed)
+            World.UI.Localizer = null;
+        }
+    }
+
+    private string Wanted() => screenLanguage ?? Languages.Current(Settings);
+
+    private void Follow()
+    {
+        var now = Wanted();
+        if (string.Equals(now, language, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        language = now;
+        World.UI.Relocalize();
+        Flags();
+        Signs();
+    }
+
+    private void Signs()
+    {
+        for (var i = 0; i < signs.Count; i++)
+        {
+            var (sign, source, shown) = signs[i];
+            if (sign.IsDestroyed)
             {
                 continue;
             }
 
-            var current = t.text;
-            if (!changed && ReferenceEquals(current, seen[i]))
+            // A sign someone rewrote since it was last translated carries a new Italian text.
+            if (!string.Equals(sign.text, shown, StringComparison.Ordinal))
             {
-                continue;
+                source = sign.text;
             }
 
-            // A text someone else wrote since the last look is the Italian one; one this wrote stands for its source.
-            if (!ReferenceEquals(current, seen[i]))
-            {
-                italian[i] = current;
-            }
-
-            var shown = Languages.Translate(language, italian[i] ?? current);
-            if (!string.Equals(shown, current, StringComparison.Ordinal))
-            {
-                t.text = shown;
-            }
-
-            seen[i] = t.text;
+            sign.text = Languages.Translate(language, source);
+            signs[i] = (sign, source, sign.text);
         }
     }
 

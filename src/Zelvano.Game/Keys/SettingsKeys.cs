@@ -89,6 +89,12 @@ public static class SettingsKeys
     /// <summary>The player's language (text: "it", "en" or "pt"; Italian when unset or unknown).</summary>
     public const string Language = "Lingua";
 
+    /// <summary>The menus' size in percent: 100, 125 or 150 (int; 100 when unset or anything else).</summary>
+    public const string UiScale = "ScalaInterfaccia";
+
+    /// <summary>The menus' sizes the player may choose, in percent.</summary>
+    public static readonly IReadOnlyList<int> UiScales = [100, 125, 150];
+
     /// <summary>Whether a race against a recorded run shows its ghost (int flag, on unless the player turned it off).</summary>
     public const string Ghost = "Fantasma";
 
@@ -123,6 +129,7 @@ public static class SettingsKeys
         [ReducedMotion] = SettingType.Int,
         [SteeringSensitivity] = SettingType.Float,
         [Language] = SettingType.String,
+        [UiScale] = SettingType.Int,
         [Ghost] = SettingType.Int,
     };
 
@@ -131,6 +138,52 @@ public static class SettingsKeys
     {
         ArgumentNullException.ThrowIfNull(settings);
         return settings.GetInt(ReducedMotion, 0) == 1;
+    }
+
+    /// <summary>
+    /// The player's comfort choices: how the game sounds, moves, reads and speaks, and whether a raced run's ghost shows. Not progress: erasing the
+    /// progress leaves them, as it leaves the controls.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Comfort = [MusicVolume, EffectsVolume, ReducedMotion, SteeringSensitivity, Language, UiScale, Ghost];
+
+    /// <summary>Removes every key but the <see cref="Comfort"/> ones, which keep their values.</summary>
+    public static void DeleteAllButComfort(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var kept = new List<(string Key, SettingValue Value)>();
+        var all = settings.Snapshot();
+        foreach (var key in Comfort)
+        {
+            if (all.TryGetValue(key, out var value))
+            {
+                kept.Add((key, value));
+            }
+        }
+
+        settings.DeleteAll();
+        foreach (var (key, value) in kept)
+        {
+            switch (value.Type)
+            {
+                case SettingType.Int:
+                    settings.SetInt(key, value.Int);
+                    break;
+                case SettingType.Float:
+                    settings.SetFloat(key, value.Float);
+                    break;
+                default:
+                    settings.SetString(key, value.Text ?? string.Empty);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The player's menu size in percent, one of <see cref="UiScales"/>.</summary>
+    public static int MenuScale(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var percent = settings.GetInt(UiScale, 100);
+        return UiScales.Contains(percent) ? percent : 100;
     }
 
     /// <summary>The player keeps the ghost of a raced run on screen (the default).</summary>

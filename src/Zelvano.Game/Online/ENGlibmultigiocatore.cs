@@ -1,9 +1,13 @@
 using Zelvano.Engine;
 using Zelvano.Engine.UI;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Online;
 
-/// <summary>The multiplayer menu's language switch: three of its labels in English.</summary>
+/// <summary>
+/// The multiplayer menu's language switch: the whole screen in English (the scene's translator shows it so until
+/// the player leaves), its three own labels set in English as they always were.
+/// </summary>
 public sealed class ENGlibmultigiocatore : Behaviour
 {
     public Text? sonopronto;
@@ -26,7 +30,15 @@ public sealed class ENGlibmultigiocatore : Behaviour
 
         if (barraviola != null)
         {
-            barraviola.text = "Set you NickName here!";
+            barraviola.text = "Set your NickName here!";
+        }
+
+        foreach (var root in World.Roots)
+        {
+            if (root.Name == Languages.TranslatorObject)
+            {
+                root.Send(Languages.ShowScreenIn, Languages.English);
+            }
         }
     }
 }

@@ -58,10 +58,13 @@ public sealed class VKTImpostazioniInizioMenu : Behaviour
         Show(LabelTogleRC, rc != 0, ONRC, OFFRC);
     }
 
-    /// <summary>Deletes every stored key. The switches keep showing what they held until the menu is loaded again.</summary>
+    /// <summary>
+    /// Deletes every stored key but the player's comfort choices (volumes, motion, steering's strength, language,
+    /// menu size), which are no progress. The switches keep showing what they held until the menu is loaded again.
+    /// </summary>
     public void Resetta()
     {
-        Settings.DeleteAll();
+        SettingsKeys.DeleteAllButComfort(Settings);
         if (TestoSuccesso != null)
         {
             TestoSuccesso.text = testosuccessoP;

@@ -2,6 +2,7 @@ using Zelvano.Engine;
 using Zelvano.Engine.Scene;
 using Zelvano.Engine.UI;
 using Zelvano.Engine.UI.Tweening;
+using Zelvano.Game.Keys;
 
 namespace Zelvano.Game.Progress;
 
@@ -49,8 +50,8 @@ public sealed class mostralivello : Behaviour
         PanelAnimator.Show(Canvasdaapparire);
     }
 
-    /// <summary>Deletes every stored key, without a word on screen.</summary>
-    public void reseta() => Settings.DeleteAll();
+    /// <summary>Deletes every stored key but the player's comfort choices, without a word on screen.</summary>
+    public void reseta() => SettingsKeys.DeleteAllButComfort(Settings);
 
     public void aiuto() => PanelAnimator.Show(OggettoAiuto);
 

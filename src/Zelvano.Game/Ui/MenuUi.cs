@@ -23,6 +23,23 @@ internal static class MenuUi
     public static readonly Vector2 WideButton = new(480f, 80f);
     public const int WideText = 34;
 
+    /// <summary>
+    /// A menu's canvas: it follows the player's menu size, growing its texts and controls as far as a window still
+    /// holds <paramref name="minimum"/> canvas units, the room the screen's layout needs.
+    /// </summary>
+    public static SceneObject Canvas(SceneBuilder scene, string name, int order, Vector2 minimum)
+    {
+        var o = UiKit.Canvas(scene, name, order);
+        var canvas = o.GetComponent<Canvas>()!;
+        canvas.minimumSize = minimum;
+        o.AddComponent<MenuScale>(m =>
+        {
+            m.canvas = canvas;
+            m.room = minimum;
+        });
+        return o;
+    }
+
     /// <summary>The loaders' transition: a black curtain over everything that closes while the load waits.</summary>
     public static SceneObject Curtain(SceneBuilder scene, float seconds)
     {

@@ -29,6 +29,12 @@ public class ScreenLayoutTests
         { 1280, 500 },
     };
 
+    /// <summary>The window sizes the larger menu sizes are checked at (every size above is checked at 100 %).</summary>
+    public static readonly (int Width, int Height)[] ScaledSizes = [(1280, 720), (1720, 720), (1024, 768), (1920, 1080)];
+
+    /// <summary>The larger menu sizes, in percent.</summary>
+    public static readonly int[] LargerScales = [125, 150];
+
     /// <summary>The screens by name: the scene, then what a player does to get there.</summary>
     private static readonly (string Name, string Scene, Action<World> Reach)[] Screens =
     [
@@ -127,26 +133,92 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void EveryScreenFitsEveryWindowWithNothingOverlappingOrCutInEveryLanguage(string screen, string language)
+    public void EveryScreenFitsEveryWindowWithNothingOverlappingOrCutInEveryLanguageAndMenuSize(string screen, string language)
     {
         var (_, scene, reach) = Array.Find(Screens, s => s.Name == screen);
         using var layout = new ScreenLayout();
         var problems = new List<string>();
+        var cases = new List<(int Width, int Height, int Scale)>();
         foreach (var size in Sizes)
         {
-            var (width, height) = ((int)size[0], (int)size[1]);
-            var world = Load(scene, width, height, language);
+            cases.Add(((int)size[0], (int)size[1], 100));
+        }
+
+        foreach (var scale in LargerScales)
+        {
+            foreach (var (w, h) in ScaledSizes)
+            {
+                cases.Add((w, h, scale));
+            }
+        }
+
+        foreach (var (width, height, scale) in cases)
+        {
+            var world = Load(scene, width, height, language, scale);
             reach(world);
             var extents = layout.Collect(world);
             Assert.NotEmpty(extents);
             foreach (var p in ScreenLayout.Overlaps(extents))
             {
-                problems.Add($"{width}×{height}: {p}");
+                problems.Add($"{width}×{height} at {scale} %: {p}");
             }
 
             foreach (var p in ScreenLayout.OutsideTheWindow(extents, width, height))
             {
-                problems.Add($"{width}×{height}: {p}");
+                problems.Add($"{width}×{height} at {scale} %: {p}");
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    public static TheoryData<string> JustScreenNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in Screens)
+        {
+            data.Add(s.Name);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Every text a player sees on the screen (drawn on its top panel) is one of the game's texts, so every language
+    /// has it: a key, or a text with places that it fills. Numbers and what players wrote (labels that opt out of
+    /// translation) read as they are. In English and Portuguese every label shows its translation.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(JustScreenNames))]
+    public void EveryTextOnEveryScreenHasItsTextInEveryLanguage(string screen)
+    {
+        var (_, scene, reach) = Array.Find(Screens, s => s.Name == screen);
+        using var layout = new ScreenLayout();
+        var problems = new List<string>();
+        foreach (var language in Zelvano.Game.Keys.Languages.Codes)
+        {
+            var world = Load(scene, 1280, 720, language);
+            reach(world);
+            foreach (var extent in layout.Collect(world))
+            {
+                if (extent.Owner.GetComponent<Text>() is not { localized: true } label || !label.text.Any(char.IsLetter))
+                {
+                    continue;
+                }
+
+                var source = label.SourceText;
+                if (language == Zelvano.Game.Keys.Languages.Italian)
+                {
+                    if (!Zelvano.Game.Keys.Languages.Knows(source))
+                    {
+                        problems.Add($"{extent.Path}: \"{source}\" has no text in the other languages");
+                    }
+
+                }
+                else if (Zelvano.Game.Keys.Languages.Translate(language, source) is var shown && shown != label.text)
+                {
+                    problems.Add($"{language}: {extent.Path} shows \"{label.text}\", not \"{shown}\"");
+                }
             }
         }
 
@@ -278,10 +350,11 @@ public class ScreenLayoutTests
         return new Zelvano.Engine.UI.Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
-    private static World Load(string scene, int width, int height, string language = Zelvano.Game.Keys.Languages.Italian)
+    private static World Load(string scene, int width, int height, string language = Zelvano.Game.Keys.Languages.Italian, int scale = 100)
     {
         var store = new Zelvano.Engine.Settings.MemorySettingsStore();
         store.SetString(Zelvano.Game.Keys.Languages.SettingKey, language);
+        store.SetInt(Zelvano.Game.Keys.SettingsKeys.UiScale, scale);
         var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true, ScreenWidth = width, ScreenHeight = height, Settings = store });
 
         // As the desktop plays: the game-over screen carries the reward button.
@@ -341,7 +414,7 @@ public class ScreenLayoutTests
         Frames(world, 1f);
         world.FindWithTag("GameController")!.GetComponent<VKTGameController>()!.LevelUp();
         Frames(world, 0.8f);
-        Label(world, "HUD/LivelloSu/Testo").text = "Livello10";
+        Label(world, "HUD/LivelloSu/Testo").text = "Livello 10";
         Show(world, "HUD/Punteggio", "12345678");
         Show(world, "HUD/Record", "12345678");
         Show(world, "HUD/Distanza", "12345678");

@@ -141,6 +141,36 @@ public class LayoutTests
         }
     }
 
+    // window, UI scale, minimum canvas → scale factor: the player's scale grows the fit until the minimum would no longer fit.
+    [Theory]
+    [InlineData(1280, 720, 1f, 0f, 0f, 2f / 3f)]
+    [InlineData(1280, 720, 1.5f, 0f, 0f, 1f)]                // the canvas is 1280×720 units
+    [InlineData(1280, 720, 1.25f, 0f, 0f, 2f / 3f * 1.25f)]
+    [InlineData(1280, 720, 1.5f, 1440f, 900f, 0.8f)]           // a 900-unit-high layout holds it at 0.8 (720 / 900)
+    [InlineData(1024, 768, 1.5f, 1440f, 900f, 1024f / 1440f)]  // narrow: the width holds it
+    [InlineData(1280, 720, 1f, 2400f, 1400f, 2f / 3f)]         // never below the fit at 100 %
+    [InlineData(1280, 720, float.NaN, 0f, 0f, 2f / 3f)]
+    [InlineData(1280, 720, 100f, 0f, 0f, 2f / 3f * Canvas.MaxUiScale)]
+    public void TheUiScaleGrowsTheCanvasContentsAsFarAsItsMinimumSizeStillFits(int w, int h, float ui, float minW, float minH, float expected)
+    {
+        using var ui2 = new UIScene(w, h);
+        var canvas = ui2.Root.GetComponent<Canvas>()!;
+        canvas.referenceResolution = new Vector2(1920f, 1080f);
+        Assert.Equal(2f / 3f * (w == 1024 ? 0.8f : 1f), canvas.ScaleFactor, 5);
+        canvas.uiScale = ui;
+        canvas.minimumSize = new Vector2(minW, minH);
+
+        Assert.Equal(expected, canvas.ScaleFactor, 5);
+
+        // What hangs from the upper right corner stays in the window's corner; the canvas is the window over the scale.
+        var corner = ui2.World.CreateObject("Corner", ui2.Root).AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = r.anchorMax = r.pivot = Vector2.One;
+            r.sizeDelta = new Vector2(100f, 50f);
+        });
+        AssertRect(new Rect(w - (100f * expected), 0f, 100f * expected, 50f * expected), corner.GetScreenRect());
+    }
+
     [Fact]
     public void ScreenRectanglesAreInWindowPixelsWithYDownAndFollowTheWindowAndTheFields()
     {

@@ -87,7 +87,7 @@ public class ChatNameTests
         Assert.Equal("Sono pronto!", ready.text);
 
         language.CambiaLingua();
-        Assert.Equal(("I'm ready!", "Set you NickName here!"), (ready.text, bar.text));
+        Assert.Equal(("I'm ready!", "Set your NickName here!"), (ready.text, bar.text));
         Assert.Null(language.impostazioni);
     }
 }

@@ -98,7 +98,15 @@ public class ChatSceneTests
         Click(world, "Schermo/Giocatore/Lingua");
         Assert.Equal("I'm ready!", Label(world, "Schermo/Giocatore/Gioca/Text"));
         Assert.Equal("Settings", Label(world, "Schermo/Giocatore/Impostazioni"));
-        Assert.Equal("Set you NickName here!", Label(world, "Schermo/Giocatore/BarraViola/Text"));
+        Assert.Equal("Set your NickName here!", Label(world, "Schermo/Giocatore/BarraViola/Text"));
+
+        // The whole screen turns English with them, rows made later too, while the player's language stays Italian.
+        Assert.Equal(("SCORE CHAT", "Player: ", "SEND"), (Label(world, "Schermo/Titolo"), Label(world, "Schermo/Giocatore/Nome"), Label(world, "Schermo/Chat/Invia/Text")));
+        Assert.Equal(Languages.Translate(Languages.English, ChatStatus.EmptyOffline), Label(world, "Schermo/Chat/Vuota"));
+        At(world, "Schermo/Chat").GetComponent<SendMessage>()!.CreateChat(new JSONInformation { username = "<color=#FFFFFF>Anna</color> Ha realizzato 1500 Punti", text = "Ciao" });
+        world.Step(Frames.Dt);
+        Assert.Equal("<color=#FFFFFF>Anna</color> scored 1500 pointsCiao", At(world, "Schermo/Chat").GetComponent<SendMessage>()!.chatMessageQueue.Peek().GetComponent<Text>()!.text);
+        Assert.Equal(Languages.Italian, Languages.Current(world.Settings));
 
         // Sharing puts the shown result in the shared sentence, with the sentence's own spacing.
         Click(world, "Schermo/Giocatore/" + ChatScene.ShareButton);

@@ -53,7 +53,7 @@ public class HistoryScreenTests
         Assert.StartsWith(best, Label(world, "Migliore"), StringComparison.Ordinal);
         Assert.EndsWith(new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc).AddDays(58 % 20).ToLocalTime().ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture), Label(world, "Migliore"), StringComparison.Ordinal);
         Assert.Equal(totals, Label(world, "Totali"));
-        Assert.Equal("1 · TUBO NEON", Label(world, "Livello"));
+        Assert.Equal(Languages.Translate(language, "1 · TUBO NEON"), Label(world, "Livello"));
 
         // The next stage has no runs: nothing to chart, no best, and no record line.
         Assert.True(world.UI.Click(SceneLookup.At(world, "Schermo/Storico/Successivo")));

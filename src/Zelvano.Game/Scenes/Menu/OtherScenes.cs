@@ -14,13 +14,18 @@ namespace Zelvano.Game.Scenes.Menu;
 /// <summary>The screens the start menu leads to: statistics, ship colours, the loading screen and the screens still to come.</summary>
 public static class OtherScenes
 {
+    // The room, in canvas units, that each screen's layout needs at a larger menu size.
+    public static readonly Vector2 StatisticsRoom = new(MathF.Ceiling(1060f * 16f / 9f), 1060f);
+    public static readonly Vector2 ColoursRoom = new(MathF.Ceiling(1020f * 16f / 9f), 1020f);
+    public static readonly Vector2 LoadingRoom = new(1280f, 720f);
+
     /// <summary>The multiplayer run's name on the history's pages (the selector does not list it).</summary>
     private const string MultiplayerStage = "4 · MULTIGIOCATORE";
 
     public static void BuildStatistics(SceneBuilder scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (assets, canvas) = Frame(scene);
+        var (assets, canvas) = Frame(scene, StatisticsRoom);
         var sounds = assets.Sounds;
         MenuUi.Title(scene, canvas, "STATISTICHE", 70f, 96);
         var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(-520f, -40f), new Vector2(780f, 700f));
@@ -95,7 +100,7 @@ public static class OtherScenes
     public static void BuildShipColours(SceneBuilder scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (assets, canvas) = Frame(scene, scroll: 0.15f);
+        var (assets, canvas) = Frame(scene, ColoursRoom, scroll: 0.15f);
         var sounds = assets.Sounds;
         var ship = MenuBackdrop.Ship(scene, assets, new Vector3(0f, 0.3f, 5.5f), 1.4f, 40f);
 
@@ -115,7 +120,7 @@ public static class OtherScenes
     public static void BuildLoading(SceneBuilder scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (_, canvas) = Frame(scene, scroll: 1.2f);
+        var (_, canvas) = Frame(scene, LoadingRoom, scroll: 1.2f);
         canvas.AddComponent<Image>(i => i.color = Color.Black.WithAlpha(0.55f));
 
         var circle = scene.Object("Cerchio", canvas);
@@ -143,7 +148,7 @@ public static class OtherScenes
     public static SceneBuild Placeholder(string title, string line) => scene =>
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (assets, canvas) = Frame(scene);
+        var (assets, canvas) = Frame(scene, UiKit.Reference);
         MenuUi.Title(scene, canvas, title, 70f, 96);
         var card = MenuUi.Card(scene, canvas, "Scheda", new Vector2(0f, 0f), new Vector2(1100f, 300f));
         UiKit.Label(scene, card, "InArrivo", "IN ARRIVO", 56, RunPalette.Coin, UiKit.Centre, new Vector2(0f, 50f), new Vector2(1000f, 70f));
@@ -152,14 +157,14 @@ public static class OtherScenes
     };
 
     /// <summary>The sound source, the streaming tube and the canvas every one of these screens starts from.</summary>
-    internal static (RunAssets Assets, SceneObject Canvas) Frame(SceneBuilder scene, float scroll = 0.35f)
+    internal static (RunAssets Assets, SceneObject Canvas) Frame(SceneBuilder scene, Vector2 minimum, float scroll = 0.35f)
     {
         var assets = new RunAssets(RunPalette.Neon);
         var controller = scene.Object("GameController");
         controller.Tag = VKTPlayer.GameControllerTag;
         controller.AddComponent<AudioSource>(a => a.playOnAwake = false);
         MenuBackdrop.Build(scene, assets, scroll);
-        return (assets, UiKit.Canvas(scene, "Schermo", 0));
+        return (assets, MenuUi.Canvas(scene, "Schermo", 0, minimum));
     }
 
     internal static void BackToMenu(SceneBuilder scene, SceneObject canvas, RunSounds sounds)

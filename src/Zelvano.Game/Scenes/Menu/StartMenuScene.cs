@@ -21,9 +21,18 @@ namespace Zelvano.Game.Scenes.Menu;
 /// </summary>
 public static class StartMenuScene
 {
+    /// <summary>The room, in canvas units, that the start menu's panels need: the menu size grows them until a window holds no more.</summary>
+    public static readonly Vector2 Room = new(MathF.Ceiling(860f * 16f / 9f), 860f);
+
+    /// <summary>The stage selector's room: the daily tube's column beside the stage card needs a wider canvas.</summary>
+    public static readonly Vector2 SelectorRoom = new(1840f, 1035f);
+
     private const float ColumnX = 260f;
-    private const float RowTop = 150f;
-    private const float RowStep = 100f;
+    private const float RowTop = 137f;
+    private const float RowStep = 86f;
+
+    // The main menu's buttons, a little lower than the menus' usual so the grid fits the room at a larger size.
+    private static readonly Vector2 MainButton = new(480f, 76f);
     private const float LoadDelay = 0.3f;
     private const string MusicTag = "Music";
 
@@ -66,7 +75,7 @@ public static class StartMenuScene
         // Started by the objectives notice: at once when the player asked not to see it again, else when it closes.
         music.SetActive(false);
 
-        var canvas = UiKit.Canvas(scene, "Menu", 0);
+        var canvas = MenuUi.Canvas(scene, "Menu", 0, Room);
         var main = MenuUi.Screen(scene, canvas, "PannelloPrincipale");
         var selector = MenuUi.Screen(scene, canvas, "SelezioneLivello");
         var help = MenuUi.Screen(scene, canvas, "Aiuto", 0.85f);
@@ -150,30 +159,30 @@ public static class StartMenuScene
         AttivaModalitaLibera free,
         SceneObject curtain)
     {
-        MenuUi.Title(scene, main, "ZELVANO", 60f, 120);
-        UiKit.Label(scene, main, "Sottotitolo", "CORRI NEL TUBO SENZA FINE", 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -215f), new Vector2(1200f, 40f));
+        MenuUi.Title(scene, main, "ZELVANO", 50f, 120);
+        UiKit.Label(scene, main, "Sottotitolo", "CORRI NEL TUBO SENZA FINE", 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -205f), new Vector2(1200f, 40f));
 
         var left = -ColumnX;
         var right = ColumnX;
         var y = RowTop;
-        var play = MenuUi.Button(scene, main, sounds, "Gioca", "GIOCA", new Vector2(left, y)).Button;
-        MenuUi.Button(scene, main, sounds, "Classifica", "CLASSIFICA ONLINE", new Vector2(right, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Leaderboard));
+        var play = MenuUi.Button(scene, main, sounds, "Gioca", "GIOCA", new Vector2(left, y), MainButton).Button;
+        MenuUi.Button(scene, main, sounds, "Classifica", "CLASSIFICA ONLINE", new Vector2(right, y), MainButton, operations: Load(main, scene, sounds, curtain, MenuScenes.Leaderboard));
         y -= RowStep;
-        MenuUi.Button(scene, main, sounds, "ScenaCasuale", "SCENA CASUALE", new Vector2(left, y), operations: (random, nameof(ScenaCasuale.caricascena)));
-        MenuUi.Button(scene, main, sounds, "Chat", "CHAT PUNTEGGI", new Vector2(right, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Chat));
+        MenuUi.Button(scene, main, sounds, "ScenaCasuale", "SCENA CASUALE", new Vector2(left, y), MainButton, operations: (random, nameof(ScenaCasuale.caricascena)));
+        MenuUi.Button(scene, main, sounds, "Chat", "CHAT PUNTEGGI", new Vector2(right, y), MainButton, operations: Load(main, scene, sounds, curtain, MenuScenes.Chat));
         y -= RowStep;
-        var freeButton = MenuUi.Button(scene, main, sounds, "ModalitaLibera", "MODALITÀ LIBERA", new Vector2(left, y)).Button;
-        var help = MenuUi.Button(scene, main, sounds, "AiutoApri", "AIUTO", new Vector2(right, y)).Button;
+        var freeButton = MenuUi.Button(scene, main, sounds, "ModalitaLibera", "MODALITÀ LIBERA", new Vector2(left, y), MainButton).Button;
+        var help = MenuUi.Button(scene, main, sounds, "AiutoApri", "AIUTO", new Vector2(right, y), MainButton).Button;
         y -= RowStep;
-        MenuUi.Button(scene, main, sounds, "ColoriNavicella", "COLORI NAVICELLA", new Vector2(left, y), operations: Load(main, scene, sounds, curtain, MenuScenes.ShipColours));
-        var settings = MenuUi.Button(scene, main, sounds, "ImpostazioniApri", "IMPOSTAZIONI", new Vector2(right, y)).Button;
+        MenuUi.Button(scene, main, sounds, "ColoriNavicella", "COLORI NAVICELLA", new Vector2(left, y), MainButton, operations: Load(main, scene, sounds, curtain, MenuScenes.ShipColours));
+        var settings = MenuUi.Button(scene, main, sounds, "ImpostazioniApri", "IMPOSTAZIONI", new Vector2(right, y), MainButton).Button;
         y -= RowStep;
-        MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), operations: Load(main, scene, sounds, curtain, MenuScenes.Statistics));
+        MenuUi.Button(scene, main, sounds, "Statistiche", "STATISTICHE", new Vector2(left, y), MainButton, operations: Load(main, scene, sounds, curtain, MenuScenes.Statistics));
         loader.urlName = scene.Configuration(MenuScenes.WebPageKey, MenuScenes.WebPage);
-        MenuUi.Button(scene, main, sounds, "SitoWeb", "SITO WEB", new Vector2(right, y), operations: (loader, nameof(VKTLoadLevel.LoadURL)));
+        MenuUi.Button(scene, main, sounds, "SitoWeb", "SITO WEB", new Vector2(right, y), MainButton, operations: (loader, nameof(VKTLoadLevel.LoadURL)));
         y -= RowStep;
         var quit = main.AddComponent<QuitGame>();
-        MenuUi.Button(scene, main, sounds, "Esci", "ESCI", new Vector2(0f, y - 10f), new Vector2(360f, 80f), operations: (quit, nameof(QuitGame.Quit)));
+        MenuUi.Button(scene, main, sounds, "Esci", "ESCI", new Vector2(0f, y - 10f), new Vector2(360f, MainButton.Y), operations: (quit, nameof(QuitGame.Quit)));
 
         flow.BottoneInizia = play;
         flow.Aiuto = help;
@@ -181,7 +190,7 @@ public static class StartMenuScene
         free.BottoneModalitaLibera = freeButton;
 
         // The switch drives the music keeper: the one playing since an earlier visit, or this scene's once it starts.
-        MenuUi.SoundSwitch(scene, main, sounds, new Vector2(0f, 0f), new Vector2(190f, 50f), MusicTag);
+        MenuUi.SoundSwitch(scene, main, sounds, new Vector2(0f, 0f), new Vector2(60f, 50f), MusicTag);
         var version = UiKit.Label(scene, main, "Versione", string.Empty, 24, MenuUi.Muted, new Vector2(1f, 0f), new Vector2(-120f, 40f), new Vector2(200f, 40f));
         version.SceneObject.AddComponent<VersionLabel>();
         UiKit.Label(scene, main, "Suggerimento", "FRECCE: SCEGLI    INVIO: CONFERMA    ESC: INDIETRO", 24, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 40f), new Vector2(1000f, 40f));
@@ -208,29 +217,30 @@ public static class StartMenuScene
 
     private static void BuildSelector(SceneBuilder scene, SceneObject selector, SceneObject main, RunSounds sounds)
     {
-        MenuUi.Title(scene, selector, "SCEGLI IL LIVELLO", 70f, 90);
-        var card = MenuUi.Card(scene, selector, "Scheda", new Vector2(0f, 40f), new Vector2(1000f, 560f));
-        var name = UiKit.Label(scene, card, "NomeLivello", string.Empty, 64, RunPalette.Text, UiKit.Top, new Vector2(0f, -50f), new Vector2(900f, 90f));
+        selector.AddComponent<MenuRoom>(r => r.room = SelectorRoom);
+        MenuUi.Title(scene, selector, "SCEGLI IL LIVELLO", 40f, 90);
+        var card = MenuUi.Card(scene, selector, "Scheda", Vector2.Zero, new Vector2(1000f, 450f));
+        var name = UiKit.Label(scene, card, "NomeLivello", string.Empty, 64, RunPalette.Text, UiKit.Top, new Vector2(0f, -38f), new Vector2(900f, 90f));
 
         // Three star slots; the yellow fill grows a slot per star.
         const float barWidth = 540f;
-        var track = UiKit.Rectangle(scene, card, "Stelle", RunPalette.Coin.WithAlpha(0.12f), UiKit.Top, new Vector2(0f, -170f), new Vector2(barWidth, 70f));
+        var track = UiKit.Rectangle(scene, card, "Stelle", RunPalette.Coin.WithAlpha(0.12f), UiKit.Top, new Vector2(0f, -138f), new Vector2(barWidth, 70f));
         var fill = UiKit.Rectangle(scene, track.SceneObject, "Riempimento", RunPalette.Coin, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(barWidth, 70f), new Vector2(0f, 0.5f));
         for (var i = 0; i < 3; i++)
         {
             UiKit.Label(scene, track.SceneObject, "Stella" + Num.G(i + 1), "★", 56, RunPalette.Panel, new Vector2(0f, 0.5f), new Vector2(barWidth / 3f * i, 0f), new Vector2(barWidth / 3f, 70f), TextAnchor.MiddleCenter);
         }
 
-        UiKit.Label(scene, card, "RecordTitolo", "RECORD", 24, MenuUi.Accent, UiKit.Centre, new Vector2(-220f, 0f), new Vector2(360f, 34f));
-        var record = UiKit.Label(scene, card, "Record", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(-220f, -45f), new Vector2(360f, 60f));
-        UiKit.Label(scene, card, "EsperienzaTitolo", "PUNTI ESPERIENZA", 24, MenuUi.Accent, UiKit.Centre, new Vector2(220f, 0f), new Vector2(360f, 34f));
-        var experience = UiKit.Label(scene, card, "Esperienza", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(220f, -45f), new Vector2(360f, 60f));
-        var notice = UiKit.Label(scene, card, "Avviso", string.Empty, 28, RunPalette.Shield, UiKit.Bottom, new Vector2(0f, 50f), new Vector2(900f, 110f));
-        UiKit.Label(scene, card, "Regola", "100 punti di record = 1 stella, fino a 3 per livello", 22, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 14f), new Vector2(900f, 30f));
+        UiKit.Label(scene, card, "RecordTitolo", "RECORD", 24, MenuUi.Accent, UiKit.Centre, new Vector2(-220f, -20f), new Vector2(360f, 34f));
+        var record = UiKit.Label(scene, card, "Record", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(-220f, -66f), new Vector2(360f, 60f));
+        UiKit.Label(scene, card, "EsperienzaTitolo", "PUNTI ESPERIENZA", 24, MenuUi.Accent, UiKit.Centre, new Vector2(220f, -20f), new Vector2(360f, 34f));
+        var experience = UiKit.Label(scene, card, "Esperienza", "0", 48, RunPalette.Text, UiKit.Centre, new Vector2(220f, -66f), new Vector2(360f, 60f));
+        var notice = UiKit.Label(scene, card, "Avviso", string.Empty, 28, RunPalette.Shield, UiKit.Bottom, new Vector2(0f, 38f), new Vector2(900f, 80f));
+        UiKit.Label(scene, card, "Regola", "100 punti di record = 1 stella, fino a 3 per livello", 22, MenuUi.Muted, UiKit.Bottom, new Vector2(0f, 8f), new Vector2(900f, 30f));
 
-        var previous = MenuUi.Button(scene, selector, sounds, "Precedente", "◀", new Vector2(-620f, 40f), new Vector2(120f, 120f), 56).Button;
-        var next = MenuUi.Button(scene, selector, sounds, "Successivo", "▶", new Vector2(620f, 40f), new Vector2(120f, 120f), 56).Button;
-        var start = MenuUi.Button(scene, selector, sounds, "Inizia", "INIZIA", new Vector2(0f, -330f), new Vector2(480f, 90f), 40).Button;
+        var previous = MenuUi.Button(scene, selector, sounds, "Precedente", "◀", new Vector2(-620f, 0f), new Vector2(120f, 120f), 56).Button;
+        var next = MenuUi.Button(scene, selector, sounds, "Successivo", "▶", new Vector2(620f, 0f), new Vector2(120f, 120f), 56).Button;
+        var start = MenuUi.Button(scene, selector, sounds, "Inizia", "INIZIA", new Vector2(0f, -272f), new Vector2(480f, 80f), 40).Button;
 
         var back = selector.AddComponent<PanelSwitch>(p =>
         {
@@ -259,12 +269,12 @@ public static class StartMenuScene
     /// <summary>The daily tube beside the stage: its button, and the day's best of the stage shown.</summary>
     private static void BuildDailyTube(SceneBuilder scene, SceneObject selector, RunSounds sounds, VKTStageSelector stages)
     {
-        var card = MenuUi.Card(scene, selector, "TuboDelGiorno", new Vector2(720f, -165f), new Vector2(380f, 190f));
+        var card = MenuUi.Card(scene, selector, "TuboDelGiorno", new Vector2(720f, -160f), new Vector2(380f, 172f));
         var title = UiKit.Label(scene, card, "Titolo", string.Empty, 22, MenuUi.Accent, UiKit.Top, new Vector2(0f, -20f), new Vector2(360f, 32f));
         var lines = new Text[3];
         for (var i = 0; i < lines.Length; i++)
         {
-            lines[i] = UiKit.Label(scene, card, "Riga" + Num.G(i + 1), string.Empty, 24, i == 0 ? RunPalette.Coin : RunPalette.Text, UiKit.Top, new Vector2(0f, -62f - (i * 42f)), new Vector2(340f, 40f), TextAnchor.MiddleLeft);
+            lines[i] = UiKit.Label(scene, card, "Riga" + Num.G(i + 1), string.Empty, 24, i == 0 ? RunPalette.Coin : RunPalette.Text, UiKit.Top, new Vector2(0f, -56f - (i * 36f)), new Vector2(340f, 40f), TextAnchor.MiddleLeft);
         }
 
         var daily = selector.AddComponent<DailyTubeStart>(d =>
@@ -273,18 +283,18 @@ public static class StartMenuScene
             d.title = title;
             d.lines = lines;
         });
-        daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -330f), new Vector2(380f, 84f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
-        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -435f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
+        daily.play = MenuUi.Button(scene, selector, sounds, "TuboDelGiornoGioca", "TUBO DEL GIORNO", new Vector2(720f, -282f), new Vector2(380f, 70f), 30, (daily, nameof(DailyTubeStart.Play))).Button;
+        daily.race = MenuUi.Button(scene, selector, sounds, "SfidaMiglioreDiOggi", "SFIDA IL MIGLIORE DI OGGI", new Vector2(720f, -372f), new Vector2(380f, 80f), 24, (daily, nameof(DailyTubeStart.RaceBest))).Button;
         daily.race.SceneObject.SetActive(false);
     }
 
     /// <summary>The practice row under the start button: − and + pick a level already reached, the middle starts there.</summary>
     private static void BuildPractice(SceneBuilder scene, SceneObject selector, RunSounds sounds)
     {
-        const float y = -440f;
-        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "–", new Vector2(-330f, y), new Vector2(90f, 80f), 48).Button;
-        var (start, caption) = MenuUi.Button(scene, selector, sounds, "Allenamento", string.Empty, new Vector2(0f, y), new Vector2(520f, 80f), 30);
-        var higher = MenuUi.Button(scene, selector, sounds, "AllenamentoPiu", "+", new Vector2(330f, y), new Vector2(90f, 80f), 48).Button;
+        const float y = -372f;
+        var lower = MenuUi.Button(scene, selector, sounds, "AllenamentoMeno", "–", new Vector2(-295f, y), new Vector2(80f, 80f), 48).Button;
+        var (start, caption) = MenuUi.Button(scene, selector, sounds, "Allenamento", string.Empty, new Vector2(0f, y), new Vector2(460f, 80f), 26);
+        var higher = MenuUi.Button(scene, selector, sounds, "AllenamentoPiu", "+", new Vector2(295f, y), new Vector2(80f, 80f), 48).Button;
         selector.AddComponent<SceltaAllenamento>(p =>
         {
             p.selector = selector.GetComponent<VKTStageSelector>();
@@ -313,7 +323,7 @@ public static class StartMenuScene
 
     private static void BuildHelp(SceneBuilder scene, SceneObject help, RunSounds sounds, mostralivello flow, SceneObject demo)
     {
-        var card = MenuUi.Card(scene, help, "Scheda", new Vector2(0f, 20f), new Vector2(1400f, 820f));
+        var card = MenuUi.Card(scene, help, "Scheda", Vector2.Zero, new Vector2(1400f, 800f));
         MenuUi.Title(scene, card, "COME SI GIOCA", 40f, 72);
         var lines = HelpText.Lines;
         var y = -150f;
@@ -323,13 +333,13 @@ public static class StartMenuScene
             y -= 52f;
         }
 
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-220f, -340f), new Vector2(360f, 80f)).Button;
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-220f, -330f), new Vector2(360f, 80f)).Button;
         var toDemo = help.AddComponent<PanelSwitch>(p =>
         {
             p.show = [demo];
             p.hide = [help];
         });
-        MenuUi.Button(scene, card, sounds, "Animazioni", "ANIMAZIONI", new Vector2(220f, -340f), new Vector2(360f, 80f), operations: (toDemo, nameof(PanelSwitch.Switch)));
+        MenuUi.Button(scene, card, sounds, "Animazioni", "ANIMAZIONI", new Vector2(220f, -330f), new Vector2(360f, 80f), operations: (toDemo, nameof(PanelSwitch.Switch)));
         flow.ChiudiAiuto = close;
         help.AddComponent<CancelPresses>(c => c.button = close);
         help.AddComponent<VKTSelectButton>(s => s.selectedButton = close.SceneObject);
@@ -338,20 +348,21 @@ public static class StartMenuScene
     /// <summary>The animations screen, reached from help: every easing curve side by side and a sequence on a card.</summary>
     private static void BuildAnimationDemo(SceneBuilder scene, SceneObject demo, SceneObject help, RunSounds sounds)
     {
-        var card = MenuUi.Card(scene, demo, "Scheda", new Vector2(0f, 20f), new Vector2(1500f, 860f));
+        var card = MenuUi.Card(scene, demo, "Scheda", Vector2.Zero, new Vector2(1500f, 800f));
         MenuUi.Title(scene, card, "ANIMAZIONI", 40f, 72);
         var show = card.AddComponent<TweenDemo>();
         var eases = new[] { Ease.Linear, Ease.OutQuad, Ease.InOutCubic, Ease.InOutSine, Ease.OutBack };
-        var y = 250f;
+        var y = 232f;
         for (var i = 0; i < eases.Length; i++)
         {
             var name = eases[i].ToString();
-            UiKit.Label(scene, card, "Curva" + name, name, 28, MenuUi.Muted, UiKit.Centre, new Vector2(-560f, y), new Vector2(260f, 40f), TextAnchor.MiddleLeft);
+            // A curve's own name, as the animation kit calls it.
+            UiKit.Label(scene, card, "Curva" + name, name, 28, MenuUi.Muted, UiKit.Centre, new Vector2(-560f, y), new Vector2(260f, 40f), TextAnchor.MiddleLeft).localized = false;
             UiKit.Rectangle(scene, card, "Corsia" + name, MenuUi.Accent.WithAlpha(0.25f), UiKit.Centre, new Vector2(-150f, y), new Vector2(640f, 4f));
             var marker = UiKit.Rectangle(scene, card, "Segno" + name, RunPalette.Coin, UiKit.Centre, new Vector2(-470f, y), new Vector2(36f, 36f));
             show.markers.Add(marker.SceneObject.GetComponent<RectTransform>()!);
             show.eases.Add(eases[i]);
-            y -= 80f;
+            y -= 72f;
         }
 
         show.laneFrom = -470f;
@@ -368,36 +379,36 @@ public static class StartMenuScene
         show.colourFrom = RunPalette.Shield;
         show.colourTo = RunPalette.Neon.Hazard;
         UiKit.Label(scene, box, "Testo", "SEQUENZA", 32, RunPalette.Panel, UiKit.Centre, Vector2.Zero, new Vector2(240f, 60f));
-        UiKit.Label(scene, card, "Spiega", "Entra, cresce, cambia colore, si attenua: in tempo reale, anche in pausa.", 26, MenuUi.Muted, UiKit.Centre, new Vector2(0f, -210f), new Vector2(1400f, 40f));
+        UiKit.Label(scene, card, "Spiega", "Entra, cresce, cambia colore, si attenua: in tempo reale, anche in pausa.", 26, MenuUi.Muted, UiKit.Centre, new Vector2(0f, -150f), new Vector2(1400f, 40f));
 
-        MenuUi.Button(scene, card, sounds, "Ripeti", "RIPETI", new Vector2(-220f, -330f), new Vector2(360f, 80f), operations: (show, nameof(TweenDemo.Replay)));
+        MenuUi.Button(scene, card, sounds, "Ripeti", "RIPETI", new Vector2(-220f, -300f), new Vector2(360f, 80f), operations: (show, nameof(TweenDemo.Replay)));
         var back = demo.AddComponent<PanelSwitch>(p =>
         {
             p.show = [help];
             p.hide = [demo];
         });
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(220f, -330f), new Vector2(360f, 80f), operations: (back, nameof(PanelSwitch.Switch))).Button;
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(220f, -300f), new Vector2(360f, 80f), operations: (back, nameof(PanelSwitch.Switch))).Button;
         demo.AddComponent<CancelPresses>(c => c.button = close);
         demo.AddComponent<VKTSelectButton>(s => s.selectedButton = close.SceneObject);
     }
 
     private static void BuildSettings(SceneBuilder scene, SceneObject settings, SceneObject comfort, RunSounds sounds, mostralivello flow, VKTImpostazioniInizioMenu options)
     {
-        var card = MenuUi.Card(scene, settings, "Scheda", new Vector2(0f, 10f), new Vector2(1400f, 900f));
+        var card = MenuUi.Card(scene, settings, "Scheda", Vector2.Zero, new Vector2(1400f, 800f));
         MenuUi.Title(scene, card, "IMPOSTAZIONI", 40f, 72);
 
         // The switches' captions are the labels that say each option's state.
-        var (tilt, tiltLabel) = MenuUi.Button(scene, card, sounds, "RotazioneSchermo", string.Empty, new Vector2(0f, 250f), new Vector2(1200f, 80f), 30, (options, nameof(VKTImpostazioniInizioMenu.frotazione)));
-        var (roll, rollLabel) = MenuUi.Button(scene, card, sounds, "RotazioneCamera", string.Empty, new Vector2(0f, 150f), new Vector2(1200f, 80f), 30, (options, nameof(VKTImpostazioniInizioMenu.frotazioneCamera)));
+        var (tilt, tiltLabel) = MenuUi.Button(scene, card, sounds, "RotazioneSchermo", string.Empty, new Vector2(0f, 222f), new Vector2(1200f, 76f), 30, (options, nameof(VKTImpostazioniInizioMenu.frotazione)));
+        var (roll, rollLabel) = MenuUi.Button(scene, card, sounds, "RotazioneCamera", string.Empty, new Vector2(0f, 140f), new Vector2(1200f, 76f), 30, (options, nameof(VKTImpostazioniInizioMenu.frotazioneCamera)));
         options.LabelTogleRotazioneSchermo = tiltLabel;
         options.LabelTogleRC = rollLabel;
 
         // Two switches to try: each hint says what its option does.
-        UiKit.Label(scene, card, "ProvaTitolo", "COME FUNZIONANO", 26, MenuUi.Accent, UiKit.Centre, new Vector2(0f, 60f), new Vector2(1200f, 36f));
-        var tryTilt = MenuUi.Switch(scene, card, "ProvaRotazione", new Vector2(-540f, 0f));
-        var tiltHint = UiKit.Label(scene, card, "SpiegaRotazione", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(80f, 0f), new Vector2(1080f, 56f), TextAnchor.MiddleLeft);
-        var tryRoll = MenuUi.Switch(scene, card, "ProvaCamera", new Vector2(-540f, -80f));
-        var rollHint = UiKit.Label(scene, card, "SpiegaCamera", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(80f, -80f), new Vector2(1080f, 56f), TextAnchor.MiddleLeft);
+        UiKit.Label(scene, card, "ProvaTitolo", "COME FUNZIONANO", 26, MenuUi.Accent, UiKit.Centre, new Vector2(0f, 72f), new Vector2(1200f, 36f));
+        var tryTilt = MenuUi.Switch(scene, card, "ProvaRotazione", new Vector2(-540f, 20f));
+        var tiltHint = UiKit.Label(scene, card, "SpiegaRotazione", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(80f, 20f), new Vector2(1080f, 56f), TextAnchor.MiddleLeft);
+        var tryRoll = MenuUi.Switch(scene, card, "ProvaCamera", new Vector2(-540f, -48f));
+        var rollHint = UiKit.Label(scene, card, "SpiegaCamera", string.Empty, 28, RunPalette.Text, UiKit.Centre, new Vector2(80f, -48f), new Vector2(1080f, 56f), TextAnchor.MiddleLeft);
         card.AddComponent<ControlloParametri>(c =>
         {
             c.ToogleRotazione = tryTilt;
@@ -408,20 +419,20 @@ public static class StartMenuScene
 
         // Erasing everything takes two presses: the first only shows the real reset button.
         var confirm = scene.Object("Conferma", card);
-        UiKit.Place(confirm, UiKit.Centre, new Vector2(0f, -275f), new Vector2(1200f, 90f));
-        var (ask, _) = MenuUi.Button(scene, card, sounds, "CancellaProgressi", "CANCELLA I PROGRESSI", new Vector2(-260f, -180f), new Vector2(560f, 80f), 32);
+        UiKit.Place(confirm, UiKit.Centre, new Vector2(0f, -225f), new Vector2(1200f, 90f));
+        var (ask, _) = MenuUi.Button(scene, card, sounds, "CancellaProgressi", "CANCELLA I PROGRESSI", new Vector2(-260f, -130f), new Vector2(560f, 80f), 32);
         var reveal = ask.SceneObject.AddComponent<PanelSwitch>(p => p.show = [confirm]);
         ask.onClick.AddPersistent(reveal, nameof(PanelSwitch.Switch));
         var (reset, _) = MenuUi.Button(scene, confirm, sounds, "ResettaTutto", "SÌ, CANCELLA TUTTO", new Vector2(-260f, 0f), new Vector2(560f, 80f), 32, (options, nameof(VKTImpostazioniInizioMenu.Resetta)));
         UiKit.Label(scene, confirm, "Domanda", "Record, stelle, medaglie, nome e storico: tutto torna a zero.", 26, RunPalette.Neon.Hazard, UiKit.Centre, new Vector2(330f, 0f), new Vector2(560f, 80f));
         confirm.SetActive(false);
-        var done = UiKit.Label(scene, card, "Successo", string.Empty, 32, RunPalette.Orb, UiKit.Centre, new Vector2(330f, -180f), new Vector2(560f, 60f));
+        var done = UiKit.Label(scene, card, "Successo", string.Empty, 32, RunPalette.Orb, UiKit.Centre, new Vector2(330f, -130f), new Vector2(560f, 60f));
         options.ResettaTutto = reset;
         options.TestoSuccesso = done;
         flow.ResettaTutto = reset;
 
-        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -380f), new Vector2(480f, 80f)).Button;
-        var (more, _) = MenuUi.Button(scene, card, sounds, "Comfort", "AUDIO E ACCESSIBILITÀ", new Vector2(270f, -380f), new Vector2(480f, 80f), 30);
+        var close = MenuUi.Button(scene, card, sounds, "Chiudi", "CHIUDI", new Vector2(-270f, -330f), new Vector2(480f, 80f)).Button;
+        var (more, _) = MenuUi.Button(scene, card, sounds, "Comfort", "AUDIO E ACCESSIBILITÀ", new Vector2(270f, -330f), new Vector2(480f, 80f), 30);
         var open = more.SceneObject.AddComponent<PanelSwitch>(p =>
         {
             p.show = [comfort];

@@ -29,6 +29,9 @@ internal static class TokenScreen
         var code = UiKit.Rectangle(scene, card, "Codice", RunPalette.Panel, UiKit.Centre, new Vector2(-200f, 90f), new Vector2(760f, 76f)).SceneObject;
         UiKit.Border(scene, code, MenuUi.Accent.WithAlpha(0.6f));
         panel.code = UiKit.Label(scene, code, "Testo", string.Empty, 30, RunPalette.Coin, UiKit.Centre, Vector2.Zero, new Vector2(740f, 70f));
+
+        // A code reads the same in every language.
+        panel.code.localized = false;
         var (reveal, revealCaption) = MenuUi.Button(scene, card, sounds, "Mostra", PlayerTokenPanel.ShowCaption, new Vector2(320f, 90f), new Vector2(220f, 76f), 28, (panel, nameof(PlayerTokenPanel.Reveal)));
         MenuUi.Button(scene, card, sounds, "Copia", "COPIA", new Vector2(560f, 90f), new Vector2(220f, 76f), 28, (panel, nameof(PlayerTokenPanel.Copy)));
         panel.revealCaption = revealCaption;

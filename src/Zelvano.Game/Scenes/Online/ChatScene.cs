@@ -29,6 +29,9 @@ public static class ChatScene
     /// </summary>
     public const int MessageLimit = 50;
 
+    /// <summary>The room, in canvas units, that the chat's two cards need at a larger menu size.</summary>
+    public static readonly Vector2 Room = new(MathF.Ceiling(1040f * 16f / 9f), 1040f);
+
     private const float ColumnX = -340f;
     private const float ColumnTop = 300f;
     private const float CardTop = 320f;
@@ -46,7 +49,7 @@ public static class ChatScene
     public static void Build(SceneBuilder scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (assets, canvas) = OtherScenes.Frame(scene, scroll: 0.25f);
+        var (assets, canvas) = OtherScenes.Frame(scene, Room, scroll: 0.25f);
         var sounds = assets.Sounds;
         MenuUi.Title(scene, canvas, "CHAT PUNTEGGI", 40f, 80);
         var notice = UiKit.Label(scene, canvas, "Stato", ChatStatus.Connecting, 26, RunPalette.Text, UiKit.Top, new Vector2(0f, -165f), new Vector2(1600f, 40f));

@@ -20,6 +20,9 @@ namespace Zelvano.Game.Scenes.Online;
 /// </summary>
 public static class LeaderboardScene
 {
+    /// <summary>The room, in canvas units, that the board's two columns need at a larger menu size.</summary>
+    public static readonly Vector2 Room = new(MathF.Ceiling(1060f * 16f / 9f), 1060f);
+
     public const int Ranks = 10;
 
     /// <summary>The configuration key of the streamed music's address.</summary>
@@ -35,7 +38,7 @@ public static class LeaderboardScene
     public static void Build(SceneBuilder scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var (assets, canvas) = OtherScenes.Frame(scene, scroll: 0.25f);
+        var (assets, canvas) = OtherScenes.Frame(scene, Room, scroll: 0.25f);
         var sounds = assets.Sounds;
         MenuUi.Title(scene, canvas, "CLASSIFICA ONLINE", 70f, 96);
 
@@ -123,6 +126,9 @@ public static class LeaderboardScene
     {
         var list = MenuUi.Card(scene, verified, "Elenco", new Vector2(-330f, -25f), new Vector2(1160f, 720f));
         var header = UiKit.Label(scene, list, "Intestazione", string.Empty, 30, MenuUi.Accent, UiKit.Top, new Vector2(0f, -24f), new Vector2(1080f, 44f));
+
+        // The board writes its header in the player's language itself, stage and period each translated.
+        header.localized = false;
         var rows = new Text[Ranks];
         for (var i = 0; i < Ranks; i++)
         {

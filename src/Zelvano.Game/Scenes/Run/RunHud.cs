@@ -340,6 +340,9 @@ internal sealed class RunHud
 
         ShieldCountdown = UiKit.Outlined(UiKit.Label(scene, Hud, "ScudoRimasto", string.Empty, 32, RunPalette.Shield, UiKit.Bottom, new Vector2(0f, 10f), new Vector2(BannerWidth, 42f)));
 
+        // The ship writes its countdown in the language its own flags say.
+        ShieldCountdown.localized = false;
+
         // At the left edge: the ship circles the middle of the screen and must never pass under it.
         // The ship shows the arrows from level 3 on; the pause menu's button takes away their holder for good.
         Arrows = UiKit.Fill(scene, Hud, "Frecce");
@@ -461,6 +464,9 @@ internal sealed class RunHud
         UiKit.Label(scene, GameOver, VKTGameController.TextScoreName, string.Empty, 140, RunPalette.Text, UiKit.Top, new Vector2(0f, -80f), new Vector2(1600f, 170f));
         UiKit.Label(scene, GameOver, VKTGameController.TextHighScoreName, string.Empty, 56, assets.Palette.Accent, UiKit.Top, new Vector2(0f, -260f), new Vector2(1200f, 70f));
         Greeting = UiKit.Label(scene, GameOver, "Sfotto", string.Empty, 44, RunPalette.Text, UiKit.Top, new Vector2(0f, -345f), new Vector2(1400f, 60f));
+
+        // "Game Over!, " and the player's name read the same in every language.
+        Greeting.localized = false;
         Medals = UiKit.Label(scene, GameOver, "Medaglie", string.Empty, 36, RunPalette.Coin, UiKit.Top, new Vector2(0f, -410f), new Vector2(1200f, 50f));
         VerifiedLine();
 
