@@ -117,6 +117,29 @@ internal static class MenuUi
         return (button, text);
     }
 
+    /// <summary>
+    /// The grey hint an input field shows while it is empty, left-aligned, <paramref name="inset"/> canvas units in
+    /// from both sides; it never takes the pointer.
+    /// </summary>
+    public static Text Placeholder(SceneBuilder scene, SceneObject field, string hint, int textSize, float inset = 20f)
+    {
+        var placeholder = scene.Object("Placeholder", field);
+        placeholder.AddComponent<RectTransform>(r =>
+        {
+            r.Stretch();
+            r.offsetMin = new Vector2(inset, 0f);
+            r.offsetMax = new Vector2(-inset, 0f);
+        });
+        return placeholder.AddComponent<Text>(t =>
+        {
+            t.text = hint;
+            t.fontSize = textSize;
+            t.color = Muted;
+            t.alignment = TextAnchor.MiddleLeft;
+            t.raycastTarget = false;
+        });
+    }
+
     /// <summary>An on/off switch (the host draws its pill and knob); its own image is a red glow shown while it is off.</summary>
     public static Toggle Switch(SceneBuilder scene, SceneObject parent, string name, Vector2 position)
     {

@@ -40,21 +40,7 @@ internal static class TokenScreen
         var fieldObject = scene.Object("Campo", card);
         UiKit.Place(fieldObject, UiKit.Centre, new Vector2(-120f, -80f), new Vector2(1000f, 76f));
         var field = fieldObject.AddComponent<InputField>(f => f.characterLimit = 64);
-        var placeholder = scene.Object("Placeholder", fieldObject);
-        placeholder.AddComponent<RectTransform>(r =>
-        {
-            r.Stretch();
-            r.offsetMin = new Vector2(20f, 0f);
-            r.offsetMax = new Vector2(-20f, 0f);
-        });
-        placeholder.AddComponent<Text>(t =>
-        {
-            t.text = "Incolla qui il codice…";
-            t.fontSize = 28;
-            t.color = MenuUi.Muted;
-            t.alignment = TextAnchor.MiddleLeft;
-            t.raycastTarget = false;
-        });
+        MenuUi.Placeholder(scene, fieldObject, "Incolla qui il codice…", 28);
         panel.entry = field;
         MenuUi.Button(scene, card, sounds, "Usa", "USA", new Vector2(530f, -80f), new Vector2(200f, 76f), 30, (panel, nameof(PlayerTokenPanel.Use)));
         panel.result = UiKit.Label(scene, card, "Esito", string.Empty, 26, RunPalette.Orb, UiKit.Centre, new Vector2(0f, -160f), new Vector2(1300f, 40f));

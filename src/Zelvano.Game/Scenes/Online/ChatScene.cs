@@ -152,16 +152,7 @@ public static class ChatScene
         var o = scene.Object("Messaggio", parent);
         UiKit.Place(o, UiKit.Centre, position, size);
         var field = o.AddComponent<InputField>(f => f.characterLimit = MessageLimit);
-        var placeholder = UiKit.Fill(scene, o, "Placeholder", 0f);
-        placeholder.GetComponent<RectTransform>()!.offsetMin = new Vector2(18f, 0f);
-        placeholder.AddComponent<Text>(t =>
-        {
-            t.text = "Scrivi un messaggio…";
-            t.fontSize = 28;
-            t.color = MenuUi.Muted;
-            t.alignment = TextAnchor.MiddleLeft;
-            t.raycastTarget = false;
-        });
+        MenuUi.Placeholder(scene, o, "Scrivi un messaggio…", 28, inset: 18f);
         return field;
     }
 }

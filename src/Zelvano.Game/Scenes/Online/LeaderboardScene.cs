@@ -229,21 +229,7 @@ public static class LeaderboardScene
             f.characterLimit = NameLimit;
             f.excludedCharacters = "|";
         });
-        var placeholder = scene.Object("Placeholder", fieldObject);
-        placeholder.AddComponent<RectTransform>(r =>
-        {
-            r.Stretch();
-            r.offsetMin = new Vector2(20f, 0f);
-            r.offsetMax = new Vector2(-20f, 0f);
-        });
-        placeholder.AddComponent<Text>(t =>
-        {
-            t.text = "Scrivi il tuo nome…";
-            t.fontSize = 32;
-            t.color = MenuUi.Muted;
-            t.alignment = TextAnchor.MiddleLeft;
-            t.raycastTarget = false;
-        });
+        MenuUi.Placeholder(scene, fieldObject, "Scrivi il tuo nome…", 32);
 
         var name = card.AddComponent<SalvaNome>(s => s.nomeomput = field);
         var feedback = card.AddComponent<PanelSwitch>(p =>
