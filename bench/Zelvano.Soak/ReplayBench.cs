@@ -89,10 +89,7 @@ public static class ReplayBench
     private static (double Seconds, double CpuSeconds, RunSummary Summary) Replay(RunRecord record)
     {
         using var world = new World(new WorldOptions { Seed = record.Seed, ScreenWidth = record.ScreenWidth, ScreenHeight = record.ScreenHeight });
-        foreach (var (key, value) in record.Settings)
-        {
-            world.Settings.SetInt(key, value);
-        }
+        record.RestoreSettings(world.Settings);
 
         GameScenes.Register(world.Scenes);
         RunRecord? replayed = null;

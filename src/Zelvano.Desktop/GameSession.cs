@@ -172,10 +172,7 @@ public sealed class GameSession : IDisposable
                 store = records.ClearedWith(store, history.Clear);
             }
 
-            foreach (var (key, value) in replay?.Settings ?? [])
-            {
-                store.SetInt(key, value);
-            }
+            replay?.RestoreSettings(store);
 
             if (configuration.GetPath(GameConfiguration.SettingsJournal) is { } journal)
             {
@@ -198,7 +195,7 @@ public sealed class GameSession : IDisposable
                 ScreenHeight = height,
             });
             world.Application.Platform = configuration.GetPlatform() ?? (window ? DesktopPlatform() : RuntimePlatform.Headless);
-            if (replay != null && Enum.TryParse<RuntimePlatform>(replay.Platform, out var platform) && Enum.IsDefined(platform))
+            if (replay?.PlayedOn is { } platform)
             {
                 world.Application.Platform = platform;
             }

@@ -142,10 +142,7 @@ public static class VerifyWorker
     private static Dictionary<string, object> Replay(RunRecord record)
     {
         var store = new MemorySettingsStore();
-        foreach (var (key, value) in record.Settings)
-        {
-            store.SetInt(key, value);
-        }
+        record.RestoreSettings(store);
 
         RunRecord? replayed = null;
         using var world = new World(new WorldOptions
@@ -157,9 +154,7 @@ public static class VerifyWorker
             ScreenWidth = record.ScreenWidth,
             ScreenHeight = record.ScreenHeight,
         });
-        world.Application.Platform = Enum.TryParse<RuntimePlatform>(record.Platform, out var platform) && Enum.IsDefined(platform)
-            ? platform
-            : RuntimePlatform.Headless;
+        world.Application.Platform = record.PlayedOn ?? RuntimePlatform.Headless;
         world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
         world.Http.Handler = new NoNetwork();
         ControlBindings.Defaults().ApplyTo(world.Input.Map);

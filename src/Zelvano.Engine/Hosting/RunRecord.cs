@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using Zelvano.Engine.Mathematics;
+using Zelvano.Engine.Settings;
 
 namespace Zelvano.Engine.Hosting;
 
@@ -71,6 +72,19 @@ public sealed class RunRecord
 
     /// <summary>Integer settings the run read at its start, by key, in the order written.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Settings { get; init; } = [];
+
+    /// <summary>The platform the run was played on; null when the record names none this build knows.</summary>
+    public RuntimePlatform? PlayedOn => Enum.TryParse<RuntimePlatform>(Platform, out var platform) && Enum.IsDefined(platform) ? platform : null;
+
+    /// <summary>Writes the settings the run read at its start into <paramref name="store"/>, as they were then.</summary>
+    public void RestoreSettings(ISettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        foreach (var (key, value) in Settings)
+        {
+            store.SetInt(key, value);
+        }
+    }
 
     /// <summary>What the scene before it handed the run (a practice's first level), by key, in the order written.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Handed { get; init; } = [];

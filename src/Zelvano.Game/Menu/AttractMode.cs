@@ -166,10 +166,7 @@ public sealed class AttractMode : Behaviour
         Close();
         record = run;
         var store = new MemorySettingsStore();
-        foreach (var (key, value) in run?.Settings ?? [])
-        {
-            store.SetInt(key, value);
-        }
+        run?.RestoreSettings(store);
 
         var log = new Log(1000);
         var menuLog = Log;
@@ -190,9 +187,7 @@ public sealed class AttractMode : Behaviour
             ScreenWidth = run?.ScreenWidth ?? Input.ScreenWidth,
             ScreenHeight = run?.ScreenHeight ?? Input.ScreenHeight,
         });
-        world.Application.Platform = run != null && Enum.TryParse<RuntimePlatform>(run.Platform, out var platform) && Enum.IsDefined(platform)
-            ? platform
-            : Application.Platform;
+        world.Application.Platform = run?.PlayedOn ?? Application.Platform;
         GameScenes.Register(world.Scenes);
         driver = new FrameDriver(world, run != null ? InputScript.FromEvents("the best run", run.Events) : null);
         if (run != null)

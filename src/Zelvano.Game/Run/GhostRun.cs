@@ -66,10 +66,7 @@ public sealed class GhostRun : IDisposable
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(registerScenes);
         var store = new MemorySettingsStore();
-        foreach (var (key, value) in record.Settings)
-        {
-            store.SetInt(key, value);
-        }
+        record.RestoreSettings(store);
 
         var world = new World(new WorldOptions
         {
@@ -82,7 +79,7 @@ public sealed class GhostRun : IDisposable
         });
         try
         {
-            if (Enum.TryParse<RuntimePlatform>(record.Platform, out var platform) && Enum.IsDefined(platform))
+            if (record.PlayedOn is { } platform)
             {
                 world.Application.Platform = platform;
             }
