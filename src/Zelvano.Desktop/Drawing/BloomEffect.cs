@@ -5,23 +5,23 @@ namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
 /// The glow around bright things: what lights itself in the scene is drawn, before the frame's drawing on the
-/// screen begins, into a texture a quarter of the window's size each way; what is brighter there than
-/// <see cref="Threshold"/> is kept, blurred across, and added over the screen, blurred down as it is added, where
-/// there is any. Surfaces darker than the threshold keep their colours exactly (the hazard magenta is one of them,
-/// its bright rims are not), so the glow lights the dark around neon edges, sparks, coins and engines without
-/// washing out what they sit on. The UI is drawn afterwards, crisp.
+/// screen begins, into a texture a quarter of the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across,
+/// and added over the screen, blurred down as it is added, where there is any. Surfaces darker than the threshold keep their colours exactly
+/// (the hazard magenta is one of them, its bright rims are not), so the glow lights the dark around neon edges,
+/// sparks, coins and engines without washing out what they sit on. The UI is drawn afterwards, crisp.
 /// </summary>
 /// <remarks>
-/// Under the software rasteriser a full-window textured pass costs about as much as the tube itself, so every pass
-/// but the last runs on a sixteenth of the pixels, and the glow is added only in the tiles of 8 × 8 of its texels
-/// that the scene marks in <see cref="Tiles"/> (the screen's boxes around what lights itself, widened by the
-/// blur's reach): in a run most of the screen has none. The tiles are found on the CPU because anything the
-/// drawing reads back before the frame is done makes llvmpipe finish what it has been given so far: a vertex
-/// shader that read which tiles glow from a texture made it rasterise the 3D picture in the middle of the frame
-/// and wait for it. A pass that reads what the pass before drew waits for it too, so the bright part is kept and
-/// blurred across in one pass, and the blur down is done as the glow is added. Every pass keeps the render
-/// textures' own row order (a negative source height), so the textures line up when sampled with the same
-/// coordinates.
+/// Under the software rasteriser the cost is in how many pixels each pass covers: a full-window textured pass (a
+/// copy of the picture from a texture, or a framebuffer blit) costs about as much as the tube itself. So the glow's
+/// source is the frame's self-lit things drawn small, every pass runs on a sixteenth of the pixels, and the glow is added in
+/// tiles of 8 × 8 of its texels: a tiny pass finds the brightest texel each tile's blur reaches and the tiles'
+/// vertex shader drops every tile without glow, in a run most of the screen. A pass that reads what the pass before
+/// drew makes the rasteriser's threads finish that pass first, and on a busy machine each such wait costs more
+/// than the pass, as does each render target a frame draws into (the driver hands every one to all its threads):
+/// so both small passes read the small picture alone (the tiles' pass finds the bright texels within the blur's
+/// reach, not the blurred ones) and draw into one texture, the glow on its left and the tiles' peaks in a strip on
+/// its right, and the blur down is done as the glow is added: one wait and two small targets a frame. Every pass keeps the render textures' own row order (a negative source height), so the textures line up
+/// when sampled with the same coordinates.
 /// </remarks>
 internal sealed class BloomEffect : IDisposable
 {
@@ -71,18 +71,70 @@ internal sealed class BloomEffect : IDisposable
         }
         """;
 
+    // Each texel of the peaks' strip (it starts at column stripX): the brightest part of the small picture's bright
+    // texels that the blur carries into its tile's 8 × 8 glow texels (the blur's taps and the bilinear reads reach
+    // 7 texels each way).
+    private const string PeakCode = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform float threshold;
+        uniform float knee;
+        uniform int stripX;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 first = (ivec2(gl_FragCoord.xy) - ivec2(stripX, 0)) * 8 - 7;
+            float peak = 0.0;
+            for (int y = 0; y < 22; y++)
+            {
+                for (int x = 0; x < 22; x++)
+                {
+                    vec3 c = texelFetch(texture0, clamp(first + ivec2(x, y), ivec2(0), last), 0).rgb;
+                    float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+                    c *= smoothstep(threshold, threshold + knee, luma);
+                    peak = max(peak, max(c.r, max(c.g, c.b)));
+                }
+            }
+
+            finalColor = vec4(peak, 0.0, 0.0, 1.0);
+        }
+        """;
+
+    // A tile of the glow, added to the screen; its colour carries which tile it is (column and row over their
+    // counts), whose peak is read from the strip.
+    private const string TileVertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform sampler2D texture0;
+        uniform vec2 tiles;
+        uniform int stripX;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            ivec2 tile = ivec2(vertexColor.rg * tiles);
+            float peak = texelFetch(texture0, tile + ivec2(stripX, 0), 0).r;
+            gl_Position = peak > 0.004 ? mvp * vec4(vertexPosition, 1.0) : vec4(2.0, 2.0, 2.0, 1.0);
+        }
+        """;
+
     // The glow blurred across, blurred down as it is added: a nine-tap Gaussian read in five bilinear fetches;
-    // step is one small texel down, widened.
+    // step is one small texel down, widened. Nothing is read from the peaks' strip on the right (edgeU).
     private const string TileFragmentCode = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float intensity;
         uniform vec2 step;
+        uniform float edgeU;
         out vec4 finalColor;
         void main()
         {
-            vec2 at = fragTexCoord;
+            vec2 at = vec2(min(fragTexCoord.x, edgeU), fragTexCoord.y);
             vec3 c = texture(texture0, at).rgb * 0.2270270270;
             c += texture(texture0, at + step * 1.3846153846).rgb * 0.3162162162;
             c += texture(texture0, at - step * 1.3846153846).rgb * 0.3162162162;
@@ -98,39 +150,51 @@ internal sealed class BloomEffect : IDisposable
     // How far apart the blur's taps are, in small texels: wider than one so the glow spreads past the rims.
     private const float Spread = 1.5f;
 
-    // How many small texels the blur carries the glow each way: its farthest tap and the bilinear read beside it.
-    private static readonly int GlowTexels = (int)MathF.Ceiling((Spread * 3.2307692308f) + 1f);
-
     private readonly Shader bright;
+    private readonly Shader peak;
     private readonly Shader tiles;
     private readonly int tileStep;
+    private readonly int tileCounts;
+    private readonly int tileStrip;
+    private readonly int tileEdge;
+    private readonly int peakStrip;
     private RenderTexture2D scene;
     private RenderTexture2D glow;
+    private int columns;
+    private int rows;
     private int screenWidth;
     private int screenHeight;
 
     public BloomEffect()
     {
         bright = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, BrightBlurCode);
-        tiles = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, TileFragmentCode);
+        peak = Raylib.LoadShaderFromMemory(FullScreenPass.VertexCode, PeakCode);
+        tiles = Raylib.LoadShaderFromMemory(TileVertexCode, TileFragmentCode);
         tileStep = Raylib.GetShaderLocation(tiles, "step");
-        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "threshold"), Threshold, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "knee"), Knee, ShaderUniformDataType.Float);
+        tileCounts = Raylib.GetShaderLocation(tiles, "tiles");
+        tileStrip = Raylib.GetShaderLocation(tiles, "stripX");
+        tileEdge = Raylib.GetShaderLocation(tiles, "edgeU");
+        peakStrip = Raylib.GetShaderLocation(peak, "stripX");
+        foreach (var s in new[] { bright, peak })
+        {
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "threshold"), Threshold, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "knee"), Knee, ShaderUniformDataType.Float);
+        }
+
         Raylib.SetShaderValue(bright, Raylib.GetShaderLocation(bright, "spread"), Spread, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(tiles, Raylib.GetShaderLocation(tiles, "intensity"), Intensity, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Both programs compiled (raylib falls back to its default shader when one does not).</summary>
-    public bool IsValid => Valid(bright) && Valid(tiles);
+    /// <summary>All three programs compiled (raylib falls back to its default shader when one does not).</summary>
+    public bool IsValid => Valid(bright) && Valid(peak) && Valid(tiles);
 
-    /// <summary>The tiles of the screen the glow may reach this frame, sized by <see cref="Resize"/>; the scene marks them.</summary>
-    public GlowTiles Tiles { get; } = new();
-
-    /// <summary>How far the glow spreads past what makes it, in screen pixels: the blur's reach in small texels, each way.</summary>
-    public float Reach => (GlowTexels + 1) * Downscale;
-
-    /// <summary>Makes the glow's textures for a window of this size, when it changed.</summary>
-    public void Resize(int width, int height)
+    /// <summary>
+    /// Sends the drawing that follows (what lights itself in the frame's scene) into a texture a quarter of the
+    /// window's size each way, cleared to <paramref name="background"/>: the glow's source. Called before the frame's
+    /// drawing on the screen begins: switching render targets in the middle of it would make the software
+    /// rasteriser draw the window in two passes, each loading and storing the whole picture.
+    /// </summary>
+    public void Begin(int width, int height, Color background)
     {
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
@@ -141,102 +205,101 @@ internal sealed class BloomEffect : IDisposable
             Release();
             screenWidth = width;
             screenHeight = height;
+            columns = (w + Tile - 1) / Tile;
+            rows = (h + Tile - 1) / Tile;
             scene = Raylib.LoadRenderTexture(w, h);
-            glow = Raylib.LoadRenderTexture(w, h);
+
+            // The glow, and the peaks' strip beside it: one target for both passes.
+            glow = Raylib.LoadRenderTexture(w + columns, h);
             foreach (var t in new[] { scene.Texture, glow.Texture })
             {
                 Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(t, TextureWrap.Clamp);
             }
 
-            Tiles.Resize(width, height, new Vector2(width * (float)Tile / w, height * (float)Tile / h));
+            Raylib.SetShaderValue(peak, peakStrip, w, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(tiles, tileStrip, w, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(tiles, tileCounts, new Vector2(columns, rows), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(tiles, tileEdge, (w - 0.5f) / (w + columns), ShaderUniformDataType.Float);
         }
-    }
 
-    /// <summary>
-    /// Sends the drawing that follows (what lights itself in the frame's scene) into a texture a quarter of the
-    /// window's size each way, cleared to <paramref name="background"/>: the glow's source. Called after
-    /// <see cref="Resize"/> and before the frame's drawing on the screen begins: switching render targets in the
-    /// middle of it would make the software rasteriser draw the window in two passes.
-    /// </summary>
-    public void Begin(Color background)
-    {
         Raylib.BeginTextureMode(scene);
         Raylib.ClearBackground(background);
     }
 
-    /// <summary>Finds the glow in the small picture and blurs it across, ready for <see cref="Draw"/>.</summary>
+    /// <summary>Finds the glow in the small picture, blurs it across and finds the tiles it reaches, ready for <see cref="Draw"/>.</summary>
     public void End()
     {
         Raylib.EndTextureMode();
 
-        // The pass writes an opaque colour, so it replaces what its target held last frame.
+        // Every pass writes an opaque colour, so it replaces what its target held last frame. Both read only the
+        // small picture: the second does not wait for the first. Raylib's y runs down the target: the strip's
+        // rows are the bottom ones, where the texture's own rows begin.
         var w = scene.Texture.Width;
         var h = scene.Texture.Height;
         Raylib.BeginTextureMode(glow);
-        Raylib.BeginShaderMode(bright);
-        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0f, 0f, w, -h), new Rectangle(0f, 0f, w, h), Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
+        Pass(bright, new Rectangle(0f, 0f, w, h));
+        Pass(peak, new Rectangle(w, h - rows, columns, rows));
         Raylib.EndTextureMode();
     }
 
     /// <summary>Adds the glow <see cref="End"/> found to what is being drawn on the screen.</summary>
-    public void Draw()
-    {
-        if (!Tiles.None)
-        {
-            DrawTiles(screenWidth, screenHeight);
-        }
-    }
+    public void Draw() => DrawTiles(screenWidth, screenHeight);
 
     public void Dispose()
     {
         Release();
         Unload(bright);
+        Unload(peak);
         Unload(tiles);
     }
 
-    /// <summary>One quad a marked tile, bottom row first like the textures.</summary>
+    /// <summary>Draws the small picture through <paramref name="shader"/> over <paramref name="dest"/> of the glow's target.</summary>
+    private void Pass(Shader shader, Rectangle dest)
+    {
+        var from = scene.Texture;
+        Raylib.BeginShaderMode(shader);
+        Raylib.DrawTexturePro(from, new Rectangle(0f, 0f, from.Width, -from.Height), dest, Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// One quad a tile texel, bottom row first like the textures; a tile's colour is where its texel is, which the
+    /// vertex shader reads to drop the tile when its glow is nil.
+    /// </summary>
     private void DrawTiles(int width, int height)
     {
         var glow = this.glow.Texture;
-        var tileWidth = width * (float)Tile / glow.Width;
-        var tileHeight = height * (float)Tile / glow.Height;
+        var small = scene.Texture;
+        var tileWidth = width * (float)Tile / small.Width;
+        var tileHeight = height * (float)Tile / small.Height;
+
+        // The glow is the texture's left part, as wide as the small picture.
+        var uScale = small.Width / (float)glow.Width;
         Raylib.BeginShaderMode(tiles);
         Raylib.BeginBlendMode(BlendMode.Additive);
 
         Raylib.SetShaderValue(tiles, tileStep, new Vector2(0f, Spread / glow.Height), ShaderUniformDataType.Vec2);
         Rlgl.SetTexture(glow.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        for (var r = 0; r < Tiles.Rows; r++)
+        for (var r = 0; r < rows; r++)
         {
             // Texture rows count up from the bottom of the screen.
             var bottom = height - (r * tileHeight);
             var top = MathF.Max(0f, height - ((r + 1) * tileHeight));
             var v0 = 1f - (top / height);
             var v1 = 1f - (bottom / height);
-            for (var c = 0; c < Tiles.Columns; c++)
+            var g = (byte)Math.Clamp((int)MathF.Round((r + 0.5f) / rows * 255f), 0, 255);
+            for (var c = 0; c < columns; c++)
             {
-                if (!Tiles[c, r])
-                {
-                    continue;
-                }
-
-                // A run of marked tiles in the row is one quad.
-                var end = c;
-                while (end + 1 < Tiles.Columns && Tiles[end + 1, r])
-                {
-                    end++;
-                }
-
                 var left = c * tileWidth;
-                var right = MathF.Min(width, (end + 1) * tileWidth);
-                Corner(left, top, left / width, v0);
-                Corner(left, bottom, left / width, v1);
-                Corner(right, bottom, right / width, v1);
-                Corner(right, top, right / width, v0);
-                c = end;
+                var right = MathF.Min(width, (c + 1) * tileWidth);
+                var rr = (byte)Math.Clamp((int)MathF.Round((c + 0.5f) / columns * 255f), 0, 255);
+                Rlgl.Color4ub(rr, g, 0, 255);
+                Corner(left, top, left / width * uScale, v0);
+                Corner(left, bottom, left / width * uScale, v1);
+                Corner(right, bottom, right / width * uScale, v1);
+                Corner(right, top, right / width * uScale, v0);
             }
         }
 

@@ -64,16 +64,9 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
             var bloom = Bloom && camera.glitch <= 0f ? r.Bloom : null;
             if (bloom != null)
             {
-                // Nothing that lights itself in view: no glow to find, and no pass for it.
-                bloom.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                r.Scene.MarkGlow(bloom.Tiles, bloom.Reach);
-                if (!bloom.Tiles.None)
-                {
-                    bloom.Begin(Colors.ToRaylib(camera.backgroundColor));
-                    r.Scene.Draw(camera, frame, keep: true, glowOnly: true);
-                    bloom.End();
-                }
-
+                bloom.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
+                r.Scene.Draw(camera, frame, keep: true, glowOnly: true);
+                bloom.End();
                 glowing = true;
             }
         }

@@ -56,7 +56,6 @@ internal sealed class SceneRenderer : IDisposable
     private bool glowOnly;
     private Vector3 eye;
     private ViewVolume volume;
-    private float fieldOfView;
 
     public SceneRenderer(MeshCache meshes, TextureCache textures, FontLibrary fonts, TextCache texts, Log log)
     {
@@ -83,7 +82,6 @@ internal sealed class SceneRenderer : IDisposable
         batches.BeginFrame();
         eye = camera.Transform.Position;
         var ct = camera.Transform;
-        fieldOfView = camera.fieldOfView;
         volume = ViewVolume.Of(ct.Position, ct.Rotation, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Collect(world);
         for (var i = 0; i < opaque.Count; i++)
@@ -153,39 +151,6 @@ internal sealed class SceneRenderer : IDisposable
         blended.Clear();
         particles.Clear();
         lights.Clear();
-    }
-
-    /// <summary>
-    /// Marks in <paramref name="tiles"/> where the glow of what <see cref="Prepare"/> collected can show: around
-    /// every mesh that lights itself and every particle, <paramref name="reach"/> pixels wider.
-    /// </summary>
-    public void MarkGlow(GlowTiles tiles, float reach)
-    {
-        tiles.Clear(volume, fieldOfView, reach);
-        foreach (var r in opaque)
-        {
-            MarkGlow(tiles, r);
-        }
-
-        foreach (var b in blended)
-        {
-            if (b.Component is MeshRenderer r)
-            {
-                MarkGlow(tiles, r);
-            }
-        }
-
-        foreach (var system in particles)
-        {
-            var local = system.simulationSpace == ParticleSimulationSpace.Local;
-            var world = system.Transform.WorldMatrix;
-            var live = system.Particles;
-            for (var i = 0; i < live.Length; i++)
-            {
-                ref readonly var p = ref live[i];
-                tiles.Add(local ? Vector3.Transform(p.Position, world) : p.Position, p.Size * 0.71f);
-            }
-        }
     }
 
     public void Dispose()
@@ -336,15 +301,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // ---- meshes -------------------------------------------------------------------------------------
-
-    private void MarkGlow(GlowTiles tiles, MeshRenderer r)
-    {
-        if (Glows(r.RenderMaterial ?? fallbackMaterial))
-        {
-            var (centre, radius) = Sphere(r);
-            tiles.Add(centre, radius);
-        }
-    }
 
     /// <summary>Whether a material lights itself: what the glow's source shows.</summary>
     private static bool Glows(EngineMaterial m) =>
