@@ -32,6 +32,9 @@ public sealed class MessagingService : ISubsystem, IDisposable
         }
     }
 
+    /// <summary>Replaces the transport before the first request (the desktop's services started on first need, tests).</summary>
+    public HttpMessageHandler? Handler { get; set; }
+
     internal HttpClient Http
     {
         get
@@ -40,7 +43,7 @@ public sealed class MessagingService : ISubsystem, IDisposable
             {
                 // Time-outs are per request, in the client. A hundred stored messages of 4 KiB, escaped, fit in the
                 // answer's limit; an answer that never ends fails there.
-                return http ??= new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
+                return http ??= new HttpClient(Handler ?? new HttpClientHandler(), disposeHandler: Handler == null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
             }
         }
     }
