@@ -225,6 +225,28 @@ public sealed class ServerAddressTests : IDisposable
     }
 
     [Fact]
+    public void TheChatsHistoryAndSubscriptionStartTheWindowsServicesAndNeitherFailsWhileTheyStart()
+    {
+        var log = new Log();
+        var environment = TestHost.Environment(startServices: static (options, port) => Zelvano.Services.ZelvanoServices.StartAsync(options, port));
+        var options = new HostOptions { Seed = 1, Scene = "KZ_Chat", SettingsPath = dir.File("s.db") };
+        using var session = GameSession.Open(options, Config(), environment, log, TextWriter.Null, window: true, out _)!;
+        Assert.Null(session.Embedded!.Host);
+        Assert.Equal(0, session.LoadFirstScene());
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!log.Entries.Any(e => e.Text.StartsWith("Messaging: subscribed to ", StringComparison.Ordinal))
+            || !log.Entries.Any(e => e.Text.StartsWith("Messaging: 200 ", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the chat never read its history and subscribed");
+            session.World.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        Assert.DoesNotContain(log.Entries, e => e.Text.Contains(" failed (", StringComparison.Ordinal) || e.Level == LogLevel.Error);
+        Assert.NotNull(session.Embedded.Host);
+    }
+
+    [Fact]
     public void HeldBackServicesThatRefuseToStartFailTheFirstRequestAsADownServiceAndTurnUnreachable()
     {
         var notADatabase = dir.File("not-a-database.db");

@@ -111,7 +111,7 @@ public sealed class EmbeddedServices : IDisposable
     /// <summary>Whether the start is still held back, or under way: nobody can have reached the services yet.</summary>
     public bool NotYetStarted => !go.Task.IsCompleted || !starting.IsCompleted;
 
-    /// <summary>Whether <paramref name="address"/> is one of these services' (same scheme, host and port).</summary>
+    /// <summary>Whether <paramref name="address"/> is one of these services' (same host and port: the chat's socket is "ws:").</summary>
     public bool Serves(Uri? address)
     {
         if (address == null || !address.IsAbsoluteUri)
@@ -120,8 +120,7 @@ public sealed class EmbeddedServices : IDisposable
         }
 
         var root = new Uri(BaseAddress);
-        return address.Port == root.Port && string.Equals(address.Scheme, root.Scheme, StringComparison.OrdinalIgnoreCase)
-            && string.Equals(address.Host, root.Host, StringComparison.OrdinalIgnoreCase);
+        return address.Port == root.Port && string.Equals(address.Host, root.Host, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>
