@@ -214,7 +214,7 @@ public sealed class GameSession : IDisposable
             world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
             phases.End("world");
 
-            // The window starts the services inside the game only once its first frame is drawn (FirstFrameDrawn).
+            // The window starts the services inside the game only when it first needs them (an online screen, an upload).
             online = OnlineServices.Open(configuration, environment, storePath, world, window, startLater: window);
             phases.End("services");
 
@@ -279,14 +279,9 @@ public sealed class GameSession : IDisposable
         : RuntimePlatform.LinuxPlayer;
 
     /// <summary>
-    /// The window's first frame is on the screen: the start-up's phases are logged, and what waited for it (the
-    /// services inside the game) starts.
+    /// The window's first frame is on the screen: the start-up's phases are logged.
     /// </summary>
-    public void FirstFrameDrawn()
-    {
-        World.Log.Info(StartupPhases.Current.Describe());
-        online.Embedded?.Release();
-    }
+    public void FirstFrameDrawn() => World.Log.Info(StartupPhases.Current.Describe());
 
     /// <summary>Loads the first scene; a failure is logged and gives exit code 1.</summary>
     public int LoadFirstScene()
