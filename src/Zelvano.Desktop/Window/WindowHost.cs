@@ -44,20 +44,23 @@ public static class WindowHost
         }
 
         GameSession? session = null;
+        RaylibAudioBackend? audio = null;
         var windowOpen = false;
         try
         {
-            // The store, the world and the scene list are made on a worker while the window opens here: opening
-            // a window is mostly waiting for the display and the GL driver, and nothing of the session needs it.
-            var opening = Task.Run(() => (GameSession.Open(options, configuration, environment, log, stderr, window: true, out var c), c));
+            // The store, the world, the audio device and the first scene are made on a worker while the window
+            // opens here: opening a window is mostly waiting for the display and the GL driver, and nothing of the
+            // session needs it. The world moves to this thread once both are done and stays on it.
+            var opening = Task.Run(() => OpenSession(options, configuration, environment, log, stderr));
             var windowClock = Stopwatch.StartNew();
             windowOpen = OpenWindow(options, configuration);
             var windowTime = windowClock.Elapsed;
-            var (opened, code) = opening.GetAwaiter().GetResult();
+            var (opened, code, device) = opening.GetAwaiter().GetResult();
             session = opened;
+            audio = device;
             StartupPhases.Current.Beside("window", windowTime);
             StartupPhases.Current.End("waiting for the window");
-            if (session == null)
+            if (session == null || code != ExitCodes.Ok)
             {
                 return code;
             }
@@ -68,7 +71,7 @@ public static class WindowHost
                 return ExitCodes.BadArguments;
             }
 
-            return session.Finish(RunWindow(session, options, configuration, environment, stderr));
+            return session.Finish(RunWindow(session, options, configuration, environment, audio));
         }
         catch (Exception ex)
         {
@@ -77,12 +80,62 @@ public static class WindowHost
         }
         finally
         {
+            if (session != null)
+            {
+                session.World.Audio.Backend = NullAudioBackend.Instance;
+                session.World.Application.UrlOpener = null;
+                session.World.Application.Clipboard = new Zelvano.Engine.Platform.MemoryClipboard();
+            }
+
+            audio?.Dispose();
             if (windowOpen)
             {
                 Raylib.CloseWindow();
             }
 
             session?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The worker's part of the start: the session, the audio device and the first scene's build; a session that
+    /// could not be opened gives its exit code and nothing else.
+    /// </summary>
+    private static (GameSession? Session, int Code, RaylibAudioBackend? Audio) OpenSession(
+        HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr)
+    {
+        var session = GameSession.Open(options, configuration, environment, log, stderr, window: true, out var code);
+        if (session == null)
+        {
+            return (null, code, null);
+        }
+
+        RaylibAudioBackend? audio = null;
+        try
+        {
+            var world = session.World;
+            world.Application.UrlOpener = new SystemUrlOpener(log);
+            world.Application.Clipboard = new RaylibClipboard();
+            if (environment.UserConfigFile != null)
+            {
+                world.Application.ConfigurationWriter = new UserConfigurationWriter(environment.UserConfigFile, log);
+            }
+
+            audio = RaylibAudioBackend.TryOpen(log, stderr);
+            if (audio != null)
+            {
+                world.Audio.Backend = audio;
+            }
+
+            StartupPhases.Current.End("audio device");
+            return (session, session.LoadFirstScene(), audio);
+        }
+        catch
+        {
+            session.World.Audio.Backend = NullAudioBackend.Instance;
+            audio?.Dispose();
+            session.Dispose();
+            throw;
         }
     }
 
@@ -145,14 +198,13 @@ public static class WindowHost
         return Raylib.IsWindowReady();
     }
 
-    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, TextWriter stderr)
+    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, RaylibAudioBackend? audio)
     {
         var world = session.World;
         var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
         var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
-        RaylibAudioBackend? audio = null;
         IFrameRenderer? renderer = null;
         try
         {
@@ -164,29 +216,10 @@ public static class WindowHost
                 window.ToggleFullscreen(byPlayer: false);
             }
 
-            world.Application.UrlOpener = new SystemUrlOpener(log);
-            world.Application.Clipboard = new RaylibClipboard();
-            if (environment.UserConfigFile != null)
-            {
-                world.Application.ConfigurationWriter = new UserConfigurationWriter(environment.UserConfigFile, log);
-            }
-            audio = RaylibAudioBackend.TryOpen(log, stderr);
-            if (audio != null)
-            {
-                world.Audio.Backend = audio;
-            }
-
-            StartupPhases.Current.End("audio device");
             renderer = new FirstFrameTimer(new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) }, StartupPhases.Current);
-            var code = session.LoadFirstScene();
-            if (code != ExitCodes.Ok)
-            {
-                return code;
-            }
-
             using var overlay = new FrameRateOverlay(configuration.GetBool(GameConfiguration.FpsOverlay));
             var drawn = RunFrames(session, options, environment.Cancellation, renderer, overlay, audio, window);
-            code = ExitCodes.Ok;
+            var code = ExitCodes.Ok;
             if (options.ScreenshotPath != null && !Screenshot.Save(options.ScreenshotPath, drawn, log))
             {
                 code = ExitCodes.Error;
@@ -207,10 +240,6 @@ public static class WindowHost
         finally
         {
             renderer?.Dispose();
-            world.Audio.Backend = NullAudioBackend.Instance;
-            audio?.Dispose();
-            world.Application.UrlOpener = null;
-            world.Application.Clipboard = new Zelvano.Engine.Platform.MemoryClipboard();
         }
     }
 
