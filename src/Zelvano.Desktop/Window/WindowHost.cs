@@ -45,33 +45,54 @@ public static class WindowHost
 
         GameSession? session = null;
         RaylibAudioBackend? audio = null;
+        IFrameRenderer? renderer = null;
         var windowOpen = false;
         try
         {
-            // The store, the world, the audio device and the first scene are made on a worker while the window
-            // opens here: opening a window is mostly waiting for the display and the GL driver, and nothing of the
-            // session needs it. The world moves to this thread once both are done and stays on it.
-            var opening = Task.Run(() => OpenSession(options, configuration, environment, log, stderr));
+            // The window opens here while workers make the rest of what the first frame needs: the audio device
+            // on one; the store, the world, the services' addresses and the first scene's build on another (the
+            // scene waits for the device: what plays on its first frame plays through it). Opening a window is
+            // mostly waiting for the display and the GL driver, and nothing of the session needs it. The world
+            // moves to this thread once all are done and stays on it.
+            var phases = StartupPhases.Current;
+            var device = Task.Run(() =>
+            {
+                var clock = Stopwatch.StartNew();
+                var opened = RaylibAudioBackend.TryOpen(log, stderr);
+                phases.Beside("audio device", clock.Elapsed);
+                return opened;
+            });
+            var opening = Task.Run(() => OpenSession(options, configuration, environment, log, stderr, device));
             var windowClock = Stopwatch.StartNew();
             windowOpen = OpenWindow(options, configuration);
-            var windowTime = windowClock.Elapsed;
-            var (opened, code, device) = opening.GetAwaiter().GetResult();
+            phases.Beside("window", windowClock.Elapsed);
+            if (windowOpen)
+            {
+                // The drawing's programs compile while the scene is still being built.
+                var warmClock = Stopwatch.StartNew();
+                var frames = new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) };
+                renderer = new FirstFrameTimer(frames, phases);
+                var (width, height) = GameSession.ScreenSize(options, configuration);
+                frames.Warm(width, height);
+                phases.Beside("the drawing's fonts, shaders and glow targets", warmClock.Elapsed);
+            }
+
+            audio = device.GetAwaiter().GetResult();
+            var (opened, code) = opening.GetAwaiter().GetResult();
             session = opened;
-            audio = device;
-            StartupPhases.Current.Beside("window", windowTime);
-            StartupPhases.Current.End("waiting for the window");
+            phases.End("waiting for the window");
             if (session == null || code != ExitCodes.Ok)
             {
                 return code;
             }
 
-            if (!windowOpen)
+            if (!windowOpen || renderer == null)
             {
                 log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
                 return ExitCodes.BadArguments;
             }
 
-            return session.Finish(RunWindow(session, options, configuration, environment, audio));
+            return session.Finish(RunWindow(session, options, configuration, environment, audio, renderer));
         }
         catch (Exception ex)
         {
@@ -80,6 +101,7 @@ public static class WindowHost
         }
         finally
         {
+            renderer?.Dispose();
             if (session != null)
             {
                 session.World.Audio.Backend = NullAudioBackend.Instance;
@@ -98,19 +120,18 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// The worker's part of the start: the session, the audio device and the first scene's build; a session that
-    /// could not be opened gives its exit code and nothing else.
+    /// The worker's part of the start: the session, then (once the audio device is open, or known to be missing)
+    /// the first scene's build; a session that could not be opened gives its exit code and nothing else.
     /// </summary>
-    private static (GameSession? Session, int Code, RaylibAudioBackend? Audio) OpenSession(
-        HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr)
+    private static (GameSession? Session, int Code) OpenSession(
+        HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr, Task<RaylibAudioBackend?> device)
     {
         var session = GameSession.Open(options, configuration, environment, log, stderr, window: true, out var code);
         if (session == null)
         {
-            return (null, code, null);
+            return (null, code);
         }
 
-        RaylibAudioBackend? audio = null;
         try
         {
             var world = session.World;
@@ -121,19 +142,17 @@ public static class WindowHost
                 world.Application.ConfigurationWriter = new UserConfigurationWriter(environment.UserConfigFile, log);
             }
 
-            audio = RaylibAudioBackend.TryOpen(log, stderr);
-            if (audio != null)
+            if (device.GetAwaiter().GetResult() is { } audio)
             {
                 world.Audio.Backend = audio;
             }
 
-            StartupPhases.Current.End("audio device");
-            return (session, session.LoadFirstScene(), audio);
+            StartupPhases.Current.End("waiting for the audio device");
+            return (session, session.LoadFirstScene());
         }
         catch
         {
             session.World.Audio.Backend = NullAudioBackend.Instance;
-            audio?.Dispose();
             session.Dispose();
             throw;
         }
@@ -198,14 +217,14 @@ public static class WindowHost
         return Raylib.IsWindowReady();
     }
 
-    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, RaylibAudioBackend? audio)
+    private static int RunWindow(
+        GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, RaylibAudioBackend? audio, IFrameRenderer renderer)
     {
         var world = session.World;
         var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
         var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
-        IFrameRenderer? renderer = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -216,7 +235,6 @@ public static class WindowHost
                 window.ToggleFullscreen(byPlayer: false);
             }
 
-            renderer = new FirstFrameTimer(new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) }, StartupPhases.Current);
             using var overlay = new FrameRateOverlay(configuration.GetBool(GameConfiguration.FpsOverlay));
             var drawn = RunFrames(session, options, environment.Cancellation, renderer, overlay, audio, window);
             var code = ExitCodes.Ok;
@@ -236,10 +254,6 @@ public static class WindowHost
         {
             log.Error($"zelvano: unhandled error: {ex}");
             return ExitCodes.Error;
-        }
-        finally
-        {
-            renderer?.Dispose();
         }
     }
 
@@ -422,6 +436,7 @@ public static class WindowHost
             {
                 firstFrameEnd = clock.Elapsed;
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                StartupPhases.Current.End("the first picture's swap");
                 world.Log.Info($"Window: the first frame was drawn {Num.RoundToInt((float)sinceStart.TotalMilliseconds).ToString(Num.Culture)} ms after the start");
                 firstFrameDrawn();
             }
