@@ -80,13 +80,6 @@ public static class Program
             }
         }
 
-        if (!options.Headless)
-        {
-            // The settings store's library loads while the configuration is read: the window's worker opens the
-            // store right after, and loading it is most of that opening's time.
-            _ = Task.Run(WarmSqlite);
-        }
-
         var log = new Log();
         log.AddSink(new ErrorWriterSink(stderr));
         var configuration = ConfigurationLoader.Load(
@@ -103,20 +96,6 @@ public static class Program
         return options.Headless
             ? HeadlessHost.Run(options, configuration, environment, log, stderr)
             : WindowHost.Run(options, configuration, environment, log, stderr);
-    }
-
-    /// <summary>Loads the native SQLite library and its .NET layer; a failure is the store's to report when it opens.</summary>
-    private static void WarmSqlite()
-    {
-        try
-        {
-            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
-            connection.Open();
-        }
-        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
-        {
-            // The store opens it again and says what is wrong.
-        }
     }
 
     private static int BadArguments(TextWriter stderr, string error)

@@ -50,36 +50,21 @@ public static class WindowHost
         try
         {
             // The window opens here while workers make the rest of what the first frame needs: the store, the
-            // world, the services' addresses and the first scene's build on one; the audio device on another once
-            // the window is open (the scene waits for the device: what plays on its first frame plays through it). Opening a window is
+            // world, the services' addresses and the first scene's build on one; the audio device on another (the
+            // scene waits for it: what plays on its first frame plays through it). Opening a window is
             // mostly waiting for the display and the GL driver, and nothing of the session needs it. The world
             // moves to this thread once all are done and stays on it.
             var phases = StartupPhases.Current;
-            var windowDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var device = windowDone.Task.ContinueWith(
-                _ =>
-                {
-                    var clock = Stopwatch.StartNew();
-                    var opened = RaylibAudioBackend.TryOpen(log, stderr);
-                    phases.Beside("audio device", clock.Elapsed);
-                    return opened;
-                },
-                CancellationToken.None,
-                TaskContinuationOptions.None,
-                TaskScheduler.Default);
+            var device = Task.Run(() =>
+            {
+                var clock = Stopwatch.StartNew();
+                var opened = RaylibAudioBackend.TryOpen(log, stderr);
+                phases.Beside("audio device", clock.Elapsed);
+                return opened;
+            });
             var opening = Task.Run(() => OpenSession(options, configuration, environment, log, stderr, device));
             var windowClock = Stopwatch.StartNew();
-            try
-            {
-                windowOpen = OpenWindow(options, configuration);
-            }
-            finally
-            {
-                // The sound library's clients talk to the display server too (PulseAudio reads its address
-                // there): the device is looked for only once the window library has the display.
-                windowDone.SetResult();
-            }
-
+            windowOpen = OpenWindow(options, configuration);
             phases.Beside("window", windowClock.Elapsed);
             if (windowOpen)
             {
