@@ -55,6 +55,11 @@ public static class WindowHost
             // mostly waiting for the display and the GL driver, and nothing of the session needs it. The world
             // moves to this thread once all are done and stays on it.
             var phases = StartupPhases.Current;
+
+            // Set once, before the workers start: the audio device's opening lowers it for its own warnings (the
+            // window's, in those few milliseconds, are held back with them), and nothing else changes it until
+            // that is done.
+            Raylib.SetTraceLogLevel(TraceLevel);
             var device = Task.Run(() =>
             {
                 var clock = Stopwatch.StartNew();
@@ -66,6 +71,7 @@ public static class WindowHost
             var windowClock = Stopwatch.StartNew();
             windowOpen = OpenWindow(options, configuration);
             phases.Beside("window", windowClock.Elapsed);
+            audio = device.GetAwaiter().GetResult();
             if (windowOpen)
             {
                 // The drawing's programs compile while the scene is still being built.
@@ -76,7 +82,6 @@ public static class WindowHost
                 phases.Beside("the drawing's fonts, shaders and glow targets", warmClock.Elapsed);
             }
 
-            audio = device.GetAwaiter().GetResult();
             var (opened, code) = opening.GetAwaiter().GetResult();
             session = opened;
             phases.End("waiting for the window");
@@ -208,7 +213,6 @@ public static class WindowHost
     private static bool OpenWindow(HostOptions options, GameConfiguration configuration)
     {
         var (width, height) = GameSession.ScreenSize(options, configuration);
-        Raylib.SetTraceLogLevel(TraceLevel);
 
         // No VSyncHint: the game paces itself at its target frame rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
