@@ -56,6 +56,9 @@ public static class WindowHost
             // moves to this thread once all are done and stays on it.
             var phases = StartupPhases.Current;
 
+            // The workers and this thread may each have something to say on it while the window opens.
+            stderr = TextWriter.Synchronized(stderr);
+
             // Set once, before the workers start: the audio device's opening lowers it for its own warnings (the
             // window's, in those few milliseconds, are held back with them), and nothing else changes it until
             // that is done.
