@@ -88,7 +88,7 @@ public static class WindowHost
             var (opened, code) = opening.GetAwaiter().GetResult();
             session = opened;
             phases.End("waiting for the window");
-            if (session == null || code != ExitCodes.Ok)
+            if (session == null)
             {
                 return code;
             }
@@ -97,6 +97,12 @@ public static class WindowHost
             {
                 log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
                 return ExitCodes.BadArguments;
+            }
+
+            if (code != ExitCodes.Ok)
+            {
+                // The first scene failed to build: the dump, if asked for, still shows where the run stood.
+                return session.Finish(code);
             }
 
             return session.Finish(RunWindow(session, options, configuration, environment, audio, renderer));
