@@ -144,13 +144,10 @@ public sealed class GameSession : IDisposable
                 return null;
             }
 
-            // The configuration was read before the file existed: its lines belong in the file too.
-            foreach (var entry in log.Entries)
-            {
-                fileSink.Write(entry);
-            }
-
-            log.AddSink(fileSink);
+            // The configuration was read before the file existed: its lines belong in the file too. The window's
+            // audio device opens beside this and may write meanwhile: the copy and the sink's start are one step,
+            // so no line is missed or written twice.
+            log.AddSinkWithPast(fileSink);
         }
 
         var phases = StartupPhases.Current;
