@@ -159,6 +159,9 @@ public sealed class Mesh : IAsset
         Version++;
     }
 
+    /// <summary>A deformer's own copy, whose positions change as the game goes.</summary>
+    internal bool Deformed { get; set; }
+
     /// <summary>Drops an unwritten deferral: the caller is about to overwrite every position itself.</summary>
     internal Vector3[] PositionsToOverwrite()
     {

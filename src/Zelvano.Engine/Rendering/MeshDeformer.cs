@@ -92,6 +92,7 @@ public sealed class MeshDeformer : Component
 
         source = target.mesh;
         copy = source.Copy(source.Name + " (Deformed)");
+        copy.Deformed = true;
         target.mesh = copy;
     }
 
@@ -146,6 +147,14 @@ public sealed class MeshDeformer : Component
 
         // Written when a host first reads the copy, from the shape as it is now: a run without a window never pays.
         pending = Take(w);
+        if (source.Deformed)
+        {
+            // Another deformer's copy moves under this one: written now, from the shape it has now.
+            WriteCopy(copy.PositionsToOverwrite());
+            copy.MarkChanged(MeshChannels.Positions);
+            return;
+        }
+
         copy.DeferPositions(writeCopy ??= WriteCopy);
     }
 

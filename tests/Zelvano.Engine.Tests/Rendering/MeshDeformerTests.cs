@@ -146,4 +146,33 @@ public class MeshDeformerTests
         Assert.Equal(shared.Vertices.Select(p => deformer.Displace(p, 1f)), bigger);
         Assert.Equal(Bounds.Enclosing(bigger), copy.Bounds);
     }
+
+    [Fact]
+    public void ADeformerOfAnotherDeformersCopyKeepsWhatItMadeFromItWhenItStops()
+    {
+        var (world, _, _, first) = Scene(d =>
+        {
+            d.kind = DeformKind.Wave;
+            d.amplitude = 0.5f;
+            d.speed = 0.7f;
+        });
+        using var _ = world;
+        world.Frames(1);
+        var second = world.CreateObject("OnTheCopy");
+        second.AddComponent<MeshRenderer>(r => r.mesh = first.Deformed);
+        var onTop = second.AddComponent<MeshDeformer>(d =>
+        {
+            d.kind = DeformKind.Wave;
+            d.amplitude = 0.2f;
+            d.frequency = 0.3f;
+        });
+        world.Frames(5);
+        var made = first.Deformed!.Vertices.Select(p => onTop.Displace(p, 1f)).ToArray();
+
+        // The first one moves on; the second, stopped, still shows what it made from the first one's last shape.
+        onTop.Enabled = false;
+        world.Frames(5);
+        Assert.NotEqual(made, first.Deformed.Vertices.Select(p => onTop.Displace(p, 1f)).ToArray());
+        Assert.Equal(made, onTop.Deformed!.Vertices);
+    }
 }
