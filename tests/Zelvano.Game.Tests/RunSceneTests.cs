@@ -105,7 +105,7 @@ public class RunSceneTests
     }
 
     [Fact]
-    public void A_coin_in_the_ships_path_scores_13_and_plays_its_sound()
+    public void A_coin_in_the_ships_path_scores_20_and_plays_its_sound()
     {
         var world = Load(RunScene.Level1);
         Run(world, 0.5f);
@@ -115,7 +115,7 @@ public class RunSceneTests
         world.Instantiate(coin, ship + new Vector3(0f, 0f, 6f), Quaternion.Identity);
         Run(world, 1.5f);
 
-        Assert.Equal(13f, c.score);
+        Assert.Equal(20f, c.score);
         Assert.Contains(world.Roots, r => r.Name == "ScintilleGialle");
     }
 

@@ -84,11 +84,19 @@ internal sealed class RunItems
 
     public SceneObject Orb { get; }
 
-    /// <summary>A coin slot: mostly coins, now and then a big one.</summary>
-    public SceneObject?[] CoinSlot => [Coin, Coin, Coin, Coin, Coin, Coin, Coin, BigCoin];
+    /// <summary>
+    /// A coin slot: always a coin. Lines of coins add up evenly, so how soon a level comes depends on the flying
+    /// more than on the draw; big coins wait behind the bonus rings.
+    /// </summary>
+    public SceneObject?[] CoinSlot => [Coin];
 
-    /// <summary>A power-up slot; the level-up orb is the rarest.</summary>
-    public SceneObject?[] BonusSlot => [Shield, Shield, Shield, Slow, Slow, Burst, Burst, BigCoin, BigCoin, Coin, Orb];
+    /// <summary>
+    /// A power-up slot; the level-up orb is the rarest, one draw in 21: an orb ends the level it is taken in and
+    /// the points carried shorten the next, so it stays a rare treat rather than the way levels come.
+    /// </summary>
+    public SceneObject?[] BonusSlot => [.. PowerUps, .. PowerUps, Orb];
+
+    private SceneObject?[] PowerUps => [Shield, Shield, Shield, Slow, Slow, Burst, Burst, BigCoin, BigCoin, Coin];
 
     /// <summary>A slot of the minefield: a mine in half the draws, else a coin or nothing.</summary>
     public SceneObject?[] MineSlot => [Mine, Mine, Mine, Coin, Coin, null];

@@ -26,8 +26,8 @@ internal sealed record RunStage(
     float GapToSpeedRatio = 0.23f,
     float MinimumGap = 36f,
     float SectionPosition = 24f,
-    int CoinPoints = 15,
-    int BigCoinPoints = 75,
+    int CoinPoints = 22,
+    int BigCoinPoints = 110,
     int LevelUpCount = 0,
     bool DistanceScore = false,
     bool Multiplayer = false)
@@ -43,8 +43,8 @@ internal sealed record RunStage(
         GapToSpeedRatio: 0.21f,
         RotateSpeed: 53f,
         MinimumGap: 34f,
-        CoinPoints: 13,
-        BigCoinPoints: 65,
+        CoinPoints: 20,
+        BigCoinPoints: 100,
         LevelUpCount: 45);
 
     /// <summary>Warmer, and the score is the distance run: coins still bring the levels.</summary>
@@ -54,8 +54,10 @@ internal sealed record RunStage(
         new SectionMix(Ring: 2, Gate: 3, DoubleRing: 2, Slalom: 2, CoinLine: 2, Spiral: 2, Minefield: 1, Bonus: 2),
         SpeedIncrease: 3.5f,
         RotateSpeed: 60f,
-        CoinPoints: 14,
-        BigCoinPoints: 70,
+        MinimumGap: 33f,
+        CoinPoints: 21,
+        BigCoinPoints: 105,
+        LevelUpCount: 30,
         DistanceScore: true);
 
     /// <summary>Colder and faster, with more mines and slaloms.</summary>
@@ -68,8 +70,9 @@ internal sealed record RunStage(
         RotateSpeed: 65f,
         MinimumGap: 44f,
         SectionPosition: 28f,
-        CoinPoints: 14,
-        BigCoinPoints: 70);
+        CoinPoints: 21,
+        BigCoinPoints: 105,
+        LevelUpCount: 40);
 
     /// <summary>The multiplayer run: the first stage's balance, its score kept for the online leaderboard.</summary>
     public static readonly RunStage LevelMulti = new(
@@ -77,6 +80,7 @@ internal sealed record RunStage(
         RunPalette.Arena,
         new SectionMix(Ring: 3, Gate: 2, DoubleRing: 2, Slalom: 2, CoinLine: 2, Spiral: 2, Minefield: 2, Bonus: 2),
         RotateSpeed: 55f,
-        LevelUpCount: 65,
+        MinimumGap: 35f,
+        LevelUpCount: 80,
         Multiplayer: true);
 }
