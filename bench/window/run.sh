@@ -9,8 +9,8 @@
 #
 # CASES is any of "gallery", "run" and "ghost" ("gallery run ghost", the default):
 # - gallery: the game on the renderer's Gallery scene against the bare "gallery" (the same meshes, textures,
-#   lights, particles, panel and texts), twice a round: as it comes (with no service address configured it starts
-#   the online services inside itself, in the background) and with services.embedded=off (the game alone); and the
+#   lights, particles, panel and texts), twice a round: as it comes (with no service address configured it has the
+#   online services inside itself, started only when a screen first needs them) and with services.embedded=off (the game alone); and the
 #   game as a player starts it (the start menu, the services inside) against the bare "empty" (a cleared screen:
 #   what a window costs before anything is drawn), for the start-up and the memory;
 # - run: the game's run scene Level1 with nobody at the controls on seed RUN_SEED (default 106, on which the ship

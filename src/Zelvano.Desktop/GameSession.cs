@@ -144,13 +144,10 @@ public sealed class GameSession : IDisposable
                 return null;
             }
 
-            // The configuration was read before the file existed: its lines belong in the file too.
-            foreach (var entry in log.Entries)
-            {
-                fileSink.Write(entry);
-            }
-
-            log.AddSink(fileSink);
+            // The configuration was read before the file existed: its lines belong in the file too. The window's
+            // audio device opens beside this and may write meanwhile: the copy and the sink's start are one step,
+            // so no line is missed or written twice.
+            log.AddSinkWithPast(fileSink);
         }
 
         var phases = StartupPhases.Current;
@@ -214,7 +211,7 @@ public sealed class GameSession : IDisposable
             world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
             phases.End("world");
 
-            // The window starts the services inside the game only once its first frame is drawn (FirstFrameDrawn).
+            // The window starts the services inside the game only when it first needs them (an online screen, an upload).
             online = OnlineServices.Open(configuration, environment, storePath, world, window, startLater: window);
             phases.End("services");
 
@@ -279,14 +276,9 @@ public sealed class GameSession : IDisposable
         : RuntimePlatform.LinuxPlayer;
 
     /// <summary>
-    /// The window's first frame is on the screen: the start-up's phases are logged, and what waited for it (the
-    /// services inside the game) starts.
+    /// The window's first frame is on the screen: the start-up's phases are logged.
     /// </summary>
-    public void FirstFrameDrawn()
-    {
-        World.Log.Info(StartupPhases.Current.Describe());
-        online.Embedded?.Release();
-    }
+    public void FirstFrameDrawn() => World.Log.Info(StartupPhases.Current.Describe());
 
     /// <summary>Loads the first scene; a failure is logged and gives exit code 1.</summary>
     public int LoadFirstScene()

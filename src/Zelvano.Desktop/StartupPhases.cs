@@ -53,7 +53,13 @@ public sealed class StartupPhases
     }
 
     /// <summary>A phase that ran at the same time as the others (on another thread): shown apart, not in the sequence.</summary>
-    public void Beside(string phase, TimeSpan time) => beside.Add((phase, time.TotalMilliseconds));
+    public void Beside(string phase, TimeSpan time)
+    {
+        lock (beside)
+        {
+            beside.Add((phase, time.TotalMilliseconds));
+        }
+    }
 
     /// <summary>Milliseconds since the process started.</summary>
     public double SinceStart => (DateTime.Now - processStart).TotalMilliseconds;
@@ -68,9 +74,13 @@ public sealed class StartupPhases
                 .Append(Num.RoundToInt((float)phases[i].Milliseconds).ToString(Num.Culture)).Append(" ms");
         }
 
-        foreach (var (phase, ms) in beside)
+        lock (beside)
         {
-            text.Append("; at the same time: ").Append(phase).Append(' ').Append(Num.RoundToInt((float)ms).ToString(Num.Culture)).Append(" ms");
+            for (var i = 0; i < beside.Count; i++)
+            {
+                text.Append(i == 0 ? "; at the same time: " : ", ").Append(beside[i].Phase).Append(' ')
+                    .Append(Num.RoundToInt((float)beside[i].Milliseconds).ToString(Num.Culture)).Append(" ms");
+            }
         }
 
         return text.Append("; the first frame ").Append(Num.RoundToInt((float)SinceStart).ToString(Num.Culture)).Append(" ms after the start").ToString();

@@ -153,17 +153,23 @@ public sealed class ServerAddressTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ServicesThatRefuseToStartAreLoggedInOneLineAndTheGameGoesOnOffline()
+    /// <summary>An environment whose services refuse to start: their database is a text file.</summary>
+    private HostEnvironment RefusingServices()
     {
         var notADatabase = dir.File("not-a-database.db");
         File.WriteAllText(notADatabase, "text, not a database: the services refuse it at their start");
-        using var world = new World(new WorldOptions { Log = new Log() });
-        var environment = TestHost.Environment(startServices: (options, port) =>
+        return TestHost.Environment(startServices: (options, port) =>
         {
             options.Database.Path = notADatabase;
             return Zelvano.Services.ZelvanoServices.StartAsync(options, port);
         });
+    }
+
+    [Fact]
+    public void ServicesThatRefuseToStartAreLoggedInOneLineAndTheGameGoesOnOffline()
+    {
+        using var world = new World(new WorldOptions { Log = new Log() });
+        var environment = RefusingServices();
         using var online = OnlineServices.Open(Config(), environment, dir.File("settings.db"), world, window: true);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (!world.Log.Entries.Any(e => e.Text.StartsWith("The online services could not start inside the game: ", StringComparison.Ordinal)))
@@ -178,6 +184,100 @@ public sealed class ServerAddressTests : IDisposable
         Assert.DoesNotContain('\n', line);
         Assert.Null(online.Embedded!.Host);
         world.Step(0.01f);
+    }
+
+    [Fact]
+    public void TheWindowsServicesStartOnlyWhenTheBoardScreenAsksAndItLoadsAndSendsAtTheFirstTry()
+    {
+        var log = new Log();
+        var starts = 0;
+        var environment = TestHost.Environment(startServices: (options, port) =>
+        {
+            Interlocked.Increment(ref starts);
+            return Zelvano.Services.ZelvanoServices.StartAsync(options, port);
+        });
+        var options = new HostOptions { Seed = 1, Scene = "KZ_Classifica", SettingsPath = dir.File("s.db") };
+        using var session = GameSession.Open(options, Config(), environment, log, TextWriter.Null, window: true, out _)!;
+        var world = session.World;
+        session.FirstFrameDrawn();
+
+        // Nobody asked yet: no server and no database, and the probe counts the game's own services as there.
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        world.Application.InternetReachability = NetworkReachability.NotReachable;
+        while (world.Application.InternetReachability != NetworkReachability.ReachableViaLocalAreaNetwork)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the services held back were never counted as reachable");
+            world.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(0, Volatile.Read(ref starts));
+        Assert.Null(session.Embedded!.Host);
+        Assert.False(File.Exists(dir.File("s.services.db")));
+
+        // The board screen's upload and read wait for the start instead of failing as a service that is down.
+        Assert.Equal(0, session.LoadFirstScene());
+        while (!log.Contains("Upload Successful") || !log.Contains(": 0"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the board never answered");
+            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+            world.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(1, Volatile.Read(ref starts));
+        Assert.NotNull(session.Embedded.Host);
+        Assert.True(File.Exists(dir.File("s.services.db")));
+    }
+
+    [Fact]
+    public void TheChatsHistoryAndSubscriptionStartTheWindowsServicesAndNeitherFailsWhileTheyStart()
+    {
+        var log = new Log();
+        var environment = TestHost.Environment(startServices: static (options, port) => Zelvano.Services.ZelvanoServices.StartAsync(options, port));
+        var options = new HostOptions { Seed = 1, Scene = "KZ_Chat", SettingsPath = dir.File("s.db") };
+        using var session = GameSession.Open(options, Config(), environment, log, TextWriter.Null, window: true, out _)!;
+        Assert.Null(session.Embedded!.Host);
+        Assert.Equal(0, session.LoadFirstScene());
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!log.Entries.Any(e => e.Text.StartsWith("Messaging: subscribed to ", StringComparison.Ordinal))
+            || !log.Entries.Any(e => e.Text.StartsWith("Messaging: 200 ", StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the chat never read its history and subscribed");
+            session.World.Step(0.05f);
+            Thread.Sleep(10);
+        }
+
+        Assert.DoesNotContain(log.Entries, e => e.Text.Contains(" failed (", StringComparison.Ordinal) || e.Level == LogLevel.Error);
+        Assert.NotNull(session.Embedded.Host);
+    }
+
+    [Fact]
+    public void HeldBackServicesThatRefuseToStartFailTheFirstRequestAsADownServiceAndTurnUnreachable()
+    {
+        using var world = new World(new WorldOptions { Log = new Log() });
+        var environment = RefusingServices();
+        using var online = OnlineServices.Open(Config(), environment, dir.File("settings.db"), world, window: true, startLater: true);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        world.Application.InternetReachability = NetworkReachability.NotReachable;
+        while (world.Application.InternetReachability != NetworkReachability.ReachableViaLocalAreaNetwork)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the services held back were never counted as reachable");
+            world.Step(0.01f);
+            Thread.Sleep(20);
+        }
+
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Error);
+        var request = world.Http.Get(world.Application.GetConfiguration(GameConfiguration.LeaderboardUrl) + "codice/pipe/");
+        while (!request.IsDone || world.Application.InternetReachability != NetworkReachability.NotReachable)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the request never ended or the probe never saw the failed start");
+            world.Step(0.01f);
+            Thread.Sleep(20);
+        }
+
+        Assert.True(request.IsNetworkError, request.Error);
+        Assert.Contains(world.Log.Entries, e => e.Text.StartsWith("The online services could not start inside the game: ", StringComparison.Ordinal));
     }
 
     [Fact]

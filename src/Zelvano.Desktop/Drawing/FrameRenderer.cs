@@ -36,6 +36,32 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
     /// <summary>Whether the last frame drawn went through the glow pass (off when asked, or when its shaders did not compile).</summary>
     public bool BloomDrawnLastFrame { get; private set; }
 
+    /// <summary>
+    /// Makes what the first frame would otherwise make in its drawing, while there is nothing else for the window's
+    /// thread to do (the start-up's worker still builds the scene): the fonts, the scene's shaders and the glow's
+    /// programs and targets at <paramref name="width"/>×<paramref name="height"/>, each glow pass run once on its
+    /// own targets (the software renderer compiles a program the first time it draws with it). Nothing reaches the
+    /// screen: the first frame clears the picture before it draws.
+    /// </summary>
+    public void Warm(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var r = resources ??= new Resources(log);
+        if (Bloom && r.Bloom is { } bloom)
+        {
+            bloom.Begin(width, height, Raylib_cs.Color.Black);
+            bloom.End();
+            bloom.Draw();
+        }
+
+        // The panels' shapes and a text atlas, blended onto the window's own picture as the UI draws them.
+        var face = r.Fonts.Default.UiFace(16f, boldWeight: false);
+        var shape = new Rectangle(0f, 0f, 8f, 8f);
+        Raylib.DrawRectangleRounded(shape, 0.5f, UiStyle.CornerSegments, new Raylib_cs.Color(0, 0, 0, 1));
+        Raylib.DrawTexturePro(face.Texture, shape, shape, System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(0, 0, 0, 1));
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public void Prepare(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

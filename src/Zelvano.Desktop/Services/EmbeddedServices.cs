@@ -10,11 +10,12 @@ public delegate Task<ServicesHost> StartServices(ServicesOptions options, int po
 
 /// <summary>
 /// The online services running inside the game, for a player whose configuration names no server. The port is
-/// chosen at once, so every address is known before the first scene loads, and the server starts on a worker;
-/// the window holds the start back until its first frame is drawn (<see cref="Release"/>), so the web host's
-/// loading and compiling do not compete with that frame for the machine. A request made before it listens fails
-/// like one to a service that is down, and the screens' next refresh asks again. Disposing waits for the start,
-/// then stops the server; a start still held back never happens.
+/// chosen at once, so every address is known before the first scene loads, and the server starts on a worker. In
+/// the window the start is held back until the game first needs the services (<see cref="WhenStarted"/>: an online
+/// screen, a score to send, a board to read): a player who only plays never pays for the web host, its assemblies
+/// and its database. A request made before it listens waits for the start, as for a slow service; one made after a
+/// failed start fails like one to a service that is down. Disposing waits for the start, then stops the server; a
+/// start still held back never happens.
 /// </summary>
 public sealed class EmbeddedServices : IDisposable
 {
@@ -106,6 +107,31 @@ public sealed class EmbeddedServices : IDisposable
 
     /// <summary>Lets a start held back go ahead (nothing when it already has).</summary>
     public void Release() => go.TrySetResult(true);
+
+    /// <summary>Whether the start is still held back, or under way: nobody can have reached the services yet.</summary>
+    public bool NotYetStarted => !go.Task.IsCompleted || !starting.IsCompleted;
+
+    /// <summary>Whether <paramref name="address"/> is one of these services' (same host and port: the chat's socket is "ws:").</summary>
+    public bool Serves(Uri? address)
+    {
+        if (address == null || !address.IsAbsoluteUri)
+        {
+            return false;
+        }
+
+        var root = new Uri(BaseAddress);
+        return address.Port == root.Port && string.Equals(address.Host, root.Host, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Starts the services when they were held back, and completes once the start is over (the server listening, or
+    /// its failure logged). Cancelling stops the wait, not the start.
+    /// </summary>
+    public Task WhenStarted(CancellationToken cancel)
+    {
+        Release();
+        return starting.IsCompleted ? Task.CompletedTask : starting.WaitAsync(cancel);
+    }
 
     /// <summary>
     /// The services' file for the store at <paramref name="storePath"/>: beside it and named after it ("a.db" gives

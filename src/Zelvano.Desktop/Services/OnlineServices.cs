@@ -9,12 +9,14 @@ namespace Zelvano.Desktop.Services;
 public sealed class OnlineServices : IDisposable
 {
     private readonly ServiceReachability reachability;
+    private readonly StartOnFirstNeed? transport;
 
-    private OnlineServices(ServiceAddresses addresses, EmbeddedServices? embedded, ServiceReachability reachability)
+    private OnlineServices(ServiceAddresses addresses, EmbeddedServices? embedded, ServiceReachability reachability, StartOnFirstNeed? transport)
     {
         Addresses = addresses;
         Embedded = embedded;
         this.reachability = reachability;
+        this.transport = transport;
     }
 
     public ServiceAddresses Addresses { get; }
@@ -47,8 +49,9 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>
     /// Resolves the addresses (starting the embedded services if this run should) and hands them to the game's
-    /// configuration. With <paramref name="startLater"/> the embedded services wait for <see cref="EmbeddedServices.Release"/>
-    /// (the window's first frame); their address is known at once either way.
+    /// configuration. With <paramref name="startLater"/> the embedded services start only when the game first needs
+    /// them: the world's requests (and its chat's) for their address start them and wait for them, and until then the
+    /// reachability probe counts them as there (they are inside the game). Their address is known at once either way.
     /// </summary>
     public static OnlineServices Open(GameConfiguration configuration, HostEnvironment environment, string? storePath, World world, bool window, bool startLater = false)
     {
@@ -69,6 +72,14 @@ public sealed class OnlineServices : IDisposable
         }
 
         world.Application.UseConfiguration(values);
+        StartOnFirstNeed? transport = null;
+        if (embedded != null && startLater)
+        {
+            transport = new StartOnFirstNeed(embedded);
+            world.Http.Handler ??= transport;
+            world.Messaging.Handler ??= transport;
+        }
+
         world.Application.Social = new ServiceLeaderboard(world, addresses.Leaderboard, configuration.GetString(GameConfiguration.LeaderboardPublicCode));
 
         // Addresses carry no code or key (those travel in paths and headers the game builds itself).
@@ -77,7 +88,8 @@ public sealed class OnlineServices : IDisposable
             : addresses.Distinct().Count == 0
                 ? "Online services: none configured; the online screens show that they are offline"
                 : $"Online services: leaderboard {Shown(addresses.Leaderboard)}, server text {Shown(addresses.ServerText)}, audio {Shown(addresses.Audio)}, chat {Shown(addresses.Messaging)}";
-        return new OnlineServices(addresses, embedded, new ServiceReachability(world, addresses.Distinct())) { Description = description };
+        var probe = new ServiceReachability(world, addresses.Distinct(), embedded != null && startLater ? address => embedded.NotYetStarted && embedded.Serves(address) : null);
+        return new OnlineServices(addresses, embedded, probe, transport) { Description = description };
     }
 
     private static string Shown(string address) => address.Length == 0 ? "(none)" : address;
@@ -86,5 +98,6 @@ public sealed class OnlineServices : IDisposable
     {
         reachability.Dispose();
         Embedded?.Dispose();
+        transport?.Dispose();
     }
 }

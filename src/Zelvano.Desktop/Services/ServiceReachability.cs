@@ -7,7 +7,8 @@ namespace Zelvano.Desktop.Services;
 /// The game's network reachability, taken from the services it is configured to use: reachable while every one
 /// of them accepts a connection, not reachable when any does not (or none is configured). Probes run on a worker
 /// and the result is set on the main thread, so nothing waits for the network in a frame. A service that is down
-/// is asked again every second, one that answers every few seconds.
+/// is asked again every second, one that answers every few seconds. A service that is not there yet by design (the
+/// game's own, before it is first needed) counts as answering.
 /// </summary>
 public sealed class ServiceReachability : IDisposable
 {
@@ -18,7 +19,7 @@ public sealed class ServiceReachability : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Task? loop;
 
-    public ServiceReachability(World world, IReadOnlyList<Uri> services)
+    public ServiceReachability(World world, IReadOnlyList<Uri> services, Func<Uri, bool>? standingBy = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(services);
@@ -33,7 +34,8 @@ public sealed class ServiceReachability : IDisposable
         {
             while (!token.IsCancellationRequested)
             {
-                var up = await AllAnswer(services, token).ConfigureAwait(false);
+                var asked = standingBy == null ? services : services.Where(s => !standingBy(s)).ToList();
+                var up = asked.Count == 0 || await AllAnswer(asked, token).ConfigureAwait(false);
                 var state = up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
                 world.MainThread.Post(() => world.Application.InternetReachability = state);
                 try

@@ -44,31 +44,68 @@ public static class WindowHost
         }
 
         GameSession? session = null;
+        RaylibAudioBackend? audio = null;
+        IFrameRenderer? renderer = null;
         var windowOpen = false;
         try
         {
-            // The store, the world and the scene list are made on a worker while the window opens here: opening
-            // a window is mostly waiting for the display and the GL driver, and nothing of the session needs it.
-            var opening = Task.Run(() => (GameSession.Open(options, configuration, environment, log, stderr, window: true, out var c), c));
+            // The window opens here while workers make the rest of what the first frame needs: the store, the
+            // world, the services' addresses and the first scene's build on one; the audio device on another (the
+            // scene waits for it: what plays on its first frame plays through it). Opening a window is
+            // mostly waiting for the display and the GL driver, and nothing of the session needs it. The world
+            // moves to this thread once all are done and stays on it.
+            var phases = StartupPhases.Current;
+
+            // The workers and this thread may each have something to say on it while the window opens.
+            stderr = TextWriter.Synchronized(stderr);
+
+            // Set once, before the workers start: the audio device's opening lowers it for its own warnings (the
+            // window's, in those few milliseconds, are held back with them), and nothing else changes it until
+            // that is done.
+            Raylib.SetTraceLogLevel(TraceLevel);
+            var device = Task.Run(() =>
+            {
+                var clock = Stopwatch.StartNew();
+                var opened = RaylibAudioBackend.TryOpen(log, stderr);
+                phases.Beside("audio device", clock.Elapsed);
+                return opened;
+            });
+            var opening = Task.Run(() => OpenSession(options, configuration, environment, log, stderr, device));
             var windowClock = Stopwatch.StartNew();
             windowOpen = OpenWindow(options, configuration);
-            var windowTime = windowClock.Elapsed;
+            phases.Beside("window", windowClock.Elapsed);
+            audio = device.GetAwaiter().GetResult();
+            if (windowOpen)
+            {
+                // The drawing's programs compile while the scene is still being built.
+                var warmClock = Stopwatch.StartNew();
+                var frames = new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) };
+                renderer = new FirstFrameTimer(frames, phases);
+                frames.Warm(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                phases.Beside("the drawing's fonts, shaders and glow targets", warmClock.Elapsed);
+            }
+
             var (opened, code) = opening.GetAwaiter().GetResult();
             session = opened;
-            StartupPhases.Current.Beside("window", windowTime);
-            StartupPhases.Current.End("waiting for the window");
+            phases.End("waiting for the window");
             if (session == null)
             {
                 return code;
             }
 
-            if (!windowOpen)
+            if (!windowOpen || renderer == null)
             {
                 log.Error(NoDisplayMessage("the window library could not open a window", RerunCommand(environment, options)));
                 return ExitCodes.BadArguments;
             }
 
-            return session.Finish(RunWindow(session, options, configuration, environment, stderr));
+            if (code != ExitCodes.Ok)
+            {
+                // The first scene failed to build: the dump, if asked for, still shows where the run stood.
+                return session.Finish(code);
+            }
+
+            return session.Finish(RunWindow(session, options, configuration, environment, audio, renderer));
         }
         catch (Exception ex)
         {
@@ -77,12 +114,60 @@ public static class WindowHost
         }
         finally
         {
+            renderer?.Dispose();
+            if (session != null)
+            {
+                session.World.Audio.Backend = NullAudioBackend.Instance;
+                session.World.Application.UrlOpener = null;
+                session.World.Application.Clipboard = new Zelvano.Engine.Platform.MemoryClipboard();
+            }
+
+            audio?.Dispose();
             if (windowOpen)
             {
                 Raylib.CloseWindow();
             }
 
             session?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The worker's part of the start: the session, then (once the audio device is open, or known to be missing)
+    /// the first scene's build; a session that could not be opened gives its exit code and nothing else.
+    /// </summary>
+    private static (GameSession? Session, int Code) OpenSession(
+        HostOptions options, GameConfiguration configuration, HostEnvironment environment, Log log, TextWriter stderr, Task<RaylibAudioBackend?> device)
+    {
+        var session = GameSession.Open(options, configuration, environment, log, stderr, window: true, out var code);
+        if (session == null)
+        {
+            return (null, code);
+        }
+
+        try
+        {
+            var world = session.World;
+            world.Application.UrlOpener = new SystemUrlOpener(log);
+            world.Application.Clipboard = new RaylibClipboard();
+            if (environment.UserConfigFile != null)
+            {
+                world.Application.ConfigurationWriter = new UserConfigurationWriter(environment.UserConfigFile, log);
+            }
+
+            if (device.GetAwaiter().GetResult() is { } audio)
+            {
+                world.Audio.Backend = audio;
+            }
+
+            StartupPhases.Current.End("waiting for the audio device");
+            return (session, session.LoadFirstScene());
+        }
+        catch
+        {
+            session.World.Audio.Backend = NullAudioBackend.Instance;
+            session.Dispose();
+            throw;
         }
     }
 
@@ -137,7 +222,6 @@ public static class WindowHost
     private static bool OpenWindow(HostOptions options, GameConfiguration configuration)
     {
         var (width, height) = GameSession.ScreenSize(options, configuration);
-        Raylib.SetTraceLogLevel(TraceLevel);
 
         // No VSyncHint: the game paces itself at its target frame rate.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -145,15 +229,14 @@ public static class WindowHost
         return Raylib.IsWindowReady();
     }
 
-    private static int RunWindow(GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, TextWriter stderr)
+    private static int RunWindow(
+        GameSession session, HostOptions options, GameConfiguration configuration, HostEnvironment environment, RaylibAudioBackend? audio, IFrameRenderer renderer)
     {
         var world = session.World;
         var log = world.Log;
         var (width, height) = GameSession.ScreenSize(options, configuration);
         var fullscreen = options.Windowed == null && (options.Fullscreen || configuration.GetBool(GameConfiguration.Fullscreen));
 
-        RaylibAudioBackend? audio = null;
-        IFrameRenderer? renderer = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -164,29 +247,9 @@ public static class WindowHost
                 window.ToggleFullscreen(byPlayer: false);
             }
 
-            world.Application.UrlOpener = new SystemUrlOpener(log);
-            world.Application.Clipboard = new RaylibClipboard();
-            if (environment.UserConfigFile != null)
-            {
-                world.Application.ConfigurationWriter = new UserConfigurationWriter(environment.UserConfigFile, log);
-            }
-            audio = RaylibAudioBackend.TryOpen(log, stderr);
-            if (audio != null)
-            {
-                world.Audio.Backend = audio;
-            }
-
-            StartupPhases.Current.End("audio device");
-            renderer = new FirstFrameTimer(new FrameRenderer(log) { Bloom = configuration.GetBool(GameConfiguration.RenderBloom) }, StartupPhases.Current);
-            var code = session.LoadFirstScene();
-            if (code != ExitCodes.Ok)
-            {
-                return code;
-            }
-
             using var overlay = new FrameRateOverlay(configuration.GetBool(GameConfiguration.FpsOverlay));
             var drawn = RunFrames(session, options, environment.Cancellation, renderer, overlay, audio, window);
-            code = ExitCodes.Ok;
+            var code = ExitCodes.Ok;
             if (options.ScreenshotPath != null && !Screenshot.Save(options.ScreenshotPath, drawn, log))
             {
                 code = ExitCodes.Error;
@@ -203,14 +266,6 @@ public static class WindowHost
         {
             log.Error($"zelvano: unhandled error: {ex}");
             return ExitCodes.Error;
-        }
-        finally
-        {
-            renderer?.Dispose();
-            world.Audio.Backend = NullAudioBackend.Instance;
-            audio?.Dispose();
-            world.Application.UrlOpener = null;
-            world.Application.Clipboard = new Zelvano.Engine.Platform.MemoryClipboard();
         }
     }
 
@@ -393,6 +448,7 @@ public static class WindowHost
             {
                 firstFrameEnd = clock.Elapsed;
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                StartupPhases.Current.End("the first picture's swap");
                 world.Log.Info($"Window: the first frame was drawn {Num.RoundToInt((float)sinceStart.TotalMilliseconds).ToString(Num.Culture)} ms after the start");
                 firstFrameDrawn();
             }

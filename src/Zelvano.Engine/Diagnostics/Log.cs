@@ -18,7 +18,9 @@ public interface ILogSink
 
 /// <summary>
 /// The engine's log. Entries are kept in memory so tests (and the dump) can read them; the oldest are
-/// dropped once <see cref="Capacity"/> is reached, so a long run does not grow without end.
+/// dropped once <see cref="Capacity"/> is reached, so a long run does not grow without end. Threads may write at
+/// the same time (a host's workers start up beside its window): each entry reaches the list and the sinks whole,
+/// one entry at a time.
 /// </summary>
 public sealed class Log
 {
@@ -44,9 +46,21 @@ public sealed class Log
     /// <summary>Raised for every entry, after the sinks; tests use it to fail on errors.</summary>
     public event Action<LogEntry>? Written;
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (entries)
+        {
+            sinks.Add(sink);
+        }
+    }
 
-    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (entries)
+        {
+            sinks.Remove(sink);
+        }
+    }
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
@@ -55,28 +69,49 @@ public sealed class Log
     public void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text ?? string.Empty);
-        if (entries.Count == Capacity)
+        lock (entries)
         {
-            // Drop a block at once so the list is not shifted on every entry.
-            var block = Math.Max(1, Capacity / 10);
-            entries.RemoveRange(0, block);
-            dropped += block;
-        }
+            if (entries.Count == Capacity)
+            {
+                // Drop a block at once so the list is not shifted on every entry.
+                var block = Math.Max(1, Capacity / 10);
+                entries.RemoveRange(0, block);
+                dropped += block;
+            }
 
-        entries.Add(entry);
-        for (var i = 0; i < sinks.Count; i++)
+            entries.Add(entry);
+            for (var i = 0; i < sinks.Count; i++)
+            {
+                try
+                {
+                    sinks[i].Write(entry);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the game down with it.
+                }
+            }
+
+            Written?.Invoke(entry);
+        }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="sink"/> every entry kept so far, then every new one: a sink that starts after the first
+    /// lines (a log file named by the configuration) misses none and gets none twice, whatever other threads write.
+    /// </summary>
+    public void AddSinkWithPast(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (entries)
         {
-            try
+            foreach (var entry in entries)
             {
-                sinks[i].Write(entry);
+                sink.Write(entry);
             }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it.
-            }
-        }
 
-        Written?.Invoke(entry);
+            sinks.Add(sink);
+        }
     }
 
     /// <summary>True when some entry's text equals <paramref name="text"/>.</summary>
@@ -95,7 +130,10 @@ public sealed class Log
 
     public void Clear()
     {
-        entries.Clear();
-        dropped = 0;
+        lock (entries)
+        {
+            entries.Clear();
+            dropped = 0;
+        }
     }
 }

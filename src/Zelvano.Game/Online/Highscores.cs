@@ -30,7 +30,10 @@ public sealed class Highscores : Behaviour
 
     /// <summary>
     /// The most recently created client: the static upload goes through it. One per thread, because each world
-    /// runs on its own thread (the game has one; tests run several side by side).
+    /// runs on its own thread (the game has one; tests run several side by side). A world may build its first
+    /// scene on another thread than the one that steps it (the window builds it while the window opens): the
+    /// client then takes the place again on the stepping thread when it starts, unless a newer client of the same
+    /// world holds it there (what another world left on the thread is never used for this one).
     /// </summary>
     [ThreadStatic]
     private static Highscores? current;
@@ -115,8 +118,15 @@ public sealed class Highscores : Behaviour
         AddNewHighscore(Settings.GetString(SettingsKeys.NomeGiocatore), Settings.GetFloat(SettingsKeys.ScenePoints(Scenes.ActiveSceneName)));
     }
 
-    protected override void Start() =>
+    protected override void Start()
+    {
+        if (current == null || current.IsDestroyed || !ReferenceEquals(current.World, World))
+        {
+            current = this;
+        }
+
         AddNewHighscore(Settings.GetString(SettingsKeys.NomeGiocatore), Settings.GetFloat(SettingsKeys.Punti));
+    }
 
     protected override void OnDestroy()
     {

@@ -44,4 +44,38 @@ public class LogTests
         Assert.Equal("249", log.Entries[^1].Text);
         Assert.Equal(250, log.Entries.Count + log.Dropped);
     }
+
+    [Fact]
+    public void ASinkAddedWhileOtherThreadsWriteGetsEveryEntryOnceInTheLogsOrder()
+    {
+        // A host's workers write while the log file joins (the window opens its audio device beside the session).
+        const int Writers = 4;
+        const int Each = 5_000;
+        var log = new Log();
+        var sink = new ListSink();
+        using var go = new Barrier(Writers + 1);
+        var threads = Enumerable.Range(0, Writers).Select(w => new Thread(() =>
+        {
+            go.SignalAndWait();
+            for (var i = 0; i < Each; i++)
+            {
+                log.Info(w.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        go.SignalAndWait();
+        Thread.Sleep(1);
+        log.AddSinkWithPast(sink);
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(Writers * Each, log.Entries.Count);
+        Assert.Equal(log.Entries, sink.Entries);
+    }
+
+    private sealed class ListSink : ILogSink
+    {
+        public List<LogEntry> Entries { get; } = new();
+
+        public void Write(in LogEntry entry) => Entries.Add(entry);
+    }
 }

@@ -154,6 +154,19 @@ public class BoardClientTests
     }
 
     [Fact]
+    public void ASceneBuiltOnAnotherThreadStillSendsBothUploadsFromTheThreadThatStepsIt()
+    {
+        // The window builds the first scene on a worker while it opens, then steps the world on its own thread.
+        BoardFixture? built = null;
+        var builder = new Thread(() => built = BoardFixture.Open(Screen()));
+        builder.Start();
+        builder.Join();
+        using var f = built!;
+        f.Frames(3);
+        Assert.Equal(2, f.Count("Error uploading: No service address"));
+    }
+
+    [Fact]
     public void EachViewAsksEveryThreeSecondsOfGameTimeAndNotWhileTheClockStands()
     {
         var handler = CountingHandler.Text("Anna|900\n");

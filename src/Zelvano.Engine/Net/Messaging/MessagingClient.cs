@@ -346,7 +346,7 @@ public sealed class MessagingClient : IDisposable
                 timeout.CancelAfter(Configuration.RequestTimeout);
                 try
                 {
-                    await socket.ConnectAsync(url, timeout.Token).ConfigureAwait(false);
+                    await socket.ConnectAsync(url, service.SocketInvoker, timeout.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                 {

@@ -11,6 +11,7 @@ public sealed class MessagingService : ISubsystem, IDisposable
     private readonly List<MessagingClient> clients = new();
     private readonly object gate = new();
     private HttpClient? http;
+    private HttpMessageInvoker? socketInvoker;
     private bool disposed;
 
     /// <summary>The largest answer a history or publish call takes.</summary>
@@ -32,6 +33,24 @@ public sealed class MessagingService : ISubsystem, IDisposable
         }
     }
 
+    /// <summary>Replaces the transport before the first request (the desktop's services started on first need, tests).</summary>
+    public HttpMessageHandler? Handler { get; set; }
+
+    /// <summary>
+    /// The subscriptions' transport: <see cref="Handler"/> when one is set (so the socket's upgrade goes the same way
+    /// as the other requests), else null for the socket's own.
+    /// </summary>
+    internal HttpMessageInvoker? SocketInvoker
+    {
+        get
+        {
+            lock (gate)
+            {
+                return Handler == null ? null : socketInvoker ??= new HttpMessageInvoker(Handler, disposeHandler: false);
+            }
+        }
+    }
+
     internal HttpClient Http
     {
         get
@@ -40,7 +59,7 @@ public sealed class MessagingService : ISubsystem, IDisposable
             {
                 // Time-outs are per request, in the client. A hundred stored messages of 4 KiB, escaped, fit in the
                 // answer's limit; an answer that never ends fails there.
-                return http ??= new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
+                return http ??= new HttpClient(Handler ?? new HttpClientHandler(), disposeHandler: Handler == null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
             }
         }
     }
@@ -88,5 +107,6 @@ public sealed class MessagingService : ISubsystem, IDisposable
         }
 
         http?.Dispose();
+        socketInvoker?.Dispose();
     }
 }

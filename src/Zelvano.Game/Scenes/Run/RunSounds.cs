@@ -4,7 +4,8 @@ namespace Zelvano.Game.Scenes.Run;
 
 /// <summary>
 /// The run's sounds, synthesized: short, soft-edged and all in A major, so that a burst of pick-ups still sounds
-/// like one tune.
+/// like one tune. Their samples are worked out on workers while the scene that uses them is built and drawn (a
+/// sound that plays sooner waits for its own).
 /// </summary>
 internal sealed class RunSounds
 {
@@ -25,29 +26,29 @@ internal sealed class RunSounds
 
     public AudioClip BigCoin { get; } = Notes("MonetaGrande", 0.07f, 0.4f, A5, Cs6, E6);
 
-    public AudioClip Shield { get; } = AudioClip.Generate("Scudo", 0.45f, Rate, t =>
+    public AudioClip Shield { get; } = AudioClip.GenerateInBackground("Scudo", 0.45f, Rate, t =>
     {
         var f = Sweep(A4, A5, t / 0.45f);
         var tremolo = 0.75f + (0.25f * MathF.Sin(2f * MathF.PI * 18f * t));
         return 0.4f * tremolo * Envelope(t, 0.02f, 0.45f) * (Sine(f * t) + (0.3f * Sine(2f * f * t)));
     });
 
-    public AudioClip SlowMotion { get; } = AudioClip.Generate("Rallenty", 0.6f, Rate, t =>
+    public AudioClip SlowMotion { get; } = AudioClip.GenerateInBackground("Rallenty", 0.6f, Rate, t =>
     {
         var f = Sweep(A5, A3, t / 0.6f) * (1f + (0.02f * MathF.Sin(2f * MathF.PI * 6f * t)));
         return 0.4f * Envelope(t, 0.02f, 0.6f) * Sine(f * t);
     });
 
-    public AudioClip Burst { get; } = AudioClip.Generate("Turbo", 0.4f, Rate, t =>
+    public AudioClip Burst { get; } = AudioClip.GenerateInBackground("Turbo", 0.4f, Rate, t =>
     {
         var f = Sweep(A3, E6, t / 0.4f);
         return 0.35f * Envelope(t, 0.01f, 0.4f) * ((0.7f * Saw(f * t)) + (0.3f * Noise(t)));
     });
 
-    public AudioClip Orb { get; } = AudioClip.Generate("Sfera", 0.6f, Rate, t =>
+    public AudioClip Orb { get; } = AudioClip.GenerateInBackground("Sfera", 0.6f, Rate, t =>
         0.35f * Bell(t, 0.6f) * (Sine(A5 * t) + (0.6f * Sine(E6 * t)) + (0.3f * Sine(Cs6 * t))));
 
-    public AudioClip Crash { get; } = AudioClip.Generate("Schianto", 0.5f, Rate, t =>
+    public AudioClip Crash { get; } = AudioClip.GenerateInBackground("Schianto", 0.5f, Rate, t =>
     {
         var thump = Sine(Sweep(E4, 40f, t / 0.5f) * t) * MathF.Exp(-t * 9f);
         return 0.6f * Envelope(t, 0.002f, 0.5f) * ((0.6f * Noise(t) * MathF.Exp(-t * 6f)) + thump);
@@ -57,14 +58,14 @@ internal sealed class RunSounds
 
     public AudioClip GameOver { get; } = Notes("FineGioco", 0.18f, 0.8f, E5, Cs5, A4, E4, A3);
 
-    public AudioClip Button { get; } = AudioClip.Generate("Pulsante", 0.06f, Rate, t =>
+    public AudioClip Button { get; } = AudioClip.GenerateInBackground("Pulsante", 0.06f, Rate, t =>
         0.3f * Envelope(t, 0.002f, 0.06f) * Sine(A5 * t));
 
     /// <summary>Notes one after another, each ringing on under the next; the last rings for <paramref name="tail"/>.</summary>
     private static AudioClip Notes(string name, float step, float tail, params float[] notes)
     {
         var length = (step * (notes.Length - 1)) + tail;
-        return AudioClip.Generate(name, length, Rate, t =>
+        return AudioClip.GenerateInBackground(name, length, Rate, t =>
         {
             var sum = 0f;
             for (var i = 0; i < notes.Length; i++)
