@@ -6,6 +6,7 @@ using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Input;
 using Zelvano.Engine.Settings;
 using Zelvano.Game;
+using Zelvano.Game.Run;
 
 namespace Zelvano.Desktop;
 
@@ -121,22 +122,84 @@ public static class VerifyWorker
     }
 
     /// <summary>
-    /// Plays a few seconds of a stage before the first record, so that compiling the game's code is not counted in
-    /// the first record's CPU time.
+    /// Before the first record, plays each stage as a short run of its own (keys going down and up, the ship
+    /// crashing, a continue clicked on the game-over screen), records it and checks that record as any other: the
+    /// code a record runs (its parsing, the input it replays, the crashes and continues, the effects a pick-up or a
+    /// crash spawns) is compiled here, not in the first record's CPU time.
     /// </summary>
     private static void WarmUp()
     {
         foreach (var stage in GameRecords.Stages)
         {
-            Replay(new RunRecord
+            var record = Rehearse(stage);
+            var answer = record == null ? Refusal("not-a-run", "no run was recorded") : Verify(record.ToFileBytes());
+            // Written as an answer would be, so that its writer is compiled too.
+            _ = JsonSerializer.Serialize(answer);
+            if (answer["ok"] is not true)
             {
-                GameVersion = GameVersion.Current,
-                Scene = stage,
-                Seed = 1,
-                Step = FrameDriver.StepSeconds,
-                Summary = new RunSummary(600, 0, 0, string.Empty, 0, RunRecorder.EndedStopped),
-            });
+                // The worker still checks records; its first one is only slower. Said, as it is a fault of the game.
+                Console.Error.WriteLine($"zelvano: the warm-up run of {stage} does not replay as it was played: {answer["message"]}");
+            }
         }
+    }
+
+    private const int RehearsalSteps = 60 * FrameDriver.StepsPerSecond;
+    private const int StepsAfterContinue = 3 * FrameDriver.StepsPerSecond;
+    private const int KeyPeriod = FrameDriver.StepsPerSecond;
+
+    private static RunRecord? Rehearse(string stage)
+    {
+        RunRecord? done = null;
+        var screen = new WorldOptions();
+        using var world = Open(new MemorySettingsStore(), seed: 1, screen.ScreenWidth, screen.ScreenHeight, RuntimePlatform.Headless);
+        using var recorder = new RunRecorder(world, GameRecords.RecorderOptions(GameVersion.Current, FrameDriver.StepSeconds, r => done ??= r));
+        world.Scenes.LoadImmediate(stage);
+
+        // No steering: the ship flies into what comes, and the pilot only presses the game-over screen's buttons.
+        var pilot = new Autopilot(world, continuesPerRun: 1) { Keys = true };
+        var driver = new FrameDriver(world);
+        var left = RehearsalSteps;
+        for (var i = 0; i < left; i++)
+        {
+            if (pilot.Controller?.isGameOver == true)
+            {
+                pilot.BeforeFrame(FrameDriver.StepSeconds);
+                if (pilot.Clicked != null)
+                {
+                    left = Math.Min(left, i + StepsAfterContinue);
+                }
+            }
+            else if (i % KeyPeriod == 0)
+            {
+                var right = i / KeyPeriod % 2 == 0;
+                world.Input.PressKey(right ? Key.Right : Key.Left);
+                world.Input.ReleaseKey(right ? Key.Left : Key.Right);
+            }
+
+            driver.Step(FrameDriver.StepSeconds);
+        }
+
+        recorder.Finish();
+        return done;
+    }
+
+    private static World Open(MemorySettingsStore store, int seed, int screenWidth, int screenHeight, RuntimePlatform platform)
+    {
+        var world = new World(new WorldOptions
+        {
+            Seed = seed,
+            Settings = store,
+            Log = new Log(),
+            BackgroundLoading = false,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+        });
+        world.Application.Platform = platform;
+        world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
+        world.Http.Handler = new NoNetwork();
+        ControlBindings.Defaults().ApplyTo(world.Input.Map);
+        GameScenes.Register(world.Scenes, GameRecords.IsStage);
+        return world;
     }
 
     private static Dictionary<string, object> Replay(RunRecord record)
@@ -145,20 +208,7 @@ public static class VerifyWorker
         record.RestoreSettings(store);
 
         RunRecord? replayed = null;
-        using var world = new World(new WorldOptions
-        {
-            Seed = record.Seed,
-            Settings = store,
-            Log = new Log(),
-            BackgroundLoading = false,
-            ScreenWidth = record.ScreenWidth,
-            ScreenHeight = record.ScreenHeight,
-        });
-        world.Application.Platform = record.PlayedOn ?? RuntimePlatform.Headless;
-        world.Application.Rewards.Provider = new Zelvano.Engine.Platform.LocalBreakProvider();
-        world.Http.Handler = new NoNetwork();
-        ControlBindings.Defaults().ApplyTo(world.Input.Map);
-        GameScenes.Register(world.Scenes, GameRecords.IsStage);
+        using var world = Open(store, record.Seed, record.ScreenWidth, record.ScreenHeight, record.PlayedOn ?? RuntimePlatform.Headless);
         using var recorder = new RunRecorder(world, GameRecords.RecorderOptions(GameVersion.Current, record.Step, r => replayed ??= r));
         var script = InputScript.FromEvents("record", record.Events);
         var driver = new FrameDriver(world, script);

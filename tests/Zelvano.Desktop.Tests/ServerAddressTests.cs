@@ -153,17 +153,23 @@ public sealed class ServerAddressTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ServicesThatRefuseToStartAreLoggedInOneLineAndTheGameGoesOnOffline()
+    /// <summary>An environment whose services refuse to start: their database is a text file.</summary>
+    private HostEnvironment RefusingServices()
     {
         var notADatabase = dir.File("not-a-database.db");
         File.WriteAllText(notADatabase, "text, not a database: the services refuse it at their start");
-        using var world = new World(new WorldOptions { Log = new Log() });
-        var environment = TestHost.Environment(startServices: (options, port) =>
+        return TestHost.Environment(startServices: (options, port) =>
         {
             options.Database.Path = notADatabase;
             return Zelvano.Services.ZelvanoServices.StartAsync(options, port);
         });
+    }
+
+    [Fact]
+    public void ServicesThatRefuseToStartAreLoggedInOneLineAndTheGameGoesOnOffline()
+    {
+        using var world = new World(new WorldOptions { Log = new Log() });
+        var environment = RefusingServices();
         using var online = OnlineServices.Open(Config(), environment, dir.File("settings.db"), world, window: true);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         while (!world.Log.Entries.Any(e => e.Text.StartsWith("The online services could not start inside the game: ", StringComparison.Ordinal)))
@@ -249,14 +255,8 @@ public sealed class ServerAddressTests : IDisposable
     [Fact]
     public void HeldBackServicesThatRefuseToStartFailTheFirstRequestAsADownServiceAndTurnUnreachable()
     {
-        var notADatabase = dir.File("not-a-database.db");
-        File.WriteAllText(notADatabase, "text, not a database: the services refuse it at their start");
         using var world = new World(new WorldOptions { Log = new Log() });
-        var environment = TestHost.Environment(startServices: (options, port) =>
-        {
-            options.Database.Path = notADatabase;
-            return Zelvano.Services.ZelvanoServices.StartAsync(options, port);
-        });
+        var environment = RefusingServices();
         using var online = OnlineServices.Open(Config(), environment, dir.File("settings.db"), world, window: true, startLater: true);
         var deadline = DateTime.UtcNow.AddSeconds(120);
         world.Application.InternetReachability = NetworkReachability.NotReachable;

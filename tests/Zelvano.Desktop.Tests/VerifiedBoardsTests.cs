@@ -271,9 +271,9 @@ public sealed class VerifiedBoardsServiceTests(RecordedRuns runs) : IClassFixtur
     [Fact]
     public async Task Past_a_full_queue_a_submission_is_answered_busy_with_Retry_After()
     {
-        // One worker and a queue of one: while the long record holds the worker (3 s of CPU before it is killed),
-        // one more waits and any other is turned away at once.
-        await using var service = await BoardsService.Start(b => { b.Workers = 1; b.Queue = 1; b.CpuSeconds = 3; });
+        // One worker and a queue of one: while the long record holds the worker (1 s of CPU before it is killed;
+        // its 500,000 steps take several), one more waits and any other is turned away at once.
+        await using var service = await BoardsService.Start(b => { b.Workers = 1; b.Queue = 1; b.CpuSeconds = 1; });
         var longRun = RecordedRuns.Pack(System.Text.RegularExpressions.Regex.Replace(RecordedRuns.Text(runs.Honest), "summary frames=[0-9]+", "summary frames=500000"));
         var holding = service.Submit(longRun, BoardsService.NewToken(), "Long");
         var others = new List<Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)>>();

@@ -1,3 +1,4 @@
+using Zelvano.Engine.Hosting;
 using Zelvano.Engine.Rendering;
 using Zelvano.Game.Run;
 using Zelvano.Game.Scenes.Run;
@@ -84,5 +85,67 @@ public class DeformedMeshTests
         var shared = world.Templates.Single(t => t.Name == "ScintilleGialle").FindChild("Anello")!.GetComponent<MeshRenderer>()!.mesh!;
         Assert.Same(ring!.Source, shared);
         Assert.Equal(0, shared.PositionsVersion);
+    }
+
+    [Fact]
+    public void AHostReadingTheDeformedMeshesEveryStepChangesNothingInTheRunAndReadsWhatAnUnwatchedRunWouldShow()
+    {
+        // The same run twice: watched, as a window reads every deformed copy after each step, and unwatched, as a
+        // headless replay leaves them; each copy's positions are written only when read.
+        var (watchedDump, watchedOutcome, watchedMeshes, moved) = Play(watch: true);
+        var (unwatchedDump, unwatchedOutcome, unwatchedMeshes, _) = Play(watch: false);
+
+        Assert.True(moved > 1, $"only {moved} deformed copies moved: the run shows too little to compare");
+        Assert.Equal(watchedOutcome, unwatchedOutcome);
+        Assert.Equal(watchedDump, unwatchedDump);
+        Assert.Equal(watchedMeshes.Count, unwatchedMeshes.Count);
+        for (var i = 0; i < watchedMeshes.Count; i++)
+        {
+            Assert.Equal(watchedMeshes[i].Bounds, unwatchedMeshes[i].Bounds);
+            Assert.Equal(watchedMeshes[i].Vertices, unwatchedMeshes[i].Vertices);
+        }
+    }
+
+    private static (string Dump, RunOutcome? Outcome, List<(System.Numerics.Vector3[] Vertices, Bounds Bounds)> Meshes, int Moved) Play(bool watch)
+    {
+        using var world = new World(new WorldOptions { Seed = 5, ThrowOnCallbackError = true });
+        GameScenes.Register(world.Scenes);
+        world.Scenes.LoadImmediate(RunScene.Level1);
+        var pilot = new Autopilot(world, continuesPerRun: int.MaxValue, seekScore: true) { Keys = true };
+        var driver = new FrameDriver(world);
+        var deformers = new List<MeshDeformer>();
+        var moved = new HashSet<Mesh>();
+        for (var i = 0; i < 40 * FrameDriver.StepsPerSecond; i++)
+        {
+            pilot.BeforeFrame(FrameDriver.StepSeconds);
+            driver.Step(FrameDriver.StepSeconds);
+            if (!watch)
+            {
+                continue;
+            }
+
+            deformers.Clear();
+            foreach (var root in world.Roots)
+            {
+                root.GetComponentsInChildren(deformers);
+            }
+
+            foreach (var d in deformers)
+            {
+                if (d.Deformed is { } copy && !copy.Vertices.AsSpan().SequenceEqual(d.Source!.Vertices))
+                {
+                    moved.Add(copy);
+                }
+            }
+        }
+
+        deformers.Clear();
+        foreach (var root in world.Roots)
+        {
+            root.GetComponentsInChildren(deformers);
+        }
+
+        var meshes = deformers.Where(d => d.Deformed != null).Select(d => ((System.Numerics.Vector3[])d.Deformed!.Vertices.Clone(), d.Deformed.Bounds)).ToList();
+        return (DumpWriter.ToJson(world), GameRecords.Outcome(world), meshes, moved.Count);
     }
 }

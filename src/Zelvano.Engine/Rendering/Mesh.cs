@@ -52,16 +52,33 @@ public sealed class Mesh : IAsset
         }
 
         Name = name ?? string.Empty;
-        Vertices = vertices;
+        this.vertices = vertices;
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
-        Bounds = Bounds.Enclosing(vertices);
+        bounds = Bounds.Enclosing(vertices);
     }
+
+    private readonly Vector3[] vertices;
+    private Bounds bounds;
+
+    // Positions a deformer has moved on to but nobody has read yet: written at the first look (see DeferPositions).
+    private Action<Vector3[]>? pendingPositions;
 
     public string Name { get; }
 
-    public Vector3[] Vertices { get; }
+    public Vector3[] Vertices
+    {
+        get
+        {
+            if (pendingPositions != null)
+            {
+                WritePending();
+            }
+
+            return vertices;
+        }
+    }
 
     public Vector3[] Normals { get; }
 
@@ -70,9 +87,20 @@ public sealed class Mesh : IAsset
     public int[] Indices { get; }
 
     /// <summary>The local box holding every vertex.</summary>
-    public Bounds Bounds { get; private set; }
+    public Bounds Bounds
+    {
+        get
+        {
+            if (pendingPositions != null)
+            {
+                WritePending();
+            }
 
-    public int VertexCount => Vertices.Length;
+            return bounds;
+        }
+    }
+
+    public int VertexCount => vertices.Length;
 
     public int TriangleCount => Indices.Length / 3;
 
@@ -99,7 +127,7 @@ public sealed class Mesh : IAsset
 
         if ((changed & MeshChannels.Positions) != 0)
         {
-            Bounds = Bounds.Enclosing(Vertices);
+            bounds = Bounds.Enclosing(Vertices);
             PositionsVersion++;
         }
 
@@ -116,6 +144,39 @@ public sealed class Mesh : IAsset
         Version++;
     }
 
+    /// <summary>
+    /// Says the positions have changed (the versions move on at once, as with <see cref="MarkChanged(MeshChannels)"/>)
+    /// but leaves writing them to <paramref name="write"/>, called with the positions array the first time anyone
+    /// reads <see cref="Vertices"/> or <see cref="Bounds"/>. A later deferral replaces an unwritten one, so what is
+    /// read is always the last one's: positions a deformer moves every step are written only when a host draws them,
+    /// and never in a run nobody watches. <paramref name="write"/> must give the same positions whenever it runs
+    /// (it works from values taken when it was deferred), and overwrite every position.
+    /// </summary>
+    internal void DeferPositions(Action<Vector3[]> write)
+    {
+        pendingPositions = write;
+        PositionsVersion++;
+        Version++;
+    }
+
+    /// <summary>A deformer's own copy, whose positions change as the game goes.</summary>
+    internal bool Deformed { get; set; }
+
+    /// <summary>Drops an unwritten deferral: the caller is about to overwrite every position itself.</summary>
+    internal Vector3[] PositionsToOverwrite()
+    {
+        pendingPositions = null;
+        return vertices;
+    }
+
+    private void WritePending()
+    {
+        var write = pendingPositions!;
+        pendingPositions = null;
+        write(vertices);
+        bounds = Bounds.Enclosing(vertices);
+    }
+
     /// <summary>A copy with arrays of its own (the triangles shared, as nothing changes them): what a deformer bends.</summary>
     public Mesh Copy(string name) =>
         new(name, (Vector3[])Vertices.Clone(), (Vector3[])Normals.Clone(), (Vector2[])Uvs.Clone(), Indices, trusted: true);
@@ -124,11 +185,11 @@ public sealed class Mesh : IAsset
     {
         _ = trusted;
         Name = name ?? string.Empty;
-        Vertices = vertices;
+        this.vertices = vertices;
         Normals = normals;
         Uvs = uvs;
         Indices = indices;
-        Bounds = Bounds.Enclosing(vertices);
+        bounds = Bounds.Enclosing(vertices);
     }
 
     public override string ToString() => Name;

@@ -63,6 +63,8 @@ public sealed class MeshDeformer : Component
     [NotCloned] private bool atRest = true;
     [NotCloned] private float writtenWeight = float.NaN;
     [NotCloned] private float writtenAmplitude = float.NaN;
+    [NotCloned] private Shape pending;
+    [NotCloned] private Action<Vector3[]>? writeCopy;
 
     /// <summary>The mesh being deformed (the renderer's copy); null before the deformer starts.</summary>
     public Mesh? Deformed => copy;
@@ -90,6 +92,7 @@ public sealed class MeshDeformer : Component
 
         source = target.mesh;
         copy = source.Copy(source.Name + " (Deformed)");
+        copy.Deformed = true;
         target.mesh = copy;
     }
 
@@ -124,7 +127,7 @@ public sealed class MeshDeformer : Component
         {
             if (!atRest)
             {
-                Array.Copy(source.Vertices, copy.Vertices, source.Vertices.Length);
+                Array.Copy(source.Vertices, copy.PositionsToOverwrite(), source.Vertices.Length);
                 copy.MarkChanged(MeshChannels.Positions);
                 atRest = true;
             }
@@ -141,71 +144,122 @@ public sealed class MeshDeformer : Component
         atRest = false;
         writtenWeight = w;
         writtenAmplitude = amplitude;
-        Deform(source.Vertices, copy.Vertices, w);
-        copy.MarkChanged(MeshChannels.Positions);
+
+        // Written when a host first reads the copy, from the shape as it is now: a run without a window never pays.
+        pending = Take(w);
+        if (source.Deformed)
+        {
+            // Another deformer's copy moves under this one: written now, from the shape it has now.
+            WriteCopy(copy.PositionsToOverwrite());
+            copy.MarkChanged(MeshChannels.Positions);
+            return;
+        }
+
+        copy.DeferPositions(writeCopy ??= WriteCopy);
     }
 
     /// <summary>Where <paramref name="p"/> goes at the current time and <paramref name="w"/>: the function the copy is written with.</summary>
-    public Vector3 Displace(Vector3 p, float w)
+    public Vector3 Displace(Vector3 p, float w) => Take(w).Displace(p);
+
+    private Shape Take(float w) => new()
     {
-        var a = Vector3.Normalize(axis);
-        switch (kind)
+        Kind = kind,
+        Amplitude = amplitude,
+        Frequency = frequency,
+        Speed = speed,
+        Axis = axis,
+        Direction = direction,
+        Origin = origin,
+        Width = width,
+        Reach = reach,
+        Clock = clock,
+        PulseAge = pulseAge,
+        Weight = w,
+    };
+
+    /// <summary>
+    /// The deformation as it stood at one step, kept so that the copy can be written later (when a host first reads
+    /// it) exactly as it would have been written then.
+    /// </summary>
+    private struct Shape
+    {
+        public DeformKind Kind;
+        public float Amplitude;
+        public float Frequency;
+        public float Speed;
+        public Vector3 Axis;
+        public Vector3 Direction;
+        public Vector3 Origin;
+        public float Width;
+        public float Reach;
+        public float Clock;
+        public float PulseAge;
+        public float Weight;
+
+        public readonly Vector3 Displace(Vector3 p)
         {
-            case DeformKind.Wave:
-                {
-                    var along = Vector3.Dot(p, a);
-                    var radial = p - (a * along);
-                    var r = radial.Length();
-                    if (r < 1e-6f)
+            var w = Weight;
+            var a = Vector3.Normalize(Axis);
+            switch (Kind)
+            {
+                case DeformKind.Wave:
                     {
-                        return p;
+                        var along = Vector3.Dot(p, a);
+                        var radial = p - (a * along);
+                        var r = radial.Length();
+                        if (r < 1e-6f)
+                        {
+                            return p;
+                        }
+
+                        var swell = Amplitude * w * MathF.Sin(2f * MathF.PI * ((Frequency * along) - (Speed * Clock)));
+                        return p + (radial / r * swell);
                     }
 
-                    var swell = amplitude * w * MathF.Sin(2f * MathF.PI * ((frequency * along) - (speed * clock)));
-                    return p + (radial / r * swell);
-                }
-
-            case DeformKind.Twist:
-                {
-                    var along = Vector3.Dot(p, a);
-                    var turn = Quaternion.CreateFromAxisAngle(a, amplitude * w * along * (MathF.PI / 180f));
-                    return (a * along) + Vector3.Transform(p - (a * along), turn);
-                }
-
-            case DeformKind.Bend:
-                {
-                    var along = Vector3.Dot(p, a);
-                    var d = direction - (a * Vector3.Dot(direction, a));
-                    if (d.LengthSquared() < 1e-12f)
+                case DeformKind.Twist:
                     {
-                        return p;
+                        var along = Vector3.Dot(p, a);
+                        var turn = Quaternion.CreateFromAxisAngle(a, Amplitude * w * along * (MathF.PI / 180f));
+                        return (a * along) + Vector3.Transform(p - (a * along), turn);
                     }
 
-                    return p + (Vector3.Normalize(d) * (0.5f * amplitude * w * along * along));
-                }
-
-            default:
-                {
-                    var offset = p - origin;
-                    var dist = offset.Length();
-                    if (dist < 1e-6f || width <= 0f)
+                case DeformKind.Bend:
                     {
-                        return p;
+                        var along = Vector3.Dot(p, a);
+                        var d = Direction - (a * Vector3.Dot(Direction, a));
+                        if (d.LengthSquared() < 1e-12f)
+                        {
+                            return p;
+                        }
+
+                        return p + (Vector3.Normalize(d) * (0.5f * Amplitude * w * along * along));
                     }
 
-                    var front = pulseAge * speed;
-                    var x = (dist - front) / width;
-                    var fade = reach > 0f ? Math.Clamp(1f - (front / reach), 0f, 1f) : 0f;
-                    return p + (offset / dist * (amplitude * w * fade * MathF.Exp(-x * x)));
-                }
+                default:
+                    {
+                        var offset = p - Origin;
+                        var dist = offset.Length();
+                        if (dist < 1e-6f || Width <= 0f)
+                        {
+                            return p;
+                        }
+
+                        var front = PulseAge * Speed;
+                        var x = (dist - front) / Width;
+                        var fade = Reach > 0f ? Math.Clamp(1f - (front / Reach), 0f, 1f) : 0f;
+                        return p + (offset / dist * (Amplitude * w * fade * MathF.Exp(-x * x)));
+                    }
+            }
         }
     }
 
-    private void Deform(Vector3[] from, Vector3[] to, float w)
+    private void WriteCopy(Vector3[] to)
     {
+        var from = source!.Vertices;
+        var shape = pending;
         for (var i = 0; i < from.Length; i++)
         {
-            to[i] = Displace(from[i], w);
+            to[i] = shape.Displace(from[i]);
         }
     }
 }

@@ -16,7 +16,10 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
 
+    // The world matrix and the world rotation are cached apart: a turn read and set again (a spinning pick-up)
+    // costs a quaternion product, and the matrix is made only when something reads it.
     private bool dirty = true;
+    private bool rotationDirty = true;
     private Matrix4x4 worldMatrix;
     private Quaternion worldRotation;
 
@@ -52,7 +55,7 @@ public sealed class Transform
         set
         {
             localPosition = value;
-            MarkDirty();
+            MarkDirty(rotation: false);
         }
     }
 
@@ -72,7 +75,7 @@ public sealed class Transform
         set
         {
             localScale = value;
-            MarkDirty();
+            MarkDirty(rotation: false);
         }
     }
 
@@ -107,7 +110,7 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            RefreshRotation();
             return worldRotation;
         }
 
@@ -316,18 +319,20 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    private void MarkDirty()
+    /// <summary>The world values below here are to be made again: the matrix always, the rotation unless only a position or a scale moved.</summary>
+    private void MarkDirty(bool rotation = true)
     {
-        if (dirty)
+        if (dirty && (rotationDirty || !rotation))
         {
-            // Invariant: a dirty transform's subtree is dirty too.
+            // Invariant: a dirty matrix's subtree has dirty matrices too, and likewise for the rotations.
             return;
         }
 
         dirty = true;
+        rotationDirty |= rotation;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].MarkDirty();
+            children[i].MarkDirty(rotation);
         }
     }
 
@@ -339,17 +344,18 @@ public sealed class Transform
         }
 
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (parent == null)
+        worldMatrix = parent == null ? local : local * parent.WorldMatrix;
+        dirty = false;
+    }
+
+    private void RefreshRotation()
+    {
+        if (!rotationDirty)
         {
-            worldMatrix = local;
-            worldRotation = localRotation;
-        }
-        else
-        {
-            worldMatrix = local * parent.WorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            return;
         }
 
-        dirty = false;
+        worldRotation = parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        rotationDirty = false;
     }
 }

@@ -115,4 +115,64 @@ public class MeshDeformerTests
         world.Frames(10);
         Assert.Equal(done, copy.PositionsVersion);
     }
+
+    [Fact]
+    public void ACopyReadAfterItsDeformerChangedShowsTheShapeOfTheLastStep()
+    {
+        // A host reads the copy once per drawn frame, after the steps; what it reads is the last step's shape, not
+        // one made from values changed since.
+        var (world, shared, _, deformer) = Scene(d =>
+        {
+            d.kind = DeformKind.Wave;
+            d.amplitude = 0.5f;
+            d.frequency = 0.05f;
+            d.speed = 0.7f;
+        });
+        using var _ = world;
+        world.Frames(10);
+        var copy = deformer.Deformed!;
+        var version = copy.PositionsVersion;
+
+        // A step at a bigger swell, then other values before anyone looks.
+        deformer.amplitude = 3f;
+        deformer.Advance(0f);
+        deformer.amplitude = 0.5f;
+        deformer.kind = DeformKind.Twist;
+
+        Assert.Equal(version + 1, copy.PositionsVersion);
+        var bigger = (Vector3[])copy.Vertices.Clone();
+        deformer.kind = DeformKind.Wave;
+        deformer.amplitude = 3f;
+        Assert.Equal(shared.Vertices.Select(p => deformer.Displace(p, 1f)), bigger);
+        Assert.Equal(Bounds.Enclosing(bigger), copy.Bounds);
+    }
+
+    [Fact]
+    public void ADeformerOfAnotherDeformersCopyKeepsWhatItMadeFromItWhenItStops()
+    {
+        var (world, _, _, first) = Scene(d =>
+        {
+            d.kind = DeformKind.Wave;
+            d.amplitude = 0.5f;
+            d.speed = 0.7f;
+        });
+        using var _ = world;
+        world.Frames(1);
+        var second = world.CreateObject("OnTheCopy");
+        second.AddComponent<MeshRenderer>(r => r.mesh = first.Deformed);
+        var onTop = second.AddComponent<MeshDeformer>(d =>
+        {
+            d.kind = DeformKind.Wave;
+            d.amplitude = 0.2f;
+            d.frequency = 0.3f;
+        });
+        world.Frames(5);
+        var made = first.Deformed!.Vertices.Select(p => onTop.Displace(p, 1f)).ToArray();
+
+        // The first one moves on; the second, stopped, still shows what it made from the first one's last shape.
+        onTop.Enabled = false;
+        world.Frames(5);
+        Assert.NotEqual(made, first.Deformed.Vertices.Select(p => onTop.Displace(p, 1f)).ToArray());
+        Assert.Equal(made, onTop.Deformed!.Vertices);
+    }
 }

@@ -91,4 +91,68 @@ public class TransformTests
         Assert.Equal(["r.Awake", "r.OnEnable", "r.OnDisable"], journal);
         Assert.Throws<InvalidOperationException>(() => hidden.Transform.SetParent(o.Transform));
     }
+
+    [Fact]
+    public void WorldValuesReadInAnyOrderFollowEveryChangeAbove()
+    {
+        // Moves and turns in a row, with one world value read between them (the other left cached or stale); after
+        // each row, both are compared with a chain built afresh from the same local values.
+        using var world = TestWorld.Create();
+        var root = world.CreateObject("Root").Transform;
+        var mid = world.CreateObject("Mid").Transform;
+        var leaf = world.CreateObject("Leaf").Transform;
+        mid.SetParent(root, worldPositionStays: false);
+        leaf.SetParent(mid, worldPositionStays: false);
+        leaf.LocalPosition = new Vector3(0f, 2f, 1f);
+        leaf.LocalRotation = Euler.FromEuler(0f, 0f, 15f);
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("root moves, the leaf's rotation is read, mid turns", () =>
+            {
+                root.LocalPosition = new Vector3(3f, 0f, -2f);
+                _ = leaf.Rotation;
+                mid.LocalRotation = Euler.FromEuler(0f, 40f, 0f);
+            }),
+            ("mid grows, the leaf's rotation is read, root turns", () =>
+            {
+                mid.LocalScale = new Vector3(2f, 1f, 0.5f);
+                _ = leaf.Rotation;
+                root.LocalRotation = Euler.FromEuler(25f, 0f, 0f);
+            }),
+            ("root moves, the leaf turns by its world rotation", () =>
+            {
+                root.LocalPosition = new Vector3(-1f, 4f, 0f);
+                leaf.Rotation = Euler.FromEuler(0f, 10f, 0f) * leaf.Rotation;
+            }),
+            ("mid moves, the leaf's matrix is read, root turns", () =>
+            {
+                mid.LocalPosition = new Vector3(0f, 0f, 5f);
+                _ = leaf.WorldMatrix;
+                root.LocalRotation = Euler.FromEuler(0f, 0f, -70f);
+            }),
+        };
+
+        foreach (var (what, change) in changes)
+        {
+            change();
+
+            using var fresh = TestWorld.Create();
+            var r = fresh.CreateObject("Root").Transform;
+            var m = fresh.CreateObject("Mid").Transform;
+            var l = fresh.CreateObject("Leaf").Transform;
+            m.SetParent(r, worldPositionStays: false);
+            l.SetParent(m, worldPositionStays: false);
+            foreach (var (from, to) in new[] { (root, r), (mid, m), (leaf, l) })
+            {
+                to.LocalPosition = from.LocalPosition;
+                to.LocalRotation = from.LocalRotation;
+                to.LocalScale = from.LocalScale;
+            }
+
+            Assert.True(l.WorldMatrix == leaf.WorldMatrix, $"after '{what}' the leaf's matrix is stale");
+            Assert.True(l.Rotation == leaf.Rotation, $"after '{what}' the leaf's rotation is stale");
+            Assert.True(m.Rotation == mid.Rotation && m.WorldMatrix == mid.WorldMatrix, $"after '{what}' the middle one is stale");
+        }
+    }
 }
