@@ -4,24 +4,28 @@ using Raylib_cs;
 namespace Zelvano.Desktop.Drawing;
 
 /// <summary>
-/// The glow around bright things: what lights itself in the scene is drawn, before the frame's drawing on the
-/// screen begins, into a texture a quarter of the window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across,
-/// and added over the screen, blurred down as it is added, where there is any. Surfaces darker than the threshold keep their colours exactly
-/// (the hazard magenta is one of them, its bright rims are not), so the glow lights the dark around neon edges,
-/// sparks, coins and engines without washing out what they sit on. The UI is drawn afterwards, crisp.
+/// The glow around bright things: what lights itself in the scene is drawn into a texture a quarter of the
+/// window's size each way; what is brighter there than <see cref="Threshold"/> is kept, blurred across, and added
+/// over the screen, blurred down as it is added, where there is any. Surfaces darker than the threshold keep their
+/// colours exactly (the hazard magenta is one of them, its bright rims are not), so the glow lights the dark around
+/// neon edges, sparks, coins and engines without washing out what they sit on. The UI is drawn after the glow is
+/// added, crisp.
 /// </summary>
 /// <remarks>
-/// Under the software rasteriser the cost is in how many pixels each pass covers: a full-window textured pass (a
-/// copy of the picture from a texture, or a framebuffer blit) costs about as much as the tube itself. So the glow's
-/// source is the frame's self-lit things drawn small, every pass runs on a sixteenth of the pixels, and the glow is added in
-/// tiles of 8 × 8 of its texels: a tiny pass finds the brightest texel each tile's blur reaches and the tiles'
-/// vertex shader drops every tile without glow, in a run most of the screen. A pass that reads what the pass before
-/// drew makes the rasteriser's threads finish that pass first, and on a busy machine each such wait costs more
-/// than the pass, as does each render target a frame draws into (the driver hands every one to all its threads):
-/// so both small passes read the small picture alone (the tiles' pass finds the bright texels within the blur's
-/// reach, not the blurred ones) and draw into one texture, the glow on its left and the tiles' peaks in a strip on
-/// its right, and the blur down is done as the glow is added: one wait and two small targets a frame. Every pass keeps the render textures' own row order (a negative source height), so the textures line up
-/// when sampled with the same coordinates.
+/// Under the software rasteriser the cost is less in the pixels than in the waits: the first read of a texture
+/// drawn into earlier makes llvmpipe finish what it was given before it. Found before the window's frame and added
+/// in it, the glow made the driver finish its source and passes, and then the window's 3D picture so far, in the
+/// middle of every frame. So the glow is found after a frame's drawing has been handed over (its small source, the
+/// frame's self-lit things drawn again, and its passes) and added to the next frame, whose drawing is by then far
+/// behind it: a frame's glow is that of the frame before, one step of the game later, which at the blur's width
+/// does not show. A full-window textured pass costs about as much as the tube itself, so every pass but the last
+/// runs on a sixteenth of the pixels, and the glow is added in tiles of 8 × 8 of its texels: a tiny pass finds the
+/// brightest texel each tile's blur reaches and the tiles' vertex shader drops every tile without glow, in a run
+/// most of the screen. Both small passes read the small picture alone (the tiles' pass finds the bright texels
+/// within the blur's reach, not the blurred ones) and draw into one texture, the glow on its left and the tiles'
+/// peaks in a strip on its right, and the blur down is done as the glow is added. Every pass keeps the render
+/// textures' own row order (a negative source height), so the textures line up when sampled with the same
+/// coordinates.
 /// </remarks>
 internal sealed class BloomEffect : IDisposable
 {
@@ -190,9 +194,9 @@ internal sealed class BloomEffect : IDisposable
 
     /// <summary>
     /// Sends the drawing that follows (what lights itself in the frame's scene) into a texture a quarter of the
-    /// window's size each way, cleared to <paramref name="background"/>: the glow's source. Called before the frame's
-    /// drawing on the screen begins: switching render targets in the middle of it would make the software
-    /// rasteriser draw the window in two passes, each loading and storing the whole picture.
+    /// window's size each way, cleared to <paramref name="background"/>: the glow's source. Called once the frame's
+    /// drawing on the screen is done: switching render targets in the middle of it would make the software
+    /// rasteriser draw the window in two passes.
     /// </summary>
     public void Begin(int width, int height, Color background)
     {
@@ -242,6 +246,9 @@ internal sealed class BloomEffect : IDisposable
         Pass(peak, new Rectangle(w, h - rows, columns, rows));
         Raylib.EndTextureMode();
     }
+
+    /// <summary>Whether a glow was found for a window of this size.</summary>
+    public bool Ready(int width, int height) => glow.Id != 0 && screenWidth == Math.Max(width, 1) && screenHeight == Math.Max(height, 1);
 
     /// <summary>Adds the glow <see cref="End"/> found to what is being drawn on the screen.</summary>
     public void Draw() => DrawTiles(screenWidth, screenHeight);

@@ -10,7 +10,7 @@ namespace Zelvano.Desktop.Drawing;
 /// The game's renderer through Raylib-cs: clears to the main camera's background, draws the 3D scene through that
 /// camera, then the UI canvases over it. GPU resources are made when a frame is prepared, before its drawing begins,
 /// and kept in caches keyed by the engine's assets; what no frame has used for a while is freed, also between frames.
-/// With <see cref="Bloom"/> on, the 3D picture goes through the glow pass (see <see cref="BloomEffect"/>) before the UI.
+/// With <see cref="Bloom"/> on, the glow of the 3D picture (see <see cref="BloomEffect"/>) is added to it before the UI.
 /// </summary>
 public sealed class FrameRenderer(Log log) : IFrameRenderer
 {
@@ -25,6 +25,9 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
     private int frame;
     private bool prepared;
     private bool glowing;
+    private bool glowReady;
+    private int glowFrame = -1;
+    private World? glowPicture;
     private bool disposed;
 
     /// <summary>Meshes, blended items and particle systems drawn in the last frame (0 without a camera).</summary>
@@ -33,7 +36,7 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
     /// <summary>Whether the 3D picture glows (the <c>render.bloom</c> key); on by default.</summary>
     public bool Bloom { get; set; } = true;
 
-    /// <summary>Whether the last frame drawn went through the glow pass (off when asked, or when its shaders did not compile).</summary>
+    /// <summary>Whether the last frame drawn found its glow (off when asked, or when its shaders did not compile).</summary>
     public bool BloomDrawnLastFrame { get; private set; }
 
     /// <summary>
@@ -85,17 +88,13 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
         {
             r.Scene.Prepare(picture, camera, frame);
 
-            // The glow is found now, before the window's drawing begins (see BloomEffect.Begin). A broken
-            // camera's picture has no glow: the glitch pass has its own texture.
-            var bloom = Bloom && camera.glitch <= 0f ? r.Bloom : null;
-            if (bloom != null)
-            {
-                bloom.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
-                r.Scene.Draw(camera, frame, keep: true, glowOnly: true);
-                bloom.End();
-                glowing = true;
-            }
+            // A broken camera's picture has no glow: the glitch pass has its own texture.
+            glowing = Bloom && camera.glitch <= 0f && r.Bloom != null;
         }
+
+        // The glow found at the end of the last frame shows in this one only if it is of the same picture.
+        glowReady = glowing && glowFrame == frame - 1 && ReferenceEquals(glowPicture, picture);
+        glowPicture = picture;
 
         r.Ui.Prepare(world, frame);
         prepared = true;
@@ -119,22 +118,27 @@ public sealed class FrameRenderer(Log log) : IFrameRenderer
             // A glitching camera's picture goes through the effect; the UI is drawn over it, clean.
             var glitch = camera.glitch > 0f ? r.Glitch : null;
             glitch?.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera.backgroundColor));
-            r.Scene.Draw(camera, frame);
-            glitch?.End(camera.glitch, (float)(world.Rendering.Backdrop ?? world).Time.UnscaledTime);
-            if (glowing)
-            {
-                r.Bloom!.Draw();
-            }
-
+            r.Scene.Draw(camera, frame, keep: glowing);
             DrawnLastFrame = r.Scene.DrawnLastFrame;
-            BloomDrawnLastFrame = glowing;
-        }
-        else
-        {
-            BloomDrawnLastFrame = false;
+            glitch?.End(camera.glitch, (float)(world.Rendering.Backdrop ?? world).Time.UnscaledTime);
+            if (glowReady && r.Bloom!.Ready(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                r.Bloom.Draw();
+            }
         }
 
+        BloomDrawnLastFrame = glowing;
         r.Ui.Draw(world, frame);
+
+        // This frame's glow is found once its picture has been given to the driver, to be added to the next
+        // frame (see BloomEffect).
+        if (glowing)
+        {
+            r.Bloom!.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Colors.ToRaylib(camera!.backgroundColor));
+            r.Scene.Draw(camera, frame, glowOnly: true);
+            r.Bloom.End();
+            glowFrame = frame;
+        }
     }
 
     public void Dispose()
